@@ -1,0 +1,86 @@
+using GameShell.Engine.Loop;
+using GameShell.Engine.Objects;
+using GameShell.Engine.Platform;
+using GameShell.Engine.Rendering;
+using GameShell.Engine.Resources;
+using GameShell.Engine.Routines;
+using GameShell.Engine.Scenes;
+using GameShell.Engine.Timing;
+
+namespace GameShell.Engine;
+
+/// <summary>
+/// One running engine: clock, world, routines, scenes, resources, paths and platform facts behind one frame loop.
+/// A process runs one host at a time, reachable through <see cref="Current"/>; disposing it destroys every object.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private static EngineHost? _current;
+
+    private EngineHost(EngineOptions options)
+    {
+        Options = options;
+        Renderer = options.Renderer ?? new HeadlessRenderer();
+        Clock = new EngineClock(options.Time ?? TimeProvider.System);
+        MainThread = new MainThreadQueue();
+        World = new World(this);
+        Routines = new RoutineRunner(Clock);
+        Scenes = new SceneDirector(World);
+        Loop = new FrameLoop(Clock, MainThread, World, Routines, Renderer);
+        var installFolder = options.InstallFolder ?? AppContext.BaseDirectory;
+        Paths = new AppPaths(installFolder,
+            AppPaths.ResolvePersistentFolder(options.DataFolder, options.CompanyName, options.ProductName));
+        Directory.CreateDirectory(Paths.PersistentDataFolder);
+        Resources = new TextResources(Paths.ResourcesFolder);
+        Platform = new PlatformFacts(options, Renderer);
+    }
+
+    /// <summary>The running host.</summary>
+    /// <exception cref="InvalidOperationException">No host is running.</exception>
+    public static EngineHost Current =>
+        _current ?? throw new InvalidOperationException("No engine host is running; start one with EngineHost.Start.");
+
+    /// <summary>True while a host is running.</summary>
+    public static bool IsRunning => _current is not null;
+
+    /// <summary>Starts the process's host; the calling thread becomes the main thread.</summary>
+    /// <exception cref="InvalidOperationException">A host is running already.</exception>
+    public static EngineHost Start(EngineOptions? options = null)
+    {
+        var host = new EngineHost(options ?? new EngineOptions());
+        if (Interlocked.CompareExchange(ref _current, host, null) is not null)
+            throw new InvalidOperationException("An engine host is running already; dispose it first.");
+        host.MainThread.BindToCurrentThread();
+        return host;
+    }
+
+    public EngineOptions Options { get; }
+
+    public EngineClock Clock { get; }
+
+    public World World { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public SceneDirector Scenes { get; }
+
+    public FrameLoop Loop { get; }
+
+    public MainThreadQueue MainThread { get; }
+
+    public IRenderer Renderer { get; }
+
+    public AppPaths Paths { get; }
+
+    public TextResources Resources { get; }
+
+    public PlatformFacts Platform { get; }
+
+    public void Dispose()
+    {
+        if (!ReferenceEquals(_current, this))
+            return;
+        World.DestroyRoots(keepSurvivors: false);
+        Interlocked.CompareExchange(ref _current, null, this);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Globalization;
+
+namespace GameShell.Launcher;
+
+/// <summary>The launcher's command line.</summary>
+internal sealed record LaunchOptions
+{
+    public const string Usage = "usage: Launcher [--headless] [--frames N] [--data-dir DIR]";
+
+    /// <summary>Stop after this many frames; null runs until closed.</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The persistent data folder; null takes the environment or the default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Reads the arguments; a wrong one gives an error text instead of options.</summary>
+    public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--frames" when i + 1 < args.Count:
+                    if (!long.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        return (null, $"--frames needs a whole number of at least 1, not '{args[i]}'");
+                    options = options with { Frames = frames };
+                    break;
+                case "--data-dir" when i + 1 < args.Count:
+                    options = options with { DataDir = args[++i] };
+                    break;
+                case "--frames" or "--data-dir":
+                    return (null, $"{args[i]} needs a value");
+                default:
+                    return (null, $"unknown argument '{args[i]}'");
+            }
+        }
+        return (options, null);
+    }
+}

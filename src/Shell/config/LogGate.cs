@@ -1,0 +1,65 @@
+using GameShell.Engine.Logging;
+
+namespace Game.Hotfix;
+
+/// <summary>
+/// The threshold logic shared by the shell's level-filtered log facades: a level held as its byte value and
+/// one dispatcher to the engine log. Each facade owns its own gate, so their levels stay independent.
+/// </summary>
+internal sealed class LogGate
+{
+    private const byte ExceptionLevel = 1;
+    private const byte ErrorLevel = 2;
+    private const byte WarningLevel = 3;
+    private const byte InfoLevel = 4;
+
+    public byte Level { get; set; } = InfoLevel;
+
+    public bool CanShowLog => Level != 0;
+
+    public void Info(object? message, object? sender)
+    {
+        if (Level > WarningLevel)
+            Dispatch(InfoLevel, message, sender);
+    }
+
+    public void Warning(object? message, object? sender)
+    {
+        if (Level > ErrorLevel)
+            Dispatch(WarningLevel, message, sender);
+    }
+
+    public void Error(object? message, object? sender)
+    {
+        if (Level > ExceptionLevel)
+            Dispatch(ErrorLevel, message, sender);
+    }
+
+    public void Format(string format, object? sender, object?[] args)
+    {
+        if (Level > WarningLevel)
+            Dispatch(InfoLevel, string.Format(format, args), sender);
+    }
+
+    public void Break(object? message, object? sender)
+    {
+        Info(message, sender);
+        EngineLog.RequestDebugBreak();
+    }
+
+    private static void Dispatch(byte level, object? message, object? sender)
+    {
+        switch (level)
+        {
+            case ErrorLevel:
+                EngineLog.Error(message, sender);
+                break;
+            case WarningLevel:
+                EngineLog.Warning(message, sender);
+                break;
+            case InfoLevel:
+                EngineLog.Info(message, sender);
+                break;
+        }
+    }
+}
