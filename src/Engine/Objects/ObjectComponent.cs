@@ -21,22 +21,22 @@ public abstract class ObjectComponent
     internal bool FirstFrameDone { get; set; }
 
     /// <summary>Runs right away when the component is added, before <c>AddComponent</c> returns.</summary>
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
     /// <summary>Runs once, at the start of the first frame after the component was added, before any <see cref="OnFrame"/>.</summary>
-    protected internal virtual void OnFirstFrame()
+    protected virtual void OnFirstFrame()
     {
     }
 
     /// <summary>Runs once each frame, after routines have been resumed.</summary>
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
     /// <summary>Runs once when the component or its object is destroyed; its routines are already stopped.</summary>
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
 
@@ -60,4 +60,12 @@ public abstract class ObjectComponent
     public void Destroy() => Owner.World.DestroyComponent(this);
 
     internal void Attach(SceneObject owner) => _owner = owner;
+
+    internal void RunCreated() => OnCreated();
+
+    internal void RunFirstFrame() => OnFirstFrame();
+
+    internal void RunFrame() => OnFrame();
+
+    internal void RunDestroyed() => OnDestroyed();
 }

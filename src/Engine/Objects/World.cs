@@ -57,7 +57,7 @@ public sealed class World
         owner.AddComponentEntry(component);
         _components.Add(component);
         _awaitingFirstFrame.Add(component);
-        StepGuard.Run(component.OnCreated, component);
+        StepGuard.Run(component.RunCreated, component);
         return component;
     }
 
@@ -73,7 +73,7 @@ public sealed class World
                 if (component.IsDestroyed)
                     continue;
                 component.FirstFrameDone = true;
-                StepGuard.Run(component.OnFirstFrame, component);
+                StepGuard.Run(component.RunFirstFrame, component);
             }
         }
     }
@@ -84,7 +84,7 @@ public sealed class World
         foreach (var component in _components.ToArray())
         {
             if (!component.IsDestroyed && component.FirstFrameDone)
-                StepGuard.Run(component.OnFrame, component);
+                StepGuard.Run(component.RunFrame, component);
         }
     }
 
@@ -97,7 +97,7 @@ public sealed class World
         _components.Remove(component);
         _awaitingFirstFrame.Remove(component);
         component.Owner.RemoveComponentEntry(component);
-        StepGuard.Run(component.OnDestroyed, component);
+        StepGuard.Run(component.RunDestroyed, component);
     }
 
     internal void DestroyObject(SceneObject obj)

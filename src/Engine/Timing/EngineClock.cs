@@ -62,7 +62,7 @@ public sealed class EngineClock
     internal void BeginFrame()
     {
         var now = RealSecondsSinceStart;
-        var real = FrameCount == 0 ? 0 : now - FrameRealTime;
+        var real = now - FrameRealTime;
         FrameRealTime = now;
         RealFrameSeconds = (float)real;
         FrameSeconds = (float)(real * _timeScale);

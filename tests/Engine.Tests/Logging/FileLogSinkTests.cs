@@ -1,0 +1,43 @@
+using GameShell.Engine.Logging;
+
+namespace Engine.Tests.Logging;
+
+public sealed class FileLogSinkTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("gameshell-log-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Lines_are_appended_in_utf8_with_level_and_text()
+    {
+        var path = Path.Combine(_folder, "logs", "player.log");
+        using (var sink = new FileLogSink(path))
+        {
+            sink.Write(new LogEntry(LogSeverity.Info, "启动", null, DateTimeOffset.Now));
+            sink.Write(new LogEntry(LogSeverity.Error, "failed", null, DateTimeOffset.Now));
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("[INFO] 启动", lines[0]);
+        Assert.EndsWith("[ERROR] failed", lines[1]);
+    }
+
+    [Fact]
+    public void The_file_rotates_by_size_and_keeps_only_the_newest_old_files()
+    {
+        var path = Path.Combine(_folder, "player.log");
+        using (var sink = new FileLogSink(path, maxBytes: 200, keepFiles: 2))
+        {
+            for (var i = 0; i < 40; i++)
+                sink.Write(new LogEntry(LogSeverity.Info, $"line {i:D2} " + new string('x', 20), null, DateTimeOffset.Now));
+        }
+        var files = Directory.GetFiles(_folder).Select(f => Path.GetFileName(f)).Order().ToArray();
+        Assert.Equal(["player.log", "player.log.1", "player.log.2"], files);
+        Assert.All(files, f => Assert.True(new FileInfo(Path.Combine(_folder, f)).Length <= 200));
+        Assert.Contains("line 39", File.ReadAllText(path));
+        var all = string.Concat(files.Reverse().Select(f => File.ReadAllText(Path.Combine(_folder, f))));
+        Assert.DoesNotContain("line 00", all);
+        Assert.True(all.IndexOf("line 30", StringComparison.Ordinal) < all.IndexOf("line 39", StringComparison.Ordinal));
+    }
+}
