@@ -1,4 +1,5 @@
 using GameShell.Engine.Logging;
+using GameShell.Engine.Objects;
 
 namespace Game.Hotfix;
 
@@ -17,37 +18,37 @@ internal sealed class LogGate
 
     public bool CanShowLog => Level != 0;
 
-    public void Info(object? message, object? sender)
+    public void Info(object? message, SceneObject? sender)
     {
         if (Level > WarningLevel)
             Dispatch(InfoLevel, message, sender);
     }
 
-    public void Warning(object? message, object? sender)
+    public void Warning(object? message, SceneObject? sender)
     {
         if (Level > ErrorLevel)
             Dispatch(WarningLevel, message, sender);
     }
 
-    public void Error(object? message, object? sender)
+    public void Error(object? message, SceneObject? sender)
     {
         if (Level > ExceptionLevel)
             Dispatch(ErrorLevel, message, sender);
     }
 
-    public void Format(string format, object? sender, object?[] args)
+    public void Format(string format, SceneObject? sender, object?[] args)
     {
         if (Level > WarningLevel)
             Dispatch(InfoLevel, string.Format(format, args), sender);
     }
 
-    public void Break(object? message, object? sender)
+    public void Break(object? message, SceneObject? sender)
     {
         Info(message, sender);
         EngineLog.RequestDebugBreak();
     }
 
-    private static void Dispatch(byte level, object? message, object? sender)
+    private static void Dispatch(byte level, object? message, SceneObject? sender)
     {
         switch (level)
         {

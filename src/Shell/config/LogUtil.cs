@@ -1,4 +1,5 @@
 using GameShell.Engine.Logging;
+using GameShell.Engine.Objects;
 
 namespace Game.Hotfix;
 
@@ -18,26 +19,26 @@ public static class LogUtil
         private set => Gate.Level = (byte)value;
     }
 
-    public static void Log(object? message, object? sender = null) => Gate.Info(message, sender);
+    public static void Log(object? message, SceneObject? sender = null) => Gate.Info(message, sender);
 
-    public static void LogWarning(object? message, object? sender = null) => Gate.Warning(message, sender);
+    public static void LogWarning(object? message, SceneObject? sender = null) => Gate.Warning(message, sender);
 
-    public static void LogError(object? message, object? sender = null) => Gate.Error(message, sender);
+    public static void LogError(object? message, SceneObject? sender = null) => Gate.Error(message, sender);
 
-    public static void LogFormat(string format, object? sender, params object?[] message) => Gate.Format(format, sender, message);
+    public static void LogFormat(string format, SceneObject? sender, params object?[] message) => Gate.Format(format, sender, message);
 
     public static void LogFormat(string format, params object?[] message) => Gate.Format(format, null, message);
 
     /// <summary>Logs like <see cref="Log"/>, then always requests a debug break.</summary>
-    public static void LogBreak(object? message, object? sender = null) => Gate.Break(message, sender);
+    public static void LogBreak(object? message, SceneObject? sender = null) => Gate.Break(message, sender);
 
     /// <summary>Has no effect: exception logging is inert at every level.</summary>
-    public static void LogException(Exception exption, object? sender = null)
+    public static void LogException(Exception exption, SceneObject? sender = null)
     {
     }
 
     /// <summary>Has no effect: exception logging is inert at every level.</summary>
-    public static void LogException(object? message, object? sender = null)
+    public static void LogException(object? message, SceneObject? sender = null)
     {
     }
 

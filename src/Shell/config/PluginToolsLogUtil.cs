@@ -1,4 +1,5 @@
 using GameShell.Engine.Logging;
+using GameShell.Engine.Objects;
 
 namespace PluginTools;
 
@@ -26,23 +27,23 @@ public static class LogUtil
         private set => Gate.Level = (byte)value;
     }
 
-    public static void Log(object? message, object? sender = null) => Gate.Info(message, sender);
+    public static void Log(object? message, SceneObject? sender = null) => Gate.Info(message, sender);
 
-    public static void LogWarning(object? message, object? sender = null) => Gate.Warning(message, sender);
+    public static void LogWarning(object? message, SceneObject? sender = null) => Gate.Warning(message, sender);
 
-    public static void LogError(object? message, object? sender = null) => Gate.Error(message, sender);
+    public static void LogError(object? message, SceneObject? sender = null) => Gate.Error(message, sender);
 
-    public static void LogFormat(string format, object? sender, params object?[] message) => Gate.Format(format, sender, message);
+    public static void LogFormat(string format, SceneObject? sender, params object?[] message) => Gate.Format(format, sender, message);
 
     public static void LogFormat(string format, params object?[] message) => Gate.Format(format, null, message);
 
-    public static void LogBreak(object? message, object? sender = null) => Gate.Break(message, sender);
+    public static void LogBreak(object? message, SceneObject? sender = null) => Gate.Break(message, sender);
 
-    public static void LogException(Exception exption, object? sender = null)
+    public static void LogException(Exception exption, SceneObject? sender = null)
     {
     }
 
-    public static void LogException(object? message, object? sender = null)
+    public static void LogException(object? message, SceneObject? sender = null)
     {
     }
 
