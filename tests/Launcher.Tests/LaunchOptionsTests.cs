@@ -1,0 +1,32 @@
+using GameShell.Launcher;
+
+namespace Launcher.Tests;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var (options, error) = LaunchOptions.Parse(["--headless", "--frames", "30", "--data-dir", "/tmp/d"]);
+        Assert.Null(error);
+        Assert.Equal(new LaunchOptions { Headless = true, Frames = 30, DataDir = "/tmp/d" }, options);
+    }
+
+    [Fact]
+    public void No_arguments_run_until_closed() =>
+        Assert.Equal(new LaunchOptions(), LaunchOptions.Parse([]).Options);
+
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number of at least 1, not '-3'")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number of at least 1, not 'ten'")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--window-size" }, "unknown argument '--window-size'")]
+    public void Wrong_arguments_give_one_clear_error(string[] args, string expected)
+    {
+        var (options, error) = LaunchOptions.Parse(args);
+        Assert.Null(options);
+        Assert.Equal(expected, error);
+    }
+}
