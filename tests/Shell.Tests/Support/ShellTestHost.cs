@@ -86,6 +86,10 @@ public sealed class ShellTestHost : IDisposable
         GameConfig.ResetCache();
         PathTool.ResetCache();
         CommonHelper.ResetCache();
+        ShellSettings.ResetCache();
+        FileDecoder.ResetKeys();
+        FileEncoder.ResetKey();
+        StopwatchHelper.Clear();
         BuildFlags.Current = BuildFlags.Desktop;
         LogUtil.SetLogLevel(E_LogLevel.Info);
         PluginTools.LogUtil.SetLogLevel(PluginTools.E_LogLevel.Info);

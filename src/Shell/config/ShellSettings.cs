@@ -1,0 +1,51 @@
+using GameShell.Engine;
+using GameShell.Engine.Logging;
+
+namespace Game.Hotfix;
+
+/// <summary>
+/// Build settings that must match the build pipeline, read once from the built-in text resource "shellsettings".
+/// Absent members keep the defaults below; unknown members are ignored.
+/// </summary>
+public sealed record ShellSettings
+{
+    /// <summary>The name of the built-in text resource.</summary>
+    public const string RESOURCE_NAME = "shellsettings";
+
+    private static ShellSettings? _current;
+
+    /// <summary>
+    /// The AES key text of the signed-and-encrypted data files (at most 16 UTF-8 bytes are used).
+    /// The default value is "" (no key: data files can be neither read nor written).
+    /// </summary>
+    public string AesKeyText { get; init; } = "";
+
+    /// <summary>
+    /// The loaded settings, or null when the resource is missing or does not read (logged once per attempt);
+    /// a null result is tried again on the next access.
+    /// </summary>
+    public static ShellSettings? Current
+    {
+        get
+        {
+            if (_current is not null)
+                return _current;
+            var text = EngineHost.Current.Resources.LoadText(RESOURCE_NAME);
+            if (text is null)
+            {
+                EngineLog.Error("ShellSettings,Current,the built-in resource \"" + RESOURCE_NAME + "\" is missing!");
+                return null;
+            }
+            _current = Parse(text);
+            if (_current is null)
+                EngineLog.Error("ShellSettings,Current,the built-in resource \"" + RESOURCE_NAME + "\" is not a JSON object of settings!");
+            return _current;
+        }
+    }
+
+    /// <summary>Settings read from JSON text, or null when the text is empty or does not read.</summary>
+    public static ShellSettings? Parse(string? json) => JsonHelper.DeserializeObject<ShellSettings>(json);
+
+    /// <summary>Forgets the loaded settings, so the next access reads the resource again.</summary>
+    internal static void ResetCache() => _current = null;
+}
