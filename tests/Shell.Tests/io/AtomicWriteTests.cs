@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Game.Hotfix;
+using Shell.Tests.Support;
+
+namespace Shell.Tests.io;
+
+public sealed class AtomicWriteTests : IDisposable
+{
+    private readonly ShellTestHost _host = new();
+    private readonly TempFolder _dir = new();
+
+    public void Dispose()
+    {
+        _dir.Dispose();
+        _host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(70_000)]
+    public void A_write_that_fails_part_way_leaves_the_old_content_and_no_side_file(int bytesBeforeFailure)
+    {
+        var path = _dir.Write("ABconfig.json", "{\"ResVersion\":7}");
+
+        var failure = Assert.Throws<IOException>(() => AtomicFile.Write(path, stream =>
+        {
+            stream.Write(new byte[bytesBeforeFailure]);
+            throw new IOException("No space left on device");
+        }));
+
+        Assert.Equal("No space left on device", failure.Message);
+        Assert.Equal("{\"ResVersion\":7}", File.ReadAllText(path));
+        Assert.Equal(["ABconfig.json"], _dir.Files());
+    }
+
+    [Fact]
+    public void A_write_into_a_folder_that_refuses_new_files_leaves_the_old_content()
+    {
+        var path = _dir.Write("locked/HotfixInfoFile.json", "old");
+        var folder = _dir["locked"];
+        using var readOnly = ReadOnlyFolder.Make(folder);
+        if (!readOnly.Refuses)
+            return; // This machine lets the process write anyway; the failing-writer cases above cover the path.
+
+        Assert.ThrowsAny<Exception>(() => FileHelper.WriteStringToFile(path, "new content", encode: false));
+
+        Assert.Equal("old", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_reader_holding_the_file_open_does_not_block_the_replacement()
+    {
+        var path = _dir.Write("a.json", "old");
+        using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        FileHelper.WriteStringToFile(path, "new", encode: false);
+
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal(["a.json"], _dir.Files());
+    }
+
+    /// <summary>A folder made read-only; for a privileged process also immutable, where the file system allows it.</summary>
+    private sealed class ReadOnlyFolder : IDisposable
+    {
+        private readonly string _folder;
+        private readonly bool _immutable;
+
+        private ReadOnlyFolder(string folder, bool immutable, bool refuses)
+        {
+            _folder = folder;
+            _immutable = immutable;
+            Refuses = refuses;
+        }
+
+        public bool Refuses { get; }
+
+        public static ReadOnlyFolder Make(string folder)
+        {
+            if (OperatingSystem.IsWindows())
+                return new ReadOnlyFolder(folder, false, false);
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            var immutable = Environment.IsPrivilegedProcess && Run("chattr", "+i", folder);
+            return new ReadOnlyFolder(folder, immutable, !CanCreateFileIn(folder));
+        }
+
+        public void Dispose()
+        {
+            if (_immutable)
+                Run("chattr", "-i", _folder);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        private static bool CanCreateFileIn(string folder)
+        {
+            var probe = Path.Combine(folder, ".probe");
+            try
+            {
+                File.WriteAllText(probe, "");
+                File.Delete(probe);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+
+        private static bool Run(string program, params string[] arguments)
+        {
+            try
+            {
+                using var process = Process.Start(new ProcessStartInfo(program, arguments)
+                {
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                })!;
+                return process.WaitForExit(10_000) && process.ExitCode == 0;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return false;
+            }
+        }
+    }
+}

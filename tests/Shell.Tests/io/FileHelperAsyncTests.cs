@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Game.Hotfix;
+using GameShell.Engine.Logging;
+using Shell.Tests.Support;
+
+namespace Shell.Tests.io;
+
+public sealed class FileHelperAsyncTests : IDisposable
+{
+    private readonly ShellTestHost _host = new();
+    private readonly TempFolder _dir = new();
+
+    public void Dispose()
+    {
+        _dir.Dispose();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void The_new_content_lands_and_the_callback_runs_on_the_main_thread_in_a_frame()
+    {
+        var path = _dir.Write("RemoteConfigs.json", "old");
+        var calls = 0;
+        var onMainThread = false;
+
+        FileHelper.WriteStringToFileAsync(path, "新的内容", () =>
+        {
+            calls++;
+            onMainThread = _host.Host.MainThread.IsMainThread;
+        }, encode: false);
+
+        // Nothing is put in place before a frame runs the completion.
+        Assert.Equal("old", File.ReadAllText(path));
+        RunFramesUntil(() => calls > 0);
+        Assert.Equal(1, calls);
+        Assert.True(onMainThread);
+        Assert.Equal("新的内容", File.ReadAllText(path));
+        Assert.Equal(["RemoteConfigs.json"], _dir.Files());
+    }
+
+    [Fact]
+    public void A_null_callback_is_allowed()
+    {
+        var path = _dir["a.bin"];
+
+        FileHelper.WriteBytesToFileAsync(path, [4, 5], null, encode: false);
+
+        RunFramesUntil(() => File.Exists(path));
+        Assert.Equal([4, 5], File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_failing_write_goes_to_the_unhandled_error_log_and_skips_the_callback()
+    {
+        var called = false;
+
+        FileHelper.WriteBytesToFileAsync(_dir["missing/a.bin"], [1], () => called = true, encode: false);
+        FileHelper.WriteBytesToFileAsync(_dir["b.bin"], null, () => called = true, encode: false);
+        _host.Frames(3);
+
+        var errors = _host.Log.Messages(LogSeverity.Error);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.Contains(nameof(DirectoryNotFoundException)));
+        Assert.Contains(errors, e => e.Contains(nameof(ArgumentNullException)));
+        Assert.False(called);
+        Assert.Empty(_dir.Files());
+    }
+
+    [Fact]
+    public void Encoding_without_a_private_key_is_reported_and_the_old_content_stays()
+    {
+        DataFileSetup.Install(_host, editor: false);
+        var path = _dir.Write("save.dat", "old");
+        var called = false;
+
+        FileHelper.WriteBytesToFileAsync(path, [1], () => called = true, encode: true);
+        _host.Frames(2);
+
+        Assert.False(called);
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Contains(_host.Log.Messages(LogSeverity.Error), e => e.Contains(nameof(InvalidOperationException)));
+    }
+
+    [Fact]
+    public void Encoded_asynchronous_writes_read_back_with_decode()
+    {
+        DataFileSetup.Install(_host);
+        var path = _dir["save.dat"];
+        var done = false;
+
+        FileHelper.WriteStringToFileAsync(path, "第三关", () => done = true, encode: true);
+
+        RunFramesUntil(() => done);
+        Assert.Equal("第三关", FileHelper.ReadStringFromFile(path, decode: true));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void An_empty_text_does_nothing(string? content)
+    {
+        var path = _dir.Write("keep.json", "old");
+        var called = false;
+
+        FileHelper.WriteStringToFileAsync(path, content, () => called = true, encode: false);
+        _host.Frames(2);
+
+        Assert.False(called);
+        Assert.Equal("old", File.ReadAllText(path));
+    }
+
+    // The background write is real disk I/O, not an engine wait: frames run until it is done, within a bound.
+    private void RunFramesUntil(Func<bool> done)
+    {
+        var bound = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(bound.Elapsed < TimeSpan.FromSeconds(20), "the asynchronous write did not complete");
+            _host.Frame();
+            Thread.Yield();
+        }
+    }
+}
