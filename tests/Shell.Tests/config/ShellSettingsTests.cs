@@ -1,0 +1,52 @@
+using Game.Hotfix;
+using GameShell.Engine.Logging;
+using Shell.Tests.Support;
+
+namespace Shell.Tests.config;
+
+public sealed class ShellSettingsTests : IDisposable
+{
+    private readonly ShellTestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Settings_are_read_once_from_the_built_in_resource()
+    {
+        _host.WriteResource("shellsettings.json", "{\"AesKeyText\":\"ab12\",\"SomethingElse\":3}");
+
+        Assert.Equal("ab12", ShellSettings.Current!.AesKeyText);
+
+        _host.WriteResource("shellsettings.json", "{\"AesKeyText\":\"zz99\"}");
+        Assert.Equal("ab12", ShellSettings.Current!.AesKeyText);
+    }
+
+    [Fact]
+    public void A_missing_resource_is_logged_and_tried_again_next_time()
+    {
+        Assert.Null(ShellSettings.Current);
+        Assert.Equal(["ShellSettings,Current,the built-in resource \"shellsettings\" is missing!"], _host.Log.Messages(LogSeverity.Error));
+
+        _host.WriteResource("shellsettings.json", "{\"AesKeyText\":\"ab12\"}");
+        Assert.Equal("ab12", ShellSettings.Current?.AesKeyText);
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("{not json")]
+    [InlineData("")]
+    public void Unreadable_settings_give_nothing_with_an_error_line(string text)
+    {
+        _host.WriteResource("shellsettings.json", text);
+
+        Assert.Null(ShellSettings.Current);
+        Assert.Contains("ShellSettings,Current,the built-in resource \"shellsettings\" is not a JSON object of settings!",
+            _host.Log.Messages(LogSeverity.Error));
+    }
+
+    [Fact]
+    public void Absent_members_keep_their_defaults()
+    {
+        Assert.Equal("", ShellSettings.Parse("{}")!.AesKeyText);
+    }
+}
