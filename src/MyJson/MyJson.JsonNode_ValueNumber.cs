@@ -41,8 +41,11 @@ public static partial class MyJson
         /// <inheritdoc/>
         public jsontype type => jsontype.Value_Number;
 
-        /// <summary>True when <see cref="value"/> truncated to an integer is not 0, whatever <see cref="isBool"/>
-        /// says; a missing node is false.</summary>
+        /// <summary>
+        /// True when <see cref="value"/> truncated to an integer is not 0, whatever <see cref="isBool"/> says; a
+        /// missing node is false. Because of it, a variable of this type handed to <c>AddArrayValue</c>,
+        /// <c>SetArrayValue</c> or <c>SetDictValue</c> needs a cast to <see cref="IJsonNode"/> to pick the node overload.
+        /// </summary>
         public static implicit operator bool(JsonNode_ValueNumber? node) => node is not null && node.Truthy;
 
         private bool Truthy => (long)value != 0;
