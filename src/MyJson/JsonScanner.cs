@@ -16,6 +16,10 @@ internal static class JsonScanner
     private static StringBuilder? _escapeBuilder;
 
     private const int MaxKeptBuilderCapacity = 64 * 1024;
+    private const int MaxKeptPendingMembers = 4096;
+
+    [ThreadStatic]
+    private static List<KeyValuePair<string, IJsonNode>>? _pendingMembers;
 
     internal static int ScanValue(IJsonNode node, string json, int pos, int depth) => node switch
     {
@@ -132,7 +136,30 @@ internal static class JsonScanner
     internal static int ScanObject(JsonNode_Object obj, string json, int pos, int depth)
     {
         EnterLevel(depth, pos);
-        pos++;
+        // Members wait on a shared stack until the object ends, so that its map is sized once.
+        List<KeyValuePair<string, IJsonNode>> pending = _pendingMembers ??= new List<KeyValuePair<string, IJsonNode>>();
+        int first = pending.Count;
+        try
+        {
+            pos = ScanMembers(pending, json, pos + 1, depth);
+            obj.EnsureCapacity(obj.Count + pending.Count - first);
+            for (int i = first; i < pending.Count; i++)
+            {
+                if (!obj.TryAdd(pending[i].Key, pending[i].Value))
+                    throw new FormatException($"The key \"{pending[i].Key}\" occurs twice in one object.");
+            }
+            return pos;
+        }
+        finally
+        {
+            pending.RemoveRange(first, pending.Count - first);
+            if (first == 0 && pending.Capacity > MaxKeptPendingMembers)
+                _pendingMembers = null;
+        }
+    }
+
+    private static int ScanMembers(List<KeyValuePair<string, IJsonNode>> pending, string json, int pos, int depth)
+    {
         bool waitingForValue = false;
         string? key = null; // null while waiting for a value means the member is dropped
         while (pos < json.Length)
@@ -151,7 +178,7 @@ internal static class JsonScanner
                     int end = keyStart + length;
                     if (json[end] == '}')
                         return end + 1;
-                    key = IsDroppedKey(json.AsSpan(keyStart, length)) ? null : json.Substring(keyStart, length);
+                    key = IsDroppedKey(json.AsSpan(keyStart, length)) ? null : KeyCache.Get(json, keyStart, length);
                     waitingForValue = true;
                     pos = end + 1;
                     continue;
@@ -166,8 +193,8 @@ internal static class JsonScanner
                 continue;
             }
             pos = ScanValue(value, json, pos, depth + 1);
-            if (key is not null && !obj.TryAdd(key, value))
-                throw new FormatException($"The key \"{key}\" occurs twice in one object.");
+            if (key is not null)
+                pending.Add(new KeyValuePair<string, IJsonNode>(key, value));
             waitingForValue = false;
         }
         return pos;
