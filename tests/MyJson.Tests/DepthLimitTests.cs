@@ -10,18 +10,7 @@ public class DepthLimitTests
     private static string Objects(int depth) =>
         string.Concat(Enumerable.Repeat("{\"a\":", depth)) + "1" + new string('}', depth);
 
-    private static JsonNode_Array Chain(int depth)
-    {
-        var root = new JsonNode_Array();
-        JsonNode_Array current = root;
-        for (int i = 1; i < depth; i++)
-        {
-            var inner = new JsonNode_Array();
-            current.Add(inner);
-            current = inner;
-        }
-        return root;
-    }
+    private static JsonNode_Array Chain(int levels) => Trees.Chain(levels, out _);
 
     private static void ThrowsParseError(string json, string causeSays)
     {

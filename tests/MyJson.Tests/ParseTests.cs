@@ -138,6 +138,30 @@ public class ParseTests
     }
 
     [Fact]
+    public void A_failed_parse_leaves_nothing_behind_for_the_next()
+    {
+        Assert.Throws<FormatException>(() => MyJson.Parse("{\"a\":{\"x\":[1,{\"y\":2,\"y\":3}]}}"));
+        Assert.Throws<FormatException>(() => MyJson.Parse("{\"a\":{\"k\":\"v\",\"n\":nul}}"));
+
+        Assert.Equal("{\"c\":{\"d\":1}}", Text.Compact(Text.ParseSome("{\"c\":{\"d\":1}}")));
+    }
+
+    [Fact]
+    public void Several_threads_parse_at_once()
+    {
+        string[] documents = Enumerable.Range(0, 8)
+            .Select(t => "{" + string.Join(",", Enumerable.Range(0, 200).Select(i => $"\"k{t}_{i % 17}_{i}\":{{\"v\":\"\\\"{t}\",\"n\":{i}}}")) + "}")
+            .ToArray();
+        string[] expected = documents.Select(d => Text.Compact(Text.ParseSome(d))).ToArray();
+
+        Parallel.For(0, 64, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            int t = i % documents.Length;
+            Assert.Equal(expected[t], Text.Compact(Text.ParseSome(documents[t])));
+        });
+    }
+
+    [Fact]
     public void A_missing_text_raises_the_parse_error_with_nothing_after_it()
     {
         var error = Assert.Throws<FormatException>(() => MyJson.Parse(null));

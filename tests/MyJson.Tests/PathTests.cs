@@ -122,18 +122,11 @@ public class PathTests
     [Fact]
     public void A_long_path_on_a_deep_tree_needs_no_stack()
     {
-        const int depth = 200_000;
-        var root = new JsonNode_Array();
-        JsonNode_Array current = root;
-        for (int i = 0; i < depth; i++)
-        {
-            var inner = new JsonNode_Array();
-            current.Add(inner);
-            current = inner;
-        }
-        current.AddArrayValue("leaf");
+        const int levels = 200_000;
+        JsonNode_Array root = Trees.Chain(levels, out JsonNode_Array innermost);
+        innermost.AddArrayValue("leaf");
 
-        IJsonNode? found = root.Get(string.Concat(Enumerable.Repeat("[0]", depth + 1)));
+        IJsonNode? found = root.Get(string.Concat(Enumerable.Repeat("[0]", levels)));
 
         Assert.Equal("leaf", found?.AsString());
     }
