@@ -1,6 +1,8 @@
+using GameShell.Engine.JavaBridge;
 using GameShell.Engine.Loop;
 using GameShell.Engine.Objects;
 using GameShell.Engine.Platform;
+using GameShell.Engine.Preferences;
 using GameShell.Engine.Rendering;
 using GameShell.Engine.Resources;
 using GameShell.Engine.Routines;
@@ -16,6 +18,7 @@ namespace GameShell.Engine;
 public sealed class EngineHost : IDisposable
 {
     private static EngineHost? _current;
+    private readonly Lazy<PreferenceStore> _preferences;
 
     private EngineHost(EngineOptions options)
     {
@@ -33,6 +36,8 @@ public sealed class EngineHost : IDisposable
         Directory.CreateDirectory(Paths.PersistentDataFolder);
         Resources = new TextResources(Paths.ResourcesFolder);
         Platform = new PlatformFacts(options, Renderer);
+        Java = new JavaVirtualMachine();
+        _preferences = new Lazy<PreferenceStore>(() => PreferenceStore.Open(Paths.PersistentDataFolder, Clock.TimeSource));
     }
 
     /// <summary>The running host.</summary>
@@ -76,11 +81,19 @@ public sealed class EngineHost : IDisposable
 
     public PlatformFacts Platform { get; }
 
+    /// <summary>The bridge to Java-side classes; the host's main thread is attached to it.</summary>
+    public JavaVirtualMachine Java { get; }
+
+    /// <summary>The persistent preference store in the persistent data folder, opened on first use.</summary>
+    public PreferenceStore Preferences => _preferences.Value;
+
     public void Dispose()
     {
         if (!ReferenceEquals(_current, this))
             return;
         World.DestroyRoots(keepSurvivors: false);
+        if (_preferences.IsValueCreated)
+            _preferences.Value.Dispose();
         Interlocked.CompareExchange(ref _current, null, this);
     }
 }

@@ -21,6 +21,12 @@ public sealed class PlatformFacts
 
     public PlatformKind Platform { get; }
 
+    /// <summary>
+    /// The running platform's name as the engine shows it: the name of <see cref="Platform"/> ("LinuxPlayer",
+    /// "IosPlayer"...), except "Android" for an Android player.
+    /// </summary>
+    public string PlatformName => Platform == PlatformKind.AndroidPlayer ? "Android" : Platform.ToString();
+
     /// <summary>The application's identifier, such as "com.company.game".</summary>
     public string ApplicationId { get; }
 

@@ -13,6 +13,8 @@ namespace Shell.Tests.Support;
 public sealed class ShellTestHost : IDisposable
 {
     private readonly IDisposable _logRegistration;
+    private readonly PlatformKind? _platform;
+    private readonly NetworkAccess? _network;
 
     public ShellTestHost(PlatformKind? platform = null, NetworkAccess? network = NetworkAccess.LocalNetwork)
     {
@@ -24,14 +26,9 @@ public sealed class ShellTestHost : IDisposable
         Time = new ManualTimeProvider();
         Log = new MemoryLogSink();
         _logRegistration = EngineLog.AddSink(Log);
-        Host = EngineHost.Start(new EngineOptions
-        {
-            InstallFolder = InstallFolder,
-            DataFolder = DataFolder,
-            Platform = platform,
-            Network = network,
-            Time = Time,
-        });
+        _platform = platform;
+        _network = network;
+        Host = StartHost();
     }
 
     public string Root { get; }
@@ -44,7 +41,7 @@ public sealed class ShellTestHost : IDisposable
 
     public MemoryLogSink Log { get; }
 
-    public EngineHost Host { get; }
+    public EngineHost Host { get; private set; }
 
     /// <summary>Writes a built-in resource file (for example "gameconfig.json").</summary>
     public void WriteResource(string fileName, string text) =>
@@ -67,6 +64,17 @@ public sealed class ShellTestHost : IDisposable
         Host.Loop.RunFrame();
     }
 
+    /// <summary>
+    /// Ends the running host and starts a new one on the same folders, clock and log, with the shell's caches and
+    /// flags fresh: the game started a second time on the same device.
+    /// </summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        ResetShellState();
+        Host = StartHost();
+    }
+
     public void Dispose()
     {
         Host.Dispose();
@@ -81,6 +89,15 @@ public sealed class ShellTestHost : IDisposable
         }
     }
 
+    private EngineHost StartHost() => EngineHost.Start(new EngineOptions
+    {
+        InstallFolder = InstallFolder,
+        DataFolder = DataFolder,
+        Platform = _platform,
+        Network = _network,
+        Time = Time,
+    });
+
     private static void ResetShellState()
     {
         GameConfig.ResetCache();
@@ -91,6 +108,7 @@ public sealed class ShellTestHost : IDisposable
         FileEncoder.ResetKey();
         StopwatchHelper.Clear();
         BuildFlags.Current = BuildFlags.Desktop;
+        TencentMMKV.MMKV.ResetState();
         LogUtil.SetLogLevel(E_LogLevel.Info);
         PluginTools.LogUtil.SetLogLevel(PluginTools.E_LogLevel.Info);
     }

@@ -1,0 +1,15 @@
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using MyJsonSpace.Bench;
+
+// Throughput beside the tables: document length in characters (ASCII but for a few CJK words) per second.
+IEnumerable<Summary> summaries = BenchmarkSwitcher.FromAssembly(typeof(Documents).Assembly).Run(args);
+foreach (BenchmarkReport report in summaries.SelectMany(s => s.Reports))
+{
+    if (report.ResultStatistics is not { } statistics)
+        continue;
+    int size = (int)report.BenchmarkCase.Parameters["Size"];
+    int length = Documents.Make(size).Length;
+    double megabytesPerSecond = length / (statistics.Mean / 1e9) / 1e6;
+    Console.WriteLine($"{report.BenchmarkCase.Descriptor.WorkloadMethod.Name,-28} {length,10} chars  {megabytesPerSecond,8:F1} MB/s");
+}

@@ -1,0 +1,242 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace GameShell.Engine.Web;
+
+public sealed partial class WebTransfer
+{
+    private const int CopyBufferSize = 81920;
+
+    // One pool for the process: connections are reused across transfers and renewed now and then so that DNS
+    // changes are seen. Time-outs are the transfers' own business (engine clock), so the pool sets none.
+    private static readonly SocketsHttpHandler SharedHandler = new()
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+    };
+
+    private static readonly HttpMessageInvoker SharedInvoker = new(SharedHandler, disposeHandler: false);
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            var outcome = ResolveTarget(Url, out var uri, out var localPath) switch
+            {
+                Target.Network => await ExchangeAsync(uri!, _cancel.Token).ConfigureAwait(false),
+                Target.LocalFile => await ReadLocalAsync(localPath!, _cancel.Token).ConfigureAwait(false),
+                _ => new Outcome(WebResultKind.NetworkError, "Unsupported URL: " + Url),
+            };
+            Finish(outcome, cancelIo: false);
+        }
+        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+        {
+            // Aborted or timed out: that outcome is published already.
+        }
+        catch (HttpRequestException e)
+        {
+            Finish(new Outcome(WebResultKind.NetworkError, e.Message, (int)(e.StatusCode ?? 0)), cancelIo: false);
+        }
+        catch (IOException e)
+        {
+            Finish(new Outcome(WebResultKind.NetworkError, e.Message), cancelIo: false);
+        }
+        catch (Exception e)
+        {
+            Finish(new Outcome(WebResultKind.NetworkError, e.GetType().Name + ": " + e.Message), cancelIo: false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _activeCount);
+        }
+    }
+
+    private async Task<Outcome> ExchangeAsync(Uri uri, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(Method), uri);
+        if (_uploadBody is not null)
+            request.Content = new ByteArrayContent(_uploadBody);
+        var sendsRange = false;
+        foreach (var (name, value) in _requestHeaders)
+        {
+            if (IsContentHeader(name))
+            {
+                request.Content ??= new ByteArrayContent([]);
+                request.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+            else
+            {
+                request.Headers.TryAddWithoutValidation(name, value);
+                sendsRange |= name.Equals("Range", StringComparison.OrdinalIgnoreCase);
+            }
+        }
+
+        using var response = await SharedInvoker.SendAsync(request, cancel).ConfigureAwait(false);
+        var status = (int)response.StatusCode;
+        var headers = CollectHeaders(response);
+        Interlocked.Exchange(ref _expectedBytes, response.Content.Headers.ContentLength ?? -1);
+        var failedStatus = status >= 400;
+        var error = failedStatus ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd() : null;
+        var kind = failedStatus ? WebResultKind.HttpError : WebResultKind.Success;
+
+        if (Method == "HEAD")
+            return new Outcome(kind, error, status, null, headers);
+        await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        if (_downloadFilePath is not null && !failedStatus)
+        {
+            var written = await CopyToFileAsync(body, _downloadFilePath, sendsRange, cancel).ConfigureAwait(false);
+            return written is null
+                ? new Outcome(kind, error, status, null, headers)
+                : new Outcome(WebResultKind.BodyError, written, status, null, headers);
+        }
+        var (bytes, tooLarge) = await ReadCappedAsync(body, response.Content.Headers.ContentLength, cancel).ConfigureAwait(false);
+        return tooLarge
+            ? new Outcome(WebResultKind.BodyError, $"Response body exceeds {_maxBodyBytes} bytes", status, null, headers)
+            : new Outcome(kind, error, status, bytes, headers);
+    }
+
+    private async Task<Outcome> ReadLocalAsync(string path, CancellationToken cancel)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferSize, useAsync: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new Outcome(WebResultKind.NetworkError, "Cannot read local file: " + e.Message);
+        }
+        await using (file.ConfigureAwait(false))
+        {
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+            {
+                ["Content-Length"] = file.Length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            Interlocked.Exchange(ref _expectedBytes, file.Length);
+            if (Method == "HEAD")
+                return new Outcome(WebResultKind.Success, null, 200, null, headers);
+            if (_downloadFilePath is not null)
+            {
+                var written = await CopyToFileAsync(file, _downloadFilePath, append: false, cancel).ConfigureAwait(false);
+                return written is null
+                    ? new Outcome(WebResultKind.Success, null, 200, null, headers)
+                    : new Outcome(WebResultKind.BodyError, written, 200, null, headers);
+            }
+            var (bytes, tooLarge) = await ReadCappedAsync(file, file.Length, cancel).ConfigureAwait(false);
+            return tooLarge
+                ? new Outcome(WebResultKind.BodyError, $"Response body exceeds {_maxBodyBytes} bytes", 200, null, headers)
+                : new Outcome(WebResultKind.Success, null, 200, bytes, headers);
+        }
+    }
+
+    /// <summary>Reads the whole body into memory, stopping early once it passes the cap.</summary>
+    private async Task<(byte[]? Bytes, bool TooLarge)> ReadCappedAsync(Stream body, long? announced, CancellationToken cancel)
+    {
+        if (announced > _maxBodyBytes)
+            return (null, true);
+        using var memory = announced is > 0 ? new MemoryStream((int)announced.Value) : new MemoryStream();
+        var buffer = new byte[CopyBufferSize];
+        int read;
+        while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (memory.Length + read > _maxBodyBytes)
+                return (null, true);
+            memory.Write(buffer, 0, read);
+            Interlocked.Add(ref _receivedBytes, read);
+        }
+        return (memory.ToArray(), false);
+    }
+
+    /// <summary>Copies the body into the target file; the error text when the file cannot be written, else null.</summary>
+    private async Task<string?> CopyToFileAsync(Stream body, string path, bool append, CancellationToken cancel)
+    {
+        FileStream file;
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            file = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read,
+                CopyBufferSize, useAsync: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "Cannot write download file: " + e.Message;
+        }
+        await using (file.ConfigureAwait(false))
+        {
+            var buffer = new byte[CopyBufferSize];
+            int read;
+            while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            {
+                try
+                {
+                    await file.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+                }
+                catch (IOException e)
+                {
+                    return "Cannot write download file: " + e.Message;
+                }
+                Interlocked.Add(ref _receivedBytes, read);
+            }
+        }
+        return null;
+    }
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        Add(response.Headers);
+        Add(response.Content.Headers);
+        return headers;
+
+        void Add(HttpHeaders source)
+        {
+            foreach (var (name, values) in source.NonValidated)
+            {
+                var joined = string.Join(", ", values);
+                headers[name] = headers.TryGetValue(name, out var earlier) ? earlier + ", " + joined : joined;
+            }
+        }
+    }
+
+    private static bool IsContentHeader(string name) =>
+        name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Expires", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
+
+    private enum Target
+    {
+        Network,
+        LocalFile,
+        Unsupported,
+    }
+
+    /// <summary>http(s) URLs go to the network; file URLs and plain paths (anything without a scheme) are local files.</summary>
+    private static Target ResolveTarget(string url, out Uri? uri, out string? localPath)
+    {
+        uri = null;
+        localPath = null;
+        if (Uri.TryCreate(url, UriKind.Absolute, out var parsed))
+        {
+            if (parsed.Scheme == Uri.UriSchemeHttp || parsed.Scheme == Uri.UriSchemeHttps)
+            {
+                uri = parsed;
+                return Target.Network;
+            }
+            if (parsed.IsFile)
+            {
+                localPath = parsed.LocalPath;
+                return Target.LocalFile;
+            }
+            if (url.Contains("://", StringComparison.Ordinal))
+                return Target.Unsupported;
+        }
+        if (url.Length == 0)
+            return Target.Unsupported;
+        localPath = url;
+        return Target.LocalFile;
+    }
+}

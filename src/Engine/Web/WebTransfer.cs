@@ -1,0 +1,280 @@
+using System.Text;
+using GameShell.Engine.Routines;
+
+namespace GameShell.Engine.Web;
+
+/// <summary>
+/// One HTTP exchange (or one local file read), made per call: configure it, <see cref="Send"/> it, then watch
+/// <see cref="IsDone"/> from a routine (<c>yield return transfer.UntilDone()</c>) and read the outcome. The I/O runs
+/// on pool threads over one connection pool shared by the whole process; the outcome appears once, whole.
+/// <para>
+/// The time-out is measured on the running engine host's clock (real time), so tests that move the clock move it too.
+/// It is enforced whenever the transfer's state is read; a routine waiting on <see cref="UntilDone"/> reads it each
+/// frame. When it runs out the transfer ends as <see cref="WebResultKind.NetworkError"/> with the error text
+/// <see cref="TimeoutError"/>.
+/// </para>
+/// <para>
+/// A URL with the http or https scheme goes over the network; a file URL or a plain path reads the local file
+/// (status 200 when it can be read). Dispose a transfer that is no longer wanted: an unfinished one is aborted.
+/// </para>
+/// </summary>
+public sealed partial class WebTransfer : IDisposable
+{
+    /// <summary>The error text of a transfer whose time-out ran out.</summary>
+    public const string TimeoutError = "Request timeout";
+
+    /// <summary>The error text of a transfer ended by <see cref="Abort"/>.</summary>
+    public const string AbortedError = "Request aborted";
+
+    private static long _defaultMaxBodyBytes = 16L * 1024 * 1024;
+    private static int _activeCount;
+
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly TimeProvider _time;
+    private readonly object _gate = new();
+    private Outcome? _outcome;
+    private long _sentAt;
+    private bool _sent;
+    private double _timeoutSeconds;
+    private byte[]? _uploadBody;
+    private string? _downloadFilePath;
+    private long _maxBodyBytes = DefaultMaxBodyBytes;
+    private long _receivedBytes;
+    private long _expectedBytes = -1;
+
+    /// <summary>A transfer of <paramref name="method"/> (such as "GET", "POST", "HEAD") to <paramref name="url"/>; nothing is sent yet.</summary>
+    public WebTransfer(string method, string url)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(method);
+        ArgumentNullException.ThrowIfNull(url);
+        Method = method.ToUpperInvariant();
+        Url = url;
+        _time = EngineHost.IsRunning ? EngineHost.Current.Clock.TimeSource : TimeProvider.System;
+    }
+
+    /// <summary>A GET of <paramref name="url"/>.</summary>
+    public static WebTransfer Get(string url) => new("GET", url);
+
+    /// <summary>A HEAD of <paramref name="url"/>: status and headers only.</summary>
+    public static WebTransfer Head(string url) => new("HEAD", url);
+
+    /// <summary>A POST of <paramref name="body"/> to <paramref name="url"/> with the given Content-Type.</summary>
+    public static WebTransfer Post(string url, byte[]? body, string contentType)
+    {
+        var transfer = new WebTransfer("POST", url) { UploadBody = body };
+        transfer.SetRequestHeader("Content-Type", contentType);
+        return transfer;
+    }
+
+    /// <summary>
+    /// The largest response body a new transfer keeps in memory, in bytes; a longer one ends the transfer as
+    /// <see cref="WebResultKind.BodyError"/>. The default value is 16 MiB.
+    /// </summary>
+    public static long DefaultMaxBodyBytes
+    {
+        get => Interlocked.Read(ref _defaultMaxBodyBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Interlocked.Exchange(ref _defaultMaxBodyBytes, value);
+        }
+    }
+
+    /// <summary>How many sent transfers still have their I/O running, process-wide.</summary>
+    public static int ActiveCount => Volatile.Read(ref _activeCount);
+
+    public string Method { get; }
+
+    public string Url { get; }
+
+    /// <summary>Seconds of engine real time from <see cref="Send"/> until the transfer gives up; 0 (the default) waits forever.</summary>
+    public double TimeoutSeconds
+    {
+        get => _timeoutSeconds;
+        set
+        {
+            ThrowIfSent();
+            if (!double.IsFinite(value) || value < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time-out must be a finite number of seconds, 0 or more.");
+            _timeoutSeconds = value;
+        }
+    }
+
+    /// <summary>The request body; null (the default) sends none.</summary>
+    public byte[]? UploadBody
+    {
+        get => _uploadBody;
+        set
+        {
+            ThrowIfSent();
+            _uploadBody = value;
+        }
+    }
+
+    /// <summary>
+    /// When set, a successful response body goes into this file instead of memory: appended when a Range header is
+    /// sent, otherwise replacing the file. Bodies of failed responses never touch the file. No size limit applies.
+    /// </summary>
+    public string? DownloadFilePath
+    {
+        get => _downloadFilePath;
+        set
+        {
+            ThrowIfSent();
+            _downloadFilePath = value;
+        }
+    }
+
+    /// <summary>The largest response body kept in memory, in bytes. The default value is <see cref="DefaultMaxBodyBytes"/> at creation.</summary>
+    public long MaxBodyBytes
+    {
+        get => _maxBodyBytes;
+        set
+        {
+            ThrowIfSent();
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _maxBodyBytes = value;
+        }
+    }
+
+    /// <summary>Adds a request header; a second call with the same name adds another value.</summary>
+    /// <exception cref="ArgumentException">The name is not a header token or the value holds a line break.</exception>
+    public void SetRequestHeader(string name, string value)
+    {
+        ThrowIfSent();
+        ArgumentNullException.ThrowIfNull(value);
+        if (string.IsNullOrEmpty(name) || name.Any(c => c <= ' ' || c >= 127 || c == ':'))
+            throw new ArgumentException($"'{name}' is not a valid header name.", nameof(name));
+        if (value.Contains('\r') || value.Contains('\n'))
+            throw new ArgumentException("A header value must not contain a line break.", nameof(value));
+        _requestHeaders.Add(new(name, value));
+    }
+
+    /// <summary>Starts the transfer and returns it; the clock for its time-out starts now.</summary>
+    /// <exception cref="InvalidOperationException">It was sent already.</exception>
+    public WebTransfer Send()
+    {
+        lock (_gate)
+        {
+            ThrowIfSent();
+            _sent = true;
+            _sentAt = _time.GetTimestamp();
+        }
+        Interlocked.Increment(ref _activeCount);
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Ends an unfinished transfer as <see cref="WebResultKind.Aborted"/>; nothing happens to a finished one.</summary>
+    public void Abort() => Finish(new Outcome(WebResultKind.Aborted, AbortedError), cancelIo: true);
+
+    /// <summary>True once the transfer has ended in any way.</summary>
+    public bool IsDone => Current is not null;
+
+    public WebResultKind Result => Current?.Kind ?? WebResultKind.Pending;
+
+    /// <summary>Why the transfer failed; null while it runs and when it succeeded.</summary>
+    public string? Error => Current?.Error;
+
+    /// <summary>The HTTP status of the response (200 for a local file read); 0 when none arrived.</summary>
+    public int StatusCode => Current?.Status ?? 0;
+
+    /// <summary>Download progress 0..1: bytes received over the announced length; 1 once finished with success.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (Current is { Kind: WebResultKind.Success })
+                return 1f;
+            var expected = Interlocked.Read(ref _expectedBytes);
+            return expected > 0 ? (float)Math.Min(1.0, Interlocked.Read(ref _receivedBytes) / (double)expected) : 0f;
+        }
+    }
+
+    /// <summary>Body bytes received so far.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _receivedBytes);
+
+    /// <summary>The response body received into memory; null while running, for file targets and HEAD.</summary>
+    public byte[]? Body => Current?.Body;
+
+    /// <summary>The in-memory body as UTF-8 text (a byte-order mark dropped); "" when there is none.</summary>
+    public string Text
+    {
+        get
+        {
+            var body = Body;
+            if (body is null || body.Length == 0)
+                return "";
+            var span = body.AsSpan();
+            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+                span = span[3..];
+            return Encoding.UTF8.GetString(span);
+        }
+    }
+
+    /// <summary>Response headers by case-insensitive name, repeated values joined by ", "; empty until the transfer ends.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => Current?.Headers ?? Outcome.NoHeaders;
+
+    /// <summary>One response header, or null.</summary>
+    public string? GetResponseHeader(string name) => ResponseHeaders.GetValueOrDefault(name);
+
+    /// <summary>A wait for routines: resumes on the first frame on which the transfer is done.</summary>
+    public WaitWhile UntilDone() => new(() => !IsDone);
+
+    /// <summary>Aborts the transfer when it has not finished, and lets its resources go.</summary>
+    public void Dispose()
+    {
+        if (_sent)
+            Abort();
+    }
+
+    /// <summary>The outcome, once there is one; ends the transfer first when its time-out has run out.</summary>
+    private Outcome? Current
+    {
+        get
+        {
+            var outcome = Volatile.Read(ref _outcome);
+            if (outcome is null && _sent && _timeoutSeconds > 0
+                && _time.GetElapsedTime(_sentAt).TotalSeconds >= _timeoutSeconds)
+            {
+                Finish(new Outcome(WebResultKind.NetworkError, TimeoutError), cancelIo: true);
+                outcome = Volatile.Read(ref _outcome);
+            }
+            return outcome;
+        }
+    }
+
+    /// <summary>Publishes the first outcome; later ones are dropped.</summary>
+    private void Finish(Outcome outcome, bool cancelIo)
+    {
+        lock (_gate)
+        {
+            if (!_sent || _outcome is not null)
+                return;
+            Volatile.Write(ref _outcome, outcome);
+        }
+        if (cancelIo)
+            _cancel.Cancel();
+    }
+
+    private void ThrowIfSent()
+    {
+        if (_sent)
+            throw new InvalidOperationException("The transfer has been sent; it can no longer be changed.");
+    }
+
+    /// <summary>What a finished transfer holds.</summary>
+    private sealed record Outcome(
+        WebResultKind Kind,
+        string? Error,
+        int Status = 0,
+        byte[]? Body = null,
+        IReadOnlyDictionary<string, string>? ResponseHeaders = null)
+    {
+        public static readonly IReadOnlyDictionary<string, string> NoHeaders =
+            new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+
+        public IReadOnlyDictionary<string, string> Headers => ResponseHeaders ?? NoHeaders;
+    }
+}

@@ -1,0 +1,31 @@
+using GameShell.Engine.Rendering;
+
+namespace MiniGameSupport;
+
+/// <summary>
+/// The game code's door to host-platform services; forwards to one <see cref="WebGamePlatform"/> created on first
+/// use and kept for the process. Main thread only.
+/// </summary>
+public static class MiniGamePlatform
+{
+    private static IMiniGamePlatform? impl;
+
+    private static IMiniGamePlatform Impl => impl ??= new WebGamePlatform();
+
+    public static IFileSystem FS => Impl.FS;
+
+    public static string MiniGamePersistentPath => Impl.PersistentPath;
+
+    public static bool IsIOS => Impl.Platform == "ios";
+
+    public static bool IsAndroid => Impl.Platform == "android";
+
+    public static void Login(Action<bool, string>? callback) => Impl.Login(callback);
+
+    public static void ShowModal(string title, string content, string confirmText, bool showCancel, string cancelText, Action<bool>? onClick) =>
+        Impl.ShowModal(title, content, confirmText, showCancel, cancelText, onClick);
+
+    public static ScreenRect GetSafeAreaRect(bool forceUpdate) => Impl.GetSafeAreaRect(forceUpdate);
+
+    public static void SetPreferredFramesPerSecond(int fps) => Impl.SetPreferredFramesPerSecond(fps);
+}

@@ -1,0 +1,374 @@
+using System.Collections;
+using System.Text;
+using Engine.Tests.Support;
+using GameShell.Engine.Routines;
+using GameShell.Engine.Web;
+using GameShell.Tests.Support;
+using Microsoft.AspNetCore.Http;
+
+namespace Engine.Tests.Web;
+
+public sealed class WebTransferTests : IDisposable
+{
+    private readonly TestHost _host = new();
+    private readonly long _defaultCap = WebTransfer.DefaultMaxBodyBytes;
+
+    public void Dispose()
+    {
+        WebTransfer.DefaultMaxBodyBytes = _defaultCap;
+        _host.Dispose();
+    }
+
+    /// <summary>Waits in real time (bounded) while the transfer's I/O is in flight; never moves the engine clock.</summary>
+    private static void WaitDone(WebTransfer transfer)
+    {
+        var deadline = Environment.TickCount64 + 5000;
+        while (!transfer.IsDone)
+        {
+            Assert.True(Environment.TickCount64 < deadline, "transfer did not finish");
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void Get_receives_status_body_headers_and_full_progress()
+    {
+        using var server = LoopbackServer.Start(async c =>
+        {
+            c.Response.Headers["X-Answer"] = "42";
+            await c.Response.WriteAsync("héllo");
+        });
+        using var transfer = WebTransfer.Get(server.Url + "/a?b=1").Send();
+        WaitDone(transfer);
+
+        Assert.Equal(WebResultKind.Success, transfer.Result);
+        Assert.Null(transfer.Error);
+        Assert.Equal(200, transfer.StatusCode);
+        Assert.Equal("héllo", transfer.Text);
+        Assert.Equal(Encoding.UTF8.GetBytes("héllo"), transfer.Body);
+        Assert.Equal("42", transfer.GetResponseHeader("x-answer"));
+        Assert.Equal(1f, transfer.DownloadProgress);
+        Assert.Equal("/a?b=1", server.Received.Single().PathAndQuery);
+    }
+
+    [Fact]
+    public void Post_sends_body_and_headers_and_reuses_one_pooled_connection()
+    {
+        using var server = LoopbackServer.Start(c => c.Response.WriteAsync("ok"));
+        for (var i = 0; i < 3; i++)
+        {
+            using var transfer = WebTransfer.Post(server.Url, Encoding.UTF8.GetBytes("{\"n\":" + i + "}"), "application/json");
+            transfer.SetRequestHeader("X-Trace", "t" + i);
+            WaitDone(transfer.Send());
+            Assert.Equal(200, transfer.StatusCode);
+        }
+
+        var received = server.Received;
+        Assert.All(received, r => Assert.Equal("POST", r.Method));
+        Assert.Equal(["{\"n\":0}", "{\"n\":1}", "{\"n\":2}"], received.Select(r => r.BodyText));
+        Assert.Equal("application/json", received[0].Headers["Content-Type"]);
+        Assert.Equal("t2", received[2].Headers["X-Trace"]);
+        Assert.Single(received.Select(r => r.ConnectionId).Distinct());
+    }
+
+    [Fact]
+    public void Head_reports_status_and_length_without_body()
+    {
+        using var server = LoopbackServer.Start(c =>
+        {
+            c.Response.ContentLength = 1234;
+            return Task.CompletedTask;
+        });
+        using var transfer = WebTransfer.Head(server.Url).Send();
+        WaitDone(transfer);
+
+        Assert.Equal(WebResultKind.Success, transfer.Result);
+        Assert.Equal("1234", transfer.GetResponseHeader("Content-Length"));
+        Assert.Null(transfer.Body);
+        Assert.Equal("HEAD", server.Received.Single().Method);
+    }
+
+    [Theory]
+    [InlineData(404, WebResultKind.HttpError)]
+    [InlineData(500, WebResultKind.HttpError)]
+    [InlineData(204, WebResultKind.Success)]
+    [InlineData(201, WebResultKind.Success)]
+    public void Status_decides_between_success_and_http_error(int status, WebResultKind expected)
+    {
+        using var server = LoopbackServer.Start(c =>
+        {
+            c.Response.StatusCode = status;
+            return status == 204 ? Task.CompletedTask : c.Response.WriteAsync("page");
+        });
+        using var transfer = WebTransfer.Get(server.Url).Send();
+        WaitDone(transfer);
+
+        Assert.Equal(expected, transfer.Result);
+        Assert.Equal(status, transfer.StatusCode);
+        if (expected == WebResultKind.HttpError)
+            Assert.Contains(status.ToString(), transfer.Error);
+        else
+            Assert.Null(transfer.Error);
+    }
+
+    [Fact]
+    public void Time_out_runs_on_the_engine_clock_and_cancels_the_exchange()
+    {
+        using var aborted = new ManualResetEventSlim();
+        using var server = LoopbackServer.Start(async c =>
+        {
+            c.RequestAborted.Register(aborted.Set);
+            await Task.Delay(Timeout.Infinite, c.RequestAborted).ContinueWith(_ => { });
+        });
+        using var transfer = new WebTransfer("GET", server.Url) { TimeoutSeconds = 15 }.Send();
+        server.WaitForRequests(1);
+
+        _host.Time.Advance(TimeSpan.FromSeconds(14.9));
+        Assert.False(transfer.IsDone);
+        _host.Time.Advance(TimeSpan.FromSeconds(0.1));
+
+        Assert.True(transfer.IsDone);
+        Assert.Equal(WebResultKind.NetworkError, transfer.Result);
+        Assert.Equal("Request timeout", transfer.Error);
+        Assert.Equal(0, transfer.StatusCode);
+        Assert.True(aborted.Wait(5000), "the server never saw the connection drop");
+    }
+
+    [Fact]
+    public void Abort_ends_a_running_transfer_once_and_a_late_answer_changes_nothing()
+    {
+        var release = new TaskCompletionSource();
+        using var server = LoopbackServer.Start(async c =>
+        {
+            await release.Task;
+            await c.Response.WriteAsync("late");
+        });
+        var transfer = WebTransfer.Get(server.Url).Send();
+        server.WaitForRequests(1);
+        transfer.Abort();
+        release.SetResult();
+        var deadline = Environment.TickCount64 + 5000;
+        while (WebTransfer.ActiveCount > 0 && Environment.TickCount64 < deadline)
+            Thread.Sleep(2);
+
+        Assert.Equal(WebResultKind.Aborted, transfer.Result);
+        Assert.Equal("Request aborted", transfer.Error);
+        Assert.Null(transfer.Body);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Body_over_the_cap_fails_whether_or_not_its_length_is_announced(bool announce)
+    {
+        WebTransfer.DefaultMaxBodyBytes = 1000;
+        using var server = LoopbackServer.Start(async c =>
+        {
+            if (announce)
+                c.Response.ContentLength = 1001;
+            await c.Response.Body.WriteAsync(new byte[1001]);
+        });
+        using var transfer = WebTransfer.Get(server.Url).Send();
+        WaitDone(transfer);
+
+        Assert.Equal(WebResultKind.BodyError, transfer.Result);
+        Assert.Equal("Response body exceeds 1000 bytes", transfer.Error);
+        Assert.Equal(200, transfer.StatusCode);
+        Assert.Null(transfer.Body);
+    }
+
+    [Fact]
+    public void Body_at_the_cap_is_kept()
+    {
+        using var server = LoopbackServer.Start(c => c.Response.Body.WriteAsync(new byte[1000]).AsTask());
+        using var transfer = new WebTransfer("GET", server.Url) { MaxBodyBytes = 1000 }.Send();
+        WaitDone(transfer);
+
+        Assert.Equal(WebResultKind.Success, transfer.Result);
+        Assert.Equal(1000, transfer.Body!.Length);
+    }
+
+    [Fact]
+    public void File_target_replaces_without_range_appends_with_range_and_ignores_failed_bodies()
+    {
+        using var server = LoopbackServer.Start(async c =>
+        {
+            var range = c.Request.Headers.Range.ToString();
+            if (c.Request.Path == "/missing")
+            {
+                c.Response.StatusCode = 404;
+                await c.Response.WriteAsync("not here");
+                return;
+            }
+            c.Response.StatusCode = range.Length > 0 ? 206 : 200;
+            await c.Response.WriteAsync(range.Length > 0 ? "tail" : "whole");
+        });
+        var path = Path.Combine(_host.Root, "down", "file.bin");
+
+        WaitDone(new WebTransfer("GET", server.Url) { DownloadFilePath = path }.Send());
+        Assert.Equal("whole", File.ReadAllText(path));
+
+        var ranged = new WebTransfer("GET", server.Url) { DownloadFilePath = path };
+        ranged.SetRequestHeader("Range", "bytes=5-");
+        WaitDone(ranged.Send());
+        Assert.Equal(206, ranged.StatusCode);
+        Assert.Null(ranged.Body);
+        Assert.Equal("wholetail", File.ReadAllText(path));
+
+        var failed = new WebTransfer("GET", server.Url + "/missing") { DownloadFilePath = path };
+        failed.SetRequestHeader("Range", "bytes=9-");
+        WaitDone(failed.Send());
+        Assert.Equal(WebResultKind.HttpError, failed.Result);
+        Assert.Equal("not here", failed.Text);
+        Assert.Equal("wholetail", File.ReadAllText(path));
+
+        WaitDone(new WebTransfer("GET", server.Url) { DownloadFilePath = path }.Send());
+        Assert.Equal("whole", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Progress_follows_the_announced_length_while_the_body_arrives()
+    {
+        using var half = new ManualResetEventSlim();
+        var rest = new TaskCompletionSource();
+        using var server = LoopbackServer.Start(async c =>
+        {
+            c.Response.ContentLength = 200_000;
+            await c.Response.Body.WriteAsync(new byte[100_000]);
+            await c.Response.Body.FlushAsync();
+            half.Set();
+            await rest.Task;
+            await c.Response.Body.WriteAsync(new byte[100_000]);
+        });
+        using var transfer = WebTransfer.Get(server.Url).Send();
+        Assert.True(half.Wait(5000));
+        var deadline = Environment.TickCount64 + 5000;
+        while (transfer.DownloadedBytes < 100_000 && Environment.TickCount64 < deadline)
+            Thread.Sleep(2);
+
+        Assert.Equal(0.5f, transfer.DownloadProgress, 3);
+        Assert.False(transfer.IsDone);
+        rest.SetResult();
+        WaitDone(transfer);
+        Assert.Equal(1f, transfer.DownloadProgress);
+        Assert.Equal(200_000, transfer.Body!.Length);
+    }
+
+    [Fact]
+    public void Local_files_are_read_by_plain_path_and_file_url()
+    {
+        var path = Path.Combine(_host.Root, "packaged", "data.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "local 数据");
+
+        foreach (var url in new[] { path, new Uri(path).AbsoluteUri })
+        {
+            using var transfer = WebTransfer.Get(url).Send();
+            WaitDone(transfer);
+            Assert.Equal(WebResultKind.Success, transfer.Result);
+            Assert.Equal(200, transfer.StatusCode);
+            Assert.Equal("local 数据", transfer.Text);
+        }
+
+        var copy = Path.Combine(_host.Root, "copy.txt");
+        WaitDone(new WebTransfer("GET", path) { DownloadFilePath = copy }.Send());
+        Assert.Equal("local 数据", File.ReadAllText(copy));
+    }
+
+    [Theory]
+    [InlineData("missing.txt")]
+    [InlineData("no/such/folder/x")]
+    public void Missing_local_file_is_a_network_error_with_a_reason(string name)
+    {
+        using var transfer = WebTransfer.Get(Path.Combine(_host.Root, name)).Send();
+        WaitDone(transfer);
+
+        Assert.Equal(WebResultKind.NetworkError, transfer.Result);
+        Assert.StartsWith("Cannot read local file: ", transfer.Error);
+        Assert.Equal(0, transfer.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("")]
+    public void Unsupported_urls_fail_without_trying(string url)
+    {
+        using var transfer = WebTransfer.Get(url).Send();
+        WaitDone(transfer);
+
+        Assert.Equal(WebResultKind.NetworkError, transfer.Result);
+        Assert.StartsWith("Unsupported URL", transfer.Error);
+    }
+
+    [Fact]
+    public void Refused_connection_is_a_network_error()
+    {
+        using var transfer = WebTransfer.Get(LoopbackServer.DeadUrl()).Send();
+        WaitDone(transfer);
+
+        Assert.Equal(WebResultKind.NetworkError, transfer.Result);
+        Assert.False(string.IsNullOrEmpty(transfer.Error));
+    }
+
+    [Fact]
+    public void A_routine_waiting_on_the_transfer_resumes_on_the_first_frame_after_it_ends()
+    {
+        var release = new TaskCompletionSource();
+        using var server = LoopbackServer.Start(async c =>
+        {
+            await release.Task;
+            await c.Response.WriteAsync("done");
+        });
+        string? seen = null;
+        var transfer = WebTransfer.Get(server.Url);
+        _host.Add<Runner>().StartRoutine(Wait());
+
+        server.WaitForRequests(1);
+        _host.Frames(3);
+        Assert.Null(seen);
+        release.SetResult();
+        var deadline = Environment.TickCount64 + 5000;
+        while (WebTransfer.ActiveCount > 0 && Environment.TickCount64 < deadline)
+            Thread.Sleep(2);
+        _host.Frame();
+        Assert.Equal("done", seen);
+
+        IEnumerator Wait()
+        {
+            using var running = transfer.Send();
+            yield return running.UntilDone();
+            seen = running.Text;
+        }
+    }
+
+    [Fact]
+    public void A_sent_transfer_cannot_be_changed_or_sent_again()
+    {
+        using var transfer = WebTransfer.Get(Path.Combine(_host.Root, "x")).Send();
+
+        Assert.Throws<InvalidOperationException>(() => transfer.Send());
+        Assert.Throws<InvalidOperationException>(() => transfer.TimeoutSeconds = 1);
+        Assert.Throws<InvalidOperationException>(() => transfer.SetRequestHeader("A", "b"));
+    }
+
+    [Theory]
+    [InlineData("Bad Name", "v")]
+    [InlineData("X-Split", "a\r\nInjected: 1")]
+    [InlineData("", "v")]
+    public void Header_names_and_values_that_would_break_the_request_are_refused(string name, string value)
+    {
+        var transfer = WebTransfer.Get("http://127.0.0.1/");
+        Assert.Throws<ArgumentException>(() => transfer.SetRequestHeader(name, value));
+    }
+
+    [Fact]
+    public void A_transfer_never_sent_is_pending_forever()
+    {
+        var transfer = new WebTransfer("GET", "http://127.0.0.1/") { TimeoutSeconds = 1 };
+        _host.Advance(10);
+
+        Assert.False(transfer.IsDone);
+        Assert.Equal(WebResultKind.Pending, transfer.Result);
+        Assert.IsType<WaitWhile>(transfer.UntilDone());
+    }
+}
