@@ -1,0 +1,57 @@
+using System.Security.Cryptography;
+
+namespace Packager.Tests;
+
+public sealed class KeysNewTests : IDisposable
+{
+    private readonly Workspace _ws = new();
+
+    public void Dispose() => _ws.Dispose();
+
+    [Fact]
+    public void Makes_a_1024_bit_pair_in_the_xml_key_form()
+    {
+        var run = PackagerRun.Of("keys", "new", "--out", _ws.Keys);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Error);
+        using var publicKey = RSA.Create();
+        publicKey.FromXmlString(File.ReadAllText(Path.Combine(_ws.Keys, "PublicKey.xml")));
+        using var privateKey = RSA.Create();
+        privateKey.FromXmlString(File.ReadAllText(Path.Combine(_ws.Keys, "PrivateKey.txt")));
+        Assert.Equal(1024, privateKey.KeySize);
+        Assert.DoesNotContain("<D>", File.ReadAllText(Path.Combine(_ws.Keys, "PublicKey.xml")));
+        Assert.Equal(publicKey.ExportParameters(false).Modulus, privateKey.ExportParameters(false).Modulus);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_ws.Keys, "PrivateKey.txt")));
+    }
+
+    [Theory]
+    [InlineData("PublicKey.xml")]
+    [InlineData("PrivateKey.txt")]
+    public void Refuses_to_replace_existing_keys_without_force(string existing)
+    {
+        Directory.CreateDirectory(_ws.Keys);
+        File.WriteAllText(Path.Combine(_ws.Keys, existing), "old key");
+
+        var run = PackagerRun.Of("keys", "new", "--out", _ws.Keys);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(["packager: keys exist in " + _ws.Keys + "; pass --force to replace them"], run.ErrorLines);
+        Assert.Equal([Path.Combine("keys", existing), "shellsettings.json"], _ws.Files());
+        Assert.Equal("old key", File.ReadAllText(Path.Combine(_ws.Keys, existing)));
+    }
+
+    [Fact]
+    public void Force_replaces_the_pair()
+    {
+        PackagerRun.Of("keys", "new", "--out", _ws.Keys);
+        var before = File.ReadAllText(Path.Combine(_ws.Keys, "PrivateKey.txt"));
+
+        var run = PackagerRun.Of("keys", "new", "--out", _ws.Keys, "--force");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.NotEqual(before, File.ReadAllText(Path.Combine(_ws.Keys, "PrivateKey.txt")));
+        Assert.Equal(["keys/PrivateKey.txt", "keys/PublicKey.xml", "shellsettings.json"], _ws.Files().Select(f => f.Replace('\\', '/')));
+    }
+}

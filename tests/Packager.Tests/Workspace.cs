@@ -1,0 +1,44 @@
+namespace Packager.Tests;
+
+/// <summary>A temporary folder laid out like a build: keys/, a settings file and some input.</summary>
+internal sealed class Workspace : IDisposable
+{
+    public const string AesKeyText = "pK7q";
+
+    public Workspace()
+    {
+        Root = Directory.CreateTempSubdirectory("gameshell-packager-").FullName;
+        Settings = Path.Combine(Root, "shellsettings.json");
+        File.WriteAllText(Settings, "{\"AesKeyText\":\"" + AesKeyText + "\"}");
+    }
+
+    public string Root { get; }
+
+    public string Keys => Path.Combine(Root, "keys");
+
+    public string Settings { get; }
+
+    public string this[string relative] => Path.Combine(Root, relative);
+
+    public string Write(string relative, byte[] content)
+    {
+        var path = this[relative];
+        File.WriteAllBytes(path, content);
+        return path;
+    }
+
+    /// <summary>Every file in the workspace, relative and sorted, to show that a refused run wrote nothing.</summary>
+    public string[] Files() =>
+        [.. Directory.GetFiles(Root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Root, f)).Order(StringComparer.Ordinal)];
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,21 @@
+using System.CommandLine;
+using GameShell.Packager.Runners;
+
+namespace GameShell.Packager.Commands;
+
+/// <summary>Declares <c>keys new --out DIR [--force]</c>; the work is <see cref="KeysNewRunner"/>'s.</summary>
+internal static class KeysCommand
+{
+    public static Command Create(TextWriter output)
+    {
+        var outFolder = new Option<string>("--out")
+        {
+            Description = "Folder for PublicKey.xml and PrivateKey.txt (created when missing)",
+            Required = true,
+        };
+        var force = new Option<bool>("--force") { Description = "Replace keys that are there already" };
+        var create = new Command("new", "Make a data-file key pair (1024-bit RSA, XML key form)") { outFolder, force };
+        create.SetAction(parsed => KeysNewRunner.Run(new KeysNewOptions(parsed.GetValue(outFolder)!, parsed.GetValue(force)), output));
+        return new Command("keys", "Data-file keys") { create };
+    }
+}

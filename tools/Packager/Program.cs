@@ -1,0 +1,1 @@
+return GameShell.Packager.PackagerCli.Run(args, Console.Out, Console.Error);
