@@ -25,23 +25,35 @@ public static partial class FileHelper
         }
     }
 
-    // Large unbuffered reads: the digest of a big bundle is bound by the hash, not by system calls.
+    // Large unbuffered reads, the next one running while the current chunk is hashed: the digest of a big
+    // bundle is then bound by the hash alone, not by system calls and copies.
     private static byte[] Md5OfFile(string filePath)
     {
-        using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read,
-            FileShare.ReadWrite | FileShare.Delete, bufferSize: 0, FileOptions.SequentialScan);
+        using var handle = File.OpenHandle(filePath, FileMode.Open, FileAccess.Read,
+            FileShare.ReadWrite | FileShare.Delete, FileOptions.SequentialScan);
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var buffer = ArrayPool<byte>.Shared.Rent(DigestChunkBytes);
+        var current = ArrayPool<byte>.Shared.Rent(DigestChunkBytes);
+        var next = ArrayPool<byte>.Shared.Rent(DigestChunkBytes);
         try
         {
-            int read;
-            while ((read = stream.Read(buffer, 0, DigestChunkBytes)) > 0)
-                md5.AppendData(buffer, 0, read);
+            long offset = 0;
+            var read = RandomAccess.Read(handle, current.AsSpan(0, DigestChunkBytes), offset);
+            while (read > 0)
+            {
+                offset += read;
+                var readAt = offset;
+                var buffer = next;
+                var pending = Task.Run(() => RandomAccess.Read(handle, buffer.AsSpan(0, DigestChunkBytes), readAt));
+                md5.AppendData(current, 0, read);
+                read = pending.GetAwaiter().GetResult();
+                (current, next) = (next, current);
+            }
             return md5.GetHashAndReset();
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            ArrayPool<byte>.Shared.Return(current);
+            ArrayPool<byte>.Shared.Return(next);
         }
     }
 }
