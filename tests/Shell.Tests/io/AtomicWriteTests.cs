@@ -4,16 +4,8 @@ using Shell.Tests.Support;
 
 namespace Shell.Tests.io;
 
-public sealed class AtomicWriteTests : IDisposable
+public sealed class AtomicWriteTests : HostAndFolder
 {
-    private readonly ShellTestHost _host = new();
-    private readonly TempFolder _dir = new();
-
-    public void Dispose()
-    {
-        _dir.Dispose();
-        _host.Dispose();
-    }
 
     [Theory]
     [InlineData(0)]
@@ -21,7 +13,7 @@ public sealed class AtomicWriteTests : IDisposable
     [InlineData(70_000)]
     public void A_write_that_fails_part_way_leaves_the_old_content_and_no_side_file(int bytesBeforeFailure)
     {
-        var path = _dir.Write("ABconfig.json", "{\"ResVersion\":7}");
+        var path = Dir.Write("ABconfig.json", "{\"ResVersion\":7}");
 
         var failure = Assert.Throws<IOException>(() => AtomicFile.Write(path, stream =>
         {
@@ -31,14 +23,14 @@ public sealed class AtomicWriteTests : IDisposable
 
         Assert.Equal("No space left on device", failure.Message);
         Assert.Equal("{\"ResVersion\":7}", File.ReadAllText(path));
-        Assert.Equal(["ABconfig.json"], _dir.Files());
+        Assert.Equal(["ABconfig.json"], Dir.Files());
     }
 
     [Fact]
     public void A_write_into_a_folder_that_refuses_new_files_leaves_the_old_content()
     {
-        var path = _dir.Write("locked/HotfixInfoFile.json", "old");
-        var folder = _dir["locked"];
+        var path = Dir.Write("locked/HotfixInfoFile.json", "old");
+        var folder = Dir["locked"];
         using var readOnly = ReadOnlyFolder.Make(folder);
         if (!readOnly.Refuses)
             return; // This machine lets the process write anyway; the failing-writer cases above cover the path.
@@ -51,13 +43,13 @@ public sealed class AtomicWriteTests : IDisposable
     [Fact]
     public void A_reader_holding_the_file_open_does_not_block_the_replacement()
     {
-        var path = _dir.Write("a.json", "old");
+        var path = Dir.Write("a.json", "old");
         using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
 
         FileHelper.WriteStringToFile(path, "new", encode: false);
 
         Assert.Equal("new", File.ReadAllText(path));
-        Assert.Equal(["a.json"], _dir.Files());
+        Assert.Equal(["a.json"], Dir.Files());
     }
 
     /// <summary>A folder made read-only; for a privileged process also immutable, where the file system allows it.</summary>

@@ -5,28 +5,20 @@ using Shell.Tests.Support;
 
 namespace Shell.Tests.io;
 
-public sealed class FileHelperAsyncTests : IDisposable
+public sealed class FileHelperAsyncTests : HostAndFolder
 {
-    private readonly ShellTestHost _host = new();
-    private readonly TempFolder _dir = new();
-
-    public void Dispose()
-    {
-        _dir.Dispose();
-        _host.Dispose();
-    }
 
     [Fact]
     public void The_new_content_lands_and_the_callback_runs_on_the_main_thread_in_a_frame()
     {
-        var path = _dir.Write("RemoteConfigs.json", "old");
+        var path = Dir.Write("RemoteConfigs.json", "old");
         var calls = 0;
         var onMainThread = false;
 
         FileHelper.WriteStringToFileAsync(path, "新的内容", () =>
         {
             calls++;
-            onMainThread = _host.Host.MainThread.IsMainThread;
+            onMainThread = Host.Host.MainThread.IsMainThread;
         }, encode: false);
 
         // Nothing is put in place before a frame runs the completion.
@@ -35,13 +27,13 @@ public sealed class FileHelperAsyncTests : IDisposable
         Assert.Equal(1, calls);
         Assert.True(onMainThread);
         Assert.Equal("新的内容", File.ReadAllText(path));
-        Assert.Equal(["RemoteConfigs.json"], _dir.Files());
+        Assert.Equal(["RemoteConfigs.json"], Dir.Files());
     }
 
     [Fact]
     public void A_null_callback_is_allowed()
     {
-        var path = _dir["a.bin"];
+        var path = Dir["a.bin"];
 
         FileHelper.WriteBytesToFileAsync(path, [4, 5], null, encode: false);
 
@@ -54,38 +46,38 @@ public sealed class FileHelperAsyncTests : IDisposable
     {
         var called = false;
 
-        FileHelper.WriteBytesToFileAsync(_dir["missing/a.bin"], [1], () => called = true, encode: false);
-        FileHelper.WriteBytesToFileAsync(_dir["b.bin"], null, () => called = true, encode: false);
-        _host.Frames(3);
+        FileHelper.WriteBytesToFileAsync(Dir["missing/a.bin"], [1], () => called = true, encode: false);
+        FileHelper.WriteBytesToFileAsync(Dir["b.bin"], null, () => called = true, encode: false);
+        Host.Frames(3);
 
-        var errors = _host.Log.Messages(LogSeverity.Error);
+        var errors = Host.Log.Messages(LogSeverity.Error);
         Assert.Equal(2, errors.Count);
         Assert.Contains(errors, e => e.Contains(nameof(DirectoryNotFoundException)));
         Assert.Contains(errors, e => e.Contains(nameof(ArgumentNullException)));
         Assert.False(called);
-        Assert.Empty(_dir.Files());
+        Assert.Empty(Dir.Files());
     }
 
     [Fact]
     public void Encoding_without_a_private_key_is_reported_and_the_old_content_stays()
     {
-        DataFileSetup.Install(_host, editor: false);
-        var path = _dir.Write("save.dat", "old");
+        DataFileSetup.Install(Host, editor: false);
+        var path = Dir.Write("save.dat", "old");
         var called = false;
 
         FileHelper.WriteBytesToFileAsync(path, [1], () => called = true, encode: true);
-        _host.Frames(2);
+        Host.Frames(2);
 
         Assert.False(called);
         Assert.Equal("old", File.ReadAllText(path));
-        Assert.Contains(_host.Log.Messages(LogSeverity.Error), e => e.Contains(nameof(InvalidOperationException)));
+        Assert.Contains(Host.Log.Messages(LogSeverity.Error), e => e.Contains(nameof(InvalidOperationException)));
     }
 
     [Fact]
     public void Encoded_asynchronous_writes_read_back_with_decode()
     {
-        DataFileSetup.Install(_host);
-        var path = _dir["save.dat"];
+        DataFileSetup.Install(Host);
+        var path = Dir["save.dat"];
         var done = false;
 
         FileHelper.WriteStringToFileAsync(path, "第三关", () => done = true, encode: true);
@@ -99,11 +91,11 @@ public sealed class FileHelperAsyncTests : IDisposable
     [InlineData(null)]
     public void An_empty_text_does_nothing(string? content)
     {
-        var path = _dir.Write("keep.json", "old");
+        var path = Dir.Write("keep.json", "old");
         var called = false;
 
         FileHelper.WriteStringToFileAsync(path, content, () => called = true, encode: false);
-        _host.Frames(2);
+        Host.Frames(2);
 
         Assert.False(called);
         Assert.Equal("old", File.ReadAllText(path));
@@ -116,7 +108,7 @@ public sealed class FileHelperAsyncTests : IDisposable
         while (!done())
         {
             Assert.True(bound.Elapsed < TimeSpan.FromSeconds(20), "the asynchronous write did not complete");
-            _host.Frame();
+            Host.Frame();
             Thread.Yield();
         }
     }

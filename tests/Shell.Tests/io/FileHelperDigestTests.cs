@@ -4,16 +4,8 @@ using Shell.Tests.Support;
 
 namespace Shell.Tests.io;
 
-public sealed class FileHelperDigestTests : IDisposable
+public sealed class FileHelperDigestTests : HostAndFolder
 {
-    private readonly ShellTestHost _host = new();
-    private readonly TempFolder _dir = new();
-
-    public void Dispose()
-    {
-        _dir.Dispose();
-        _host.Dispose();
-    }
 
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
@@ -21,7 +13,7 @@ public sealed class FileHelperDigestTests : IDisposable
     [InlineData("The quick brown fox jumps over the lazy dog", "9e107d9d372bb6826bd81d3542a419d6")]
     public void Known_contents_give_the_standard_digest_in_small_letters(string content, string expected)
     {
-        Assert.Equal(expected, FileHelper.GetMD5HashFromFilePath(_dir.Write("f.ab", content)));
+        Assert.Equal(expected, FileHelper.GetMD5HashFromFilePath(Dir.Write("f.ab", content)));
     }
 
     [Theory]
@@ -31,7 +23,7 @@ public sealed class FileHelperDigestTests : IDisposable
     public void Files_across_read_chunk_boundaries_hash_whole(int length)
     {
         var bytes = DataFileSetup.Content(length);
-        var path = _dir["big.ab"];
+        var path = Dir["big.ab"];
         File.WriteAllBytes(path, bytes);
 
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), FileHelper.GetMD5HashFromFilePath(path));
@@ -40,7 +32,7 @@ public sealed class FileHelperDigestTests : IDisposable
     [Fact]
     public void A_missing_file_gives_nothing()
     {
-        Assert.Null(FileHelper.GetMD5HashFromFilePath(_dir["none.ab"]));
+        Assert.Null(FileHelper.GetMD5HashFromFilePath(Dir["none.ab"]));
     }
 
     [Fact]

@@ -4,27 +4,19 @@ using Shell.Tests.Support;
 
 namespace Shell.Tests.io;
 
-public sealed class FileHelperFolderTests : IDisposable
+public sealed class FileHelperFolderTests : HostAndFolder
 {
-    private readonly ShellTestHost _host = new();
-    private readonly TempFolder _dir = new();
 
     public FileHelperFolderTests()
     {
-        _dir.Write("src/a.ab", "a");
-        _dir.Write("src/b.AB", "b");
-        _dir.Write("src/c.dll.bytes", "c");
-        _dir.Write("src/noext", "n");
-        _dir.Write("src/.hidden.ab", "h");
-        _dir.Write("src/sub/d.ab", "d");
-        _dir.Write("src/sub/deep/e.txt", "e");
-        Directory.CreateDirectory(_dir["src/empty"]);
-    }
-
-    public void Dispose()
-    {
-        _dir.Dispose();
-        _host.Dispose();
+        Dir.Write("src/a.ab", "a");
+        Dir.Write("src/b.AB", "b");
+        Dir.Write("src/c.dll.bytes", "c");
+        Dir.Write("src/noext", "n");
+        Dir.Write("src/.hidden.ab", "h");
+        Dir.Write("src/sub/d.ab", "d");
+        Dir.Write("src/sub/deep/e.txt", "e");
+        Directory.CreateDirectory(Dir["src/empty"]);
     }
 
     public static TheoryData<SearchOption, string[]?, string[]> CopyCases => new()
@@ -40,39 +32,39 @@ public sealed class FileHelperFolderTests : IDisposable
     [MemberData(nameof(CopyCases))]
     public void CopyDirectory_copies_by_depth_and_exact_extension(SearchOption depth, string[]? filters, string[] expected)
     {
-        FileHelper.CopyDirectory(_dir["src"], _dir["dest"], filters?.ToList(), depth);
+        FileHelper.CopyDirectory(Dir["src"], Dir["dest"], filters?.ToList(), depth);
 
-        Assert.Equal(expected, _dir.Files("dest"));
+        Assert.Equal(expected, Dir.Files("dest"));
     }
 
     [Fact]
     public void CopyDirectory_creates_subfolders_even_when_their_files_are_filtered_out()
     {
-        FileHelper.CopyDirectory(_dir["src"], _dir["dest"], [".none"], SearchOption.AllDirectories);
+        FileHelper.CopyDirectory(Dir["src"], Dir["dest"], [".none"], SearchOption.AllDirectories);
 
-        Assert.True(Directory.Exists(_dir["dest/sub/deep"]));
-        Assert.True(Directory.Exists(_dir["dest/empty"]));
-        Assert.False(Directory.Exists(_dir["dest/sub/deep/x"]));
+        Assert.True(Directory.Exists(Dir["dest/sub/deep"]));
+        Assert.True(Directory.Exists(Dir["dest/empty"]));
+        Assert.False(Directory.Exists(Dir["dest/sub/deep/x"]));
     }
 
     [Fact]
     public void CopyDirectory_overwrites_and_keeps_other_destination_files()
     {
-        _dir.Write("dest/a.ab", "stale");
-        _dir.Write("dest/own.ab", "own");
+        Dir.Write("dest/a.ab", "stale");
+        Dir.Write("dest/own.ab", "own");
 
-        FileHelper.CopyDirectory(_dir["src"], _dir["dest"], [".ab"], SearchOption.TopDirectoryOnly);
+        FileHelper.CopyDirectory(Dir["src"], Dir["dest"], [".ab"], SearchOption.TopDirectoryOnly);
 
-        Assert.Equal("a", File.ReadAllText(_dir["dest/a.ab"]));
-        Assert.Equal("own", File.ReadAllText(_dir["dest/own.ab"]));
+        Assert.Equal("a", File.ReadAllText(Dir["dest/a.ab"]));
+        Assert.Equal("own", File.ReadAllText(Dir["dest/own.ab"]));
     }
 
     [Fact]
     public void CopyDirectory_of_a_missing_source_does_nothing()
     {
-        FileHelper.CopyDirectory(_dir["nothing"], _dir["dest"], null, SearchOption.AllDirectories);
+        FileHelper.CopyDirectory(Dir["nothing"], Dir["dest"], null, SearchOption.AllDirectories);
 
-        Assert.False(Directory.Exists(_dir["dest"]));
+        Assert.False(Directory.Exists(Dir["dest"]));
     }
 
     [Theory]
@@ -81,90 +73,90 @@ public sealed class FileHelperFolderTests : IDisposable
     [InlineData("src/sub/copy")]
     public void CopyDirectory_refuses_a_destination_inside_the_source(string dest)
     {
-        Assert.Throws<ArgumentException>(() => FileHelper.CopyDirectory(_dir["src"], _dir[dest], null, SearchOption.AllDirectories));
+        Assert.Throws<ArgumentException>(() => FileHelper.CopyDirectory(Dir["src"], Dir[dest], null, SearchOption.AllDirectories));
 
-        Assert.Equal("a", File.ReadAllText(_dir["src/a.ab"]));
-        Assert.False(Directory.Exists(_dir["src/sub/copy"]));
+        Assert.Equal("a", File.ReadAllText(Dir["src/a.ab"]));
+        Assert.False(Directory.Exists(Dir["src/sub/copy"]));
     }
 
     [Fact]
     public void CopyDirectory_into_a_sibling_with_the_same_prefix_is_allowed()
     {
-        FileHelper.CopyDirectory(_dir["src"], _dir["src2"], [".ab"], SearchOption.TopDirectoryOnly);
+        FileHelper.CopyDirectory(Dir["src"], Dir["src2"], [".ab"], SearchOption.TopDirectoryOnly);
 
-        Assert.Equal([".hidden.ab", "a.ab"], _dir.Files("src2"));
+        Assert.Equal([".hidden.ab", "a.ab"], Dir.Files("src2"));
     }
 
     [Fact]
     public void DeleteDirectoryExtraFiles_deletes_files_whose_relative_path_the_source_lacks()
     {
-        _dir.Write("dest/a.ab");
-        _dir.Write("dest/d.ab");          // d.ab exists in the source, but only in sub/
-        _dir.Write("dest/sub/d.ab");
-        _dir.Write("dest/sub/a.ab");      // a.ab exists in the source, but only at the top
-        _dir.Write("dest/gone/x.ab");
+        Dir.Write("dest/a.ab");
+        Dir.Write("dest/d.ab");          // d.ab exists in the source, but only in sub/
+        Dir.Write("dest/sub/d.ab");
+        Dir.Write("dest/sub/a.ab");      // a.ab exists in the source, but only at the top
+        Dir.Write("dest/gone/x.ab");
 
-        FileHelper.DeleteDirectoryExtraFiles(_dir["src"], _dir["dest"], null, SearchOption.AllDirectories);
+        FileHelper.DeleteDirectoryExtraFiles(Dir["src"], Dir["dest"], null, SearchOption.AllDirectories);
 
-        Assert.Equal(["a.ab", "sub/d.ab"], _dir.Files("dest"));
-        Assert.True(Directory.Exists(_dir["dest/gone"]));
+        Assert.Equal(["a.ab", "sub/d.ab"], Dir.Files("dest"));
+        Assert.True(Directory.Exists(Dir["dest/gone"]));
         Assert.Equal(
         [
-            "DeleteDirectoryExtraFiles Start,srcPath = " + _dir["src"] + ",destPath = " + _dir["dest"],
-            "DeleteDirectoryExtraFiles,Delete File item = " + _dir["dest/d.ab"],
-            "DeleteDirectoryExtraFiles,Delete File item = " + _dir["dest/gone/x.ab"],
-            "DeleteDirectoryExtraFiles,Delete File item = " + _dir["dest/sub/a.ab"],
+            "DeleteDirectoryExtraFiles Start,srcPath = " + Dir["src"] + ",destPath = " + Dir["dest"],
+            "DeleteDirectoryExtraFiles,Delete File item = " + Dir["dest/d.ab"],
+            "DeleteDirectoryExtraFiles,Delete File item = " + Dir["dest/gone/x.ab"],
+            "DeleteDirectoryExtraFiles,Delete File item = " + Dir["dest/sub/a.ab"],
             "DeleteDirectoryExtraFiles Complete!",
-        ], Sorted(_host.Log.Messages(LogSeverity.Info)));
+        ], Sorted(Host.Log.Messages(LogSeverity.Info)));
     }
 
     [Fact]
     public void DeleteDirectoryExtraFiles_logs_even_with_the_shell_log_off()
     {
         LogUtil.SetLogLevel(E_LogLevel.None);
-        _host.Log.Clear();
-        _dir.Write("dest/z.ab");
+        Host.Log.Clear();
+        Dir.Write("dest/z.ab");
 
-        FileHelper.DeleteDirectoryExtraFiles(_dir["src"], _dir["dest"], null, SearchOption.AllDirectories);
+        FileHelper.DeleteDirectoryExtraFiles(Dir["src"], Dir["dest"], null, SearchOption.AllDirectories);
 
-        Assert.Equal(3, _host.Log.Messages(LogSeverity.Info).Count);
+        Assert.Equal(3, Host.Log.Messages(LogSeverity.Info).Count);
     }
 
     [Fact]
     public void DeleteDirectoryExtraFiles_leaves_files_outside_the_filter_and_the_depth()
     {
-        _dir.Write("dest/extra.ab");
-        _dir.Write("dest/extra.txt");
-        _dir.Write("dest/sub/extra.ab");
+        Dir.Write("dest/extra.ab");
+        Dir.Write("dest/extra.txt");
+        Dir.Write("dest/sub/extra.ab");
 
-        FileHelper.DeleteDirectoryExtraFiles(_dir["src"], _dir["dest"], [".ab"], SearchOption.TopDirectoryOnly);
+        FileHelper.DeleteDirectoryExtraFiles(Dir["src"], Dir["dest"], [".ab"], SearchOption.TopDirectoryOnly);
 
-        Assert.Equal(["extra.txt", "sub/extra.ab"], _dir.Files("dest"));
+        Assert.Equal(["extra.txt", "sub/extra.ab"], Dir.Files("dest"));
     }
 
     [Fact]
     public void DeleteDirectoryExtraFiles_keys_by_prefix_even_when_the_folder_path_recurs_below_it()
     {
         // The destination's own path appears again inside its tree; only the leading folder is cut off.
-        var dest = _dir["dest"];
+        var dest = Dir["dest"];
         var nested = "sub" + dest;
-        _dir.Write("src/" + nested + "/keep.ab");
-        _dir.Write("dest/" + nested + "/keep.ab");
-        _dir.Write("dest/" + nested + "/drop.ab");
+        Dir.Write("src/" + nested + "/keep.ab");
+        Dir.Write("dest/" + nested + "/keep.ab");
+        Dir.Write("dest/" + nested + "/drop.ab");
 
-        FileHelper.DeleteDirectoryExtraFiles(_dir["src"], dest + "/", null, SearchOption.AllDirectories);
+        FileHelper.DeleteDirectoryExtraFiles(Dir["src"], dest + "/", null, SearchOption.AllDirectories);
 
-        Assert.Equal([nested + "/keep.ab"], _dir.Files("dest"));
+        Assert.Equal([nested + "/keep.ab"], Dir.Files("dest"));
     }
 
     [Fact]
     public void DeleteDirectoryExtraFiles_needs_both_folders()
     {
         Assert.Throws<DirectoryNotFoundException>(() =>
-            FileHelper.DeleteDirectoryExtraFiles(_dir["src"], _dir["none"], null, SearchOption.AllDirectories));
+            FileHelper.DeleteDirectoryExtraFiles(Dir["src"], Dir["none"], null, SearchOption.AllDirectories));
         Assert.Throws<DirectoryNotFoundException>(() =>
-            FileHelper.DeleteDirectoryExtraFiles(_dir["none"], _dir["src"], null, SearchOption.AllDirectories));
-        Assert.Equal(7, _dir.Files("src").Length);
+            FileHelper.DeleteDirectoryExtraFiles(Dir["none"], Dir["src"], null, SearchOption.AllDirectories));
+        Assert.Equal(7, Dir.Files("src").Length);
     }
 
     [Theory]
@@ -175,54 +167,54 @@ public sealed class FileHelperFolderTests : IDisposable
     public void DeleteFolderFiles_deletes_matching_names_in_every_subfolder(string pattern, string[] left)
     {
         foreach (var name in new[] { "t/a.ab", "t/x.tmp", "t/long.tmp", "t/keep.tmpx", "t/.y.tmp", "t/sub/b.ab", "t/sub/deep/zz.tmp", "t/sub/deep/q.tmp" })
-            _dir.Write(name);
-        _dir.Write("outside.tmp");
+            Dir.Write(name);
+        Dir.Write("outside.tmp");
 
-        FileHelper.DeleteFolderFiles(_dir["t"], pattern);
+        FileHelper.DeleteFolderFiles(Dir["t"], pattern);
 
-        Assert.Equal(left, _dir.Files("t"));
-        Assert.True(File.Exists(_dir["outside.tmp"]));
-        Assert.True(Directory.Exists(_dir["t/sub/deep"]));
+        Assert.Equal(left, Dir.Files("t"));
+        Assert.True(File.Exists(Dir["outside.tmp"]));
+        Assert.True(Directory.Exists(Dir["t/sub/deep"]));
     }
 
     [Fact]
     public void DeleteFolderAllFiles_keeps_the_folders_and_DeleteFolder_removes_everything()
     {
-        FileHelper.DeleteFolderAllFiles(_dir["src"]);
+        FileHelper.DeleteFolderAllFiles(Dir["src"]);
 
-        Assert.Empty(_dir.Files("src"));
-        Assert.True(Directory.Exists(_dir["src/sub/deep"]));
+        Assert.Empty(Dir.Files("src"));
+        Assert.True(Directory.Exists(Dir["src/sub/deep"]));
 
-        FileHelper.DeleteFolder(_dir["src"]);
+        FileHelper.DeleteFolder(Dir["src"]);
 
-        Assert.False(Directory.Exists(_dir["src"]));
+        Assert.False(Directory.Exists(Dir["src"]));
     }
 
     [Fact]
     public void Deleting_missing_folders_does_nothing_except_DeleteDir()
     {
-        FileHelper.DeleteFolder(_dir["none"]);
-        FileHelper.DeleteFolderAllFiles(_dir["none"]);
-        FileHelper.DeleteFolderFiles(_dir["none"], "*");
-        FileHelper.DeleteFile(_dir["none.txt"]);
+        FileHelper.DeleteFolder(Dir["none"]);
+        FileHelper.DeleteFolderAllFiles(Dir["none"]);
+        FileHelper.DeleteFolderFiles(Dir["none"], "*");
+        FileHelper.DeleteFile(Dir["none.txt"]);
 
-        Assert.Throws<DirectoryNotFoundException>(() => FileHelper.DeleteDir(_dir["none"]));
-        FileHelper.DeleteDir(_dir["src"]);
-        Assert.False(FileHelper.ExistDir(_dir["src"]));
+        Assert.Throws<DirectoryNotFoundException>(() => FileHelper.DeleteDir(Dir["none"]));
+        FileHelper.DeleteDir(Dir["src"]);
+        Assert.False(FileHelper.ExistDir(Dir["src"]));
     }
 
     [Fact]
     public void Folder_creation_makes_parents_and_accepts_existing_folders()
     {
-        FileHelper.DoDirectoryCreateCheck(_dir["x/y/z"]);
-        FileHelper.DoDirectoryCreateCheck(_dir["x/y/z"]);
-        FileHelper.CreateDirectory(_dir["p/q"]);
-        FileHelper.CreateDirectory(_dir["p/q"]);
+        FileHelper.DoDirectoryCreateCheck(Dir["x/y/z"]);
+        FileHelper.DoDirectoryCreateCheck(Dir["x/y/z"]);
+        FileHelper.CreateDirectory(Dir["p/q"]);
+        FileHelper.CreateDirectory(Dir["p/q"]);
 
-        Assert.True(FileHelper.ExistDir(_dir["x/y/z"]));
-        Assert.True(FileHelper.ExistDir(_dir["p/q"]));
-        Assert.False(FileHelper.ExistFile(_dir["p/q"]));
-        Assert.True(FileHelper.ExistFile(_dir["src/a.ab"]));
+        Assert.True(FileHelper.ExistDir(Dir["x/y/z"]));
+        Assert.True(FileHelper.ExistDir(Dir["p/q"]));
+        Assert.False(FileHelper.ExistFile(Dir["p/q"]));
+        Assert.True(FileHelper.ExistFile(Dir["src/a.ab"]));
     }
 
     private static string[] Sorted(IReadOnlyList<string> lines) =>

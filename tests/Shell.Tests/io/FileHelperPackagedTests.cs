@@ -7,33 +7,25 @@ using Shell.Tests.Support;
 
 namespace Shell.Tests.io;
 
-public sealed class FileHelperPackagedTests : IDisposable
+public sealed class FileHelperPackagedTests : HostAndFolder
 {
-    private readonly ShellTestHost _host = new();
-    private readonly TempFolder _dir = new();
-
-    public void Dispose()
-    {
-        _dir.Dispose();
-        _host.Dispose();
-    }
 
     [Fact]
     public void Plain_paths_and_file_urls_read_the_local_file()
     {
-        var path = _dir.Write("Packaged/AssetBundles/ABconfig.json", "{\"ResVersion\":3}");
+        var path = Dir.Write("Packaged/AssetBundles/ABconfig.json", "{\"ResVersion\":3}");
 
         Assert.Equal("{\"ResVersion\":3}"u8.ToArray(), FileHelper.ReadBytesFromFileRuntime(path, decode: false));
         Assert.Equal("{\"ResVersion\":3}", FileHelper.ReadStringFromFileRuntime(new Uri(path).AbsoluteUri, decode: false));
         Assert.Equal("{\"ResVersion\":3}", FileHelper.LoadFileStringRuntime("file://" + path));
-        Assert.Contains("LoadFileRuntime,url = " + path, _host.Log.Messages(LogSeverity.Info));
+        Assert.Contains("LoadFileRuntime,url = " + path, Host.Log.Messages(LogSeverity.Info));
     }
 
     [Fact]
     public void A_packaged_file_larger_than_the_usual_body_cap_is_read_whole()
     {
         var bytes = DataFileSetup.Content(20 * 1024 * 1024);
-        var path = _dir["big.ab"];
+        var path = Dir["big.ab"];
         File.WriteAllBytes(path, bytes);
 
         Assert.Equal(bytes, FileHelper.ReadBytesFromFileRuntime(path, decode: false));
@@ -42,23 +34,23 @@ public sealed class FileHelperPackagedTests : IDisposable
     [Fact]
     public void An_empty_packaged_file_reads_as_empty_text_not_as_a_failure()
     {
-        var path = _dir.Write("empty.json", "");
+        var path = Dir.Write("empty.json", "");
 
         Assert.Equal("", FileHelper.ReadStringFromFileRuntime(path, decode: false));
         Assert.Empty(FileHelper.ReadBytesFromFileRuntime(path, decode: false)!);
-        Assert.Empty(_host.Log.Messages(LogSeverity.Error));
+        Assert.Empty(Host.Log.Messages(LogSeverity.Error));
     }
 
     [Fact]
     public void A_missing_file_gives_nothing_with_both_error_lines()
     {
-        var path = _dir["none.json"];
+        var path = Dir["none.json"];
 
         Assert.Null(FileHelper.ReadBytesFromFileRuntime(path, decode: false));
         Assert.Equal("", FileHelper.ReadStringFromFileRuntime(path, decode: false));
         Assert.Null(FileHelper.LoadFileStringRuntime(path));
 
-        var errors = _host.Log.Messages(LogSeverity.Error);
+        var errors = Host.Log.Messages(LogSeverity.Error);
         Assert.Equal(3, errors.Count(e => e.StartsWith("LoadFileRuntime 失败.request.error = ") && e.EndsWith(",url = " + path)));
         Assert.Equal(1, errors.Count(e => e == "ReadStringFromFileRuntime失败,path = " + path));
     }
@@ -66,8 +58,8 @@ public sealed class FileHelperPackagedTests : IDisposable
     [Fact]
     public void Decode_passes_the_packaged_bytes_through_the_data_file_format()
     {
-        DataFileSetup.Install(_host);
-        var path = _dir["level.bytes"];
+        DataFileSetup.Install(Host);
+        var path = Dir["level.bytes"];
         File.WriteAllBytes(path, FileHelper.Encode(Encoding.UTF8.GetBytes("第一关")));
 
         Assert.Equal("第一关", FileHelper.ReadStringFromFileRuntime(path, decode: true));
@@ -86,7 +78,7 @@ public sealed class FileHelperPackagedTests : IDisposable
 
         Assert.Equal("served", FileHelper.LoadFileStringRuntime(server.Url + "/ok"));
         Assert.Null(FileHelper.LoadFileStringRuntime(server.Url + "/gone"));
-        Assert.Contains(_host.Log.Messages(LogSeverity.Error), e => e.StartsWith("LoadFileRuntime 失败.request.error = ") && e.Contains("404"));
+        Assert.Contains(Host.Log.Messages(LogSeverity.Error), e => e.StartsWith("LoadFileRuntime 失败.request.error = ") && e.Contains("404"));
     }
 
     [Fact]
@@ -101,7 +93,7 @@ public sealed class FileHelperPackagedTests : IDisposable
         var mover = Task.Run(() =>
         {
             server.WaitForRequests(1);
-            _host.Time.Advance(TimeSpan.FromSeconds(9));
+            Host.Time.Advance(TimeSpan.FromSeconds(9));
         });
 
         var bytes = FileHelper.ReadBytesFromFileRuntime(server.Url + "/slow", decode: false);
@@ -109,6 +101,6 @@ public sealed class FileHelperPackagedTests : IDisposable
         release.Set();
         await mover.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Null(bytes);
-        Assert.Contains("LoadFileRuntime 失败.request.error = Request timeout,url = " + server.Url + "/slow", _host.Log.Messages(LogSeverity.Error));
+        Assert.Contains("LoadFileRuntime 失败.request.error = Request timeout,url = " + server.Url + "/slow", Host.Log.Messages(LogSeverity.Error));
     }
 }
