@@ -2,6 +2,3 @@ namespace GameShell.Packager;
 
 /// <summary>Wrong arguments, a missing input or missing keys: reported as one line with <see cref="ExitCodes.Usage"/>.</summary>
 internal sealed class UsageException(string message) : Exception(message);
-
-/// <summary>Work that was attempted and failed: reported as one line with <see cref="ExitCodes.Failed"/>.</summary>
-internal sealed class CommandFailedException(string message) : Exception(message);

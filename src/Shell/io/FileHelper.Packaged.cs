@@ -16,7 +16,7 @@ public static partial class FileHelper
     public static byte[]? ReadBytesFromFileRuntime(string path, bool decode)
     {
         var bytes = LoadFileBytesRuntime(path);
-        return decode && bytes is not null ? Decode(bytes) : bytes;
+        return decode ? Decode(bytes) : bytes;
     }
 
     /// <summary>The UTF-8 text of <see cref="ReadBytesFromFileRuntime"/>; "" (logged) when there are no bytes.</summary>
