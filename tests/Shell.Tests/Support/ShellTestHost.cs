@@ -86,6 +86,7 @@ public sealed class ShellTestHost : IDisposable
         GameConfig.ResetCache();
         PathTool.ResetCache();
         CommonHelper.ResetCache();
+        ShellSettings.ResetCache();
         BuildFlags.Current = BuildFlags.Desktop;
         LogUtil.SetLogLevel(E_LogLevel.Info);
         PluginTools.LogUtil.SetLogLevel(PluginTools.E_LogLevel.Info);
