@@ -30,6 +30,27 @@ public sealed class PayloadCodecTests : IDisposable
     }
 
     [Fact]
+    public void Multi_megabyte_text_with_chinese_round_trips_and_damage_anywhere_is_caught()
+    {
+        var random = new Random(11);
+        var text = string.Concat(Enumerable.Range(0, 120_000).Select(i => "{\"关卡\":" + random.Next() + ",\"名\":\"拼图" + i + "\"},"));
+        var encoded = HttpClient.GZipCompressString(text);
+        Assert.True(encoded.Length > 1024 * 1024);
+
+        Assert.Equal(text, HttpClient.GZipDecompressString(encoded));
+        // White space breaks the 4-character grouping of the parallel slices but not the text.
+        Assert.Equal(text, HttpClient.GZipDecompressString(encoded.Insert(300_001, "\r\n")));
+        foreach (var at in new[] { 100, encoded.Length / 2, encoded.Length - 10 })
+        {
+            var damaged = encoded.ToCharArray();
+            damaged[at] = damaged[at] == 'A' ? 'B' : 'A';
+            Assert.NotEqual(text, HttpClient.GZipDecompressString(new string(damaged)));
+        }
+        Assert.Equal("", HttpClient.GZipDecompressString(encoded[..^1000]));
+        Assert.Equal("", HttpClient.GZipDecompressString(encoded.Remove(encoded.Length / 2, 4)));
+    }
+
+    [Fact]
     public void Encoded_text_holds_only_letters_digits_and_the_three_substitutes()
     {
         var random = new Random(7);
@@ -55,6 +76,33 @@ public sealed class PayloadCodecTests : IDisposable
         Assert.Equal([0x1f, 0x8b, 8, 0], zipped[..4]);
         Assert.Equal(zipped.Length, HttpClient.Compress(Encoding.UTF8.GetBytes(new string('a', 10000))).Length);
         Assert.Equal(10000u, BitConverter.ToUInt32(zipped, zipped.Length - 4));
+    }
+
+    [Theory]
+    [InlineData(1024 * 1024)]
+    [InlineData(3 * 1024 * 1024 + 12345)]
+    public void Large_input_is_still_one_gzip_member_that_a_plain_reader_takes_whole(int length)
+    {
+        var random = new Random(length);
+        var raw = new byte[length];
+        for (var i = 0; i < raw.Length; i++)
+            raw[i] = (byte)"{}:,\"abcdefgh0123456789 拼图"[random.Next(24)];
+
+        var zipped = HttpClient.Compress(raw);
+
+        using (var gzip = new System.IO.Compression.GZipStream(new MemoryStream(zipped), System.IO.Compression.CompressionMode.Decompress))
+        {
+            var back = new MemoryStream();
+            gzip.CopyTo(back);
+            Assert.Equal(raw, back.ToArray());
+        }
+        // The part between header and trailer is exactly one deflate stream.
+        using var deflate = new System.IO.Compression.DeflateStream(new MemoryStream(zipped[10..^8]), System.IO.Compression.CompressionMode.Decompress);
+        var inner = new MemoryStream();
+        deflate.CopyTo(inner);
+        Assert.Equal(raw.Length, inner.Length);
+        Assert.Equal(raw, HttpClient.Decompress(zipped));
+        Assert.True(zipped.Length < raw.Length * 0.7);
     }
 
     [Fact]
