@@ -177,7 +177,10 @@ public sealed class PayloadCodecTests : IDisposable
     public void Substitutes_must_be_three_distinct_safe_symbols(string? setting, bool valid)
     {
         if (valid)
-            Assert.Equal(setting, new string([.. new[] { PayloadSubstitutes.Parse(setting).Plus, PayloadSubstitutes.Parse(setting).Slash, PayloadSubstitutes.Parse(setting).Padding }]));
+        {
+            var parsed = PayloadSubstitutes.Parse(setting);
+            Assert.Equal(setting, new string([parsed.Plus, parsed.Slash, parsed.Padding]));
+        }
         else
             Assert.Throws<FormatException>(() => PayloadSubstitutes.Parse(setting));
     }
