@@ -4,6 +4,7 @@ using Game.Hotfix;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace GameShell.DevServer;
@@ -57,6 +58,9 @@ public sealed class DevServerApp : IAsyncDisposable
         await app.StartAsync();
         return new DevServerApp(app, app.Urls.Single().Replace("localhost", "127.0.0.1").TrimEnd('/'));
     }
+
+    /// <summary>Completes when the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
     public async ValueTask DisposeAsync()
     {

@@ -23,12 +23,5 @@ catch (InvalidOperationException e)
 }
 await using var running = server;
 Console.WriteLine("DevServer listening on " + server.Url);
-var closing = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    closing.TrySetResult();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => closing.TrySetResult();
-await closing.Task;
+await running.WaitForShutdownAsync();
 return 0;
