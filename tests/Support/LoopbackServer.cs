@@ -82,7 +82,8 @@ public sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        using var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        // Requests still held by a handler are cut off rather than waited for.
+        using var stopping = new CancellationTokenSource(TimeSpan.FromMilliseconds(250));
         _app.StopAsync(stopping.Token).GetAwaiter().GetResult();
         _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

@@ -21,6 +21,12 @@ public sealed record ShellSettings
     public string AesKeyText { get; init; } = "";
 
     /// <summary>
+    /// The three characters that stand for "+", "/" and "=" (in that order) in encoded message bodies; see
+    /// <see cref="Game.Hotfix.PayloadSubstitutes"/> for what is allowed. The default value is "" (bodies can't be encoded).
+    /// </summary>
+    public string PayloadSubstitutes { get; init; } = "";
+
+    /// <summary>
     /// The loaded settings, or null when the resource is missing or does not read (logged once per attempt);
     /// a null result is tried again on the next access.
     /// </summary>

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Game.Hotfix;
 
 /// <summary>Build flags and two small helpers: dotted-version comparison and download-size text.</summary>
-public static class Util
+public static partial class Util
 {
     public const string EMPTY_STRING = "";
 

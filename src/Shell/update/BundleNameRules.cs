@@ -1,0 +1,45 @@
+using Newtonsoft.Json;
+
+namespace Game.Hotfix;
+
+/// <summary>
+/// What makes a manifest's bundle names usable. Names become file paths under the bundle and download folders, so a
+/// name that could reach outside them (rooted, "..", a backslash, a drive or stream colon, a control character) is
+/// refused, and so is a name given twice, since both entries would share one file. Forward-slash subfolders are fine.
+/// </summary>
+internal static class BundleNameRules
+{
+    /// <summary>A description of the first unusable entry, or null when every entry is fine.</summary>
+    public static string? FindProblem(IReadOnlyList<SingleBundleInfo?> entries)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var name = entries[i]?.bundleName;
+            var reason = entries[i] is null ? "entry is null" : Why(name);
+            if (reason is null && !seen.Add(name!))
+                reason = "bundleName is repeated";
+            if (reason is not null)
+                return string.Format("entry {0},{1},bundleName:{2}", i, reason, JsonConvert.ToString(name));
+        }
+        return null;
+    }
+
+    /// <summary>Why a single name is unusable, or null.</summary>
+    public static string? Why(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return "bundleName is empty";
+        if (name.Any(char.IsControl))
+            return "bundleName has a control character";
+        if (name.Contains('\\'))
+            return "bundleName has a backslash";
+        if (name.Contains(':'))
+            return "bundleName has a drive or stream colon";
+        if (name.StartsWith('/') || Path.IsPathRooted(name))
+            return "bundleName is rooted";
+        if (name.Split('/').Any(segment => segment == ".."))
+            return "bundleName climbs out with ..";
+        return null;
+    }
+}

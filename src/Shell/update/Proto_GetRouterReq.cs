@@ -1,0 +1,7 @@
+namespace Game.Hotfix;
+
+/// <summary>Asks the update server for the URL of each request kind.</summary>
+public class Proto_GetRouterReq : ProtoReqBase
+{
+    public override string ProtoId => ResourceUpdateManager.PROTO_ID_ROUTER;
+}

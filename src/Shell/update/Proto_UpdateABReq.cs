@@ -1,0 +1,9 @@
+namespace Game.Hotfix;
+
+/// <summary>Asks the update server for its current resource version and content URL.</summary>
+public class Proto_UpdateABReq : ProtoReqBase
+{
+    public const string PROTO_ID = "hot_update_check";
+
+    public override string ProtoId => PROTO_ID;
+}

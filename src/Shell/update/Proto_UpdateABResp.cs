@@ -1,0 +1,17 @@
+namespace Game.Hotfix;
+
+/// <summary>The update server's answer to "hot_update_check".</summary>
+public class Proto_UpdateABResp : ProtoResponseBase
+{
+    /// <summary>The server's error text; not read by the shell.</summary>
+    public string? errlog;
+
+    /// <summary>True when the installed application is too old and must be updated from the store.</summary>
+    public bool is_force_update;
+
+    /// <summary>The server's resource version as decimal text (a JSON number reads as its digits).</summary>
+    public string? res_version;
+
+    /// <summary>Base URL of the content folder holding the server manifest and the bundles.</summary>
+    public string? url;
+}

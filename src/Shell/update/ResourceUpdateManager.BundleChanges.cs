@@ -1,0 +1,95 @@
+namespace Game.Hotfix;
+
+public partial class ResourceUpdateManager
+{
+    /// <summary>
+    /// The entries of <paramref name="newBundles"/> to download, in their order. "dlc_" bundles are never chosen.
+    /// Recover mode trusts only the installed files' digests; normal mode chooses new or changed entries, and
+    /// unchanged ones whose installed copy is missing from the bundle folder.
+    /// </summary>
+    internal static List<SingleBundleInfo> GetChangedBundleInfo(
+        List<SingleBundleInfo> newBundles, List<SingleBundleInfo> oldBundles, bool isRecover)
+    {
+        var changed = new List<SingleBundleInfo>();
+        foreach (var newBundle in newBundles)
+        {
+            var name = newBundle.bundleName ?? "";
+            if (name.StartsWith(CommonHelper.DLC_ASSETBUNDLE_NAME_PREFIX, StringComparison.Ordinal))
+                continue;
+            var installedPath = PathTool.DownloadAssetBundlePath_Save + "/" + name;
+            if (isRecover)
+            {
+                if (!string.Equals(BundleFileDigest.Of(installedPath) ?? "", newBundle.md5, StringComparison.Ordinal))
+                    changed.Add(newBundle);
+                continue;
+            }
+            var oldBundle = oldBundles.FirstOrDefault(b => string.Equals(b.bundleName, newBundle.bundleName, StringComparison.Ordinal));
+            if (oldBundle is null)
+            {
+                changed.Add(newBundle);
+                if (LogUtil.CanShowLog())
+                    LogUtil.Log("ResourceUpdateManager,GetChangedBundleInfo,添加下载AB,新增AB,bundleName:" + name + ",newBundle.md5:" + newBundle.md5);
+            }
+            else if (oldBundle.Equals(newBundle))
+            {
+                if (File.Exists(installedPath))
+                {
+                    if (LogUtil.CanShowLog())
+                        LogUtil.Log("ResourceUpdateManager,GetChangedBundleInfo,不添加下载AB,bundleName:" + name + ",newBundle.md5:" + newBundle.md5 + ",oldBundle.md5:" + oldBundle.md5);
+                }
+                else
+                {
+                    changed.Add(newBundle);
+                    if (LogUtil.CanShowLog())
+                        LogUtil.Log("ResourceUpdateManager,GetChangedBundleInfo,添加下载AB,无本地文件,bundleName:" + name + ",newBundle.md5:" + newBundle.md5 + ",filePath:" + installedPath);
+                }
+            }
+            else
+            {
+                changed.Add(newBundle);
+                if (LogUtil.CanShowLog())
+                    LogUtil.Log("ResourceUpdateManager,GetChangedBundleInfo,添加下载AB,AB资源有变化,bundleName:" + name + ",newBundle.md5:" + newBundle.md5);
+            }
+        }
+        return changed;
+    }
+
+    /// <summary>
+    /// Drops from <paramref name="changedList"/> what an interrupted earlier run already fetched, as recorded in the
+    /// temporary manifest: in recover mode when the downloaded file's digest matches, otherwise when the recorded
+    /// entry equals the wanted one.
+    /// </summary>
+    internal static void RemoveAlreadyDownloadAB(List<SingleBundleInfo>? changedList, ABConfig? tempABConfig, bool isRecover)
+    {
+        if (changedList is null || changedList.Count == 0)
+        {
+            LogUtil.Log("ResourceUpdateManager,RemoveAlreadyDownloadAB,No need to check,changedList is empty!");
+            return;
+        }
+        if (tempABConfig is null)
+        {
+            LogUtil.Log("ResourceUpdateManager,RemoveAlreadyDownloadAB,No need to check,_tempABConfig is null!");
+            return;
+        }
+        foreach (var tempBundle in tempABConfig.BundleInfoList)
+        {
+            var wanted = changedList.FirstOrDefault(b => string.Equals(b.bundleName, tempBundle.bundleName, StringComparison.Ordinal));
+            if (wanted is null)
+                continue;
+            if (isRecover)
+            {
+                var digest = BundleFileDigest.Of(PathTool.DownloadAssetBundlePath_Download + "/" + tempBundle.bundleName);
+                if (digest is not null && string.Equals(digest, wanted.md5, StringComparison.Ordinal))
+                {
+                    changedList.Remove(wanted);
+                    LogUtil.Log("ResourceUpdateManager,RemoveAlreadyDownloadAB,_isRecover--Remove,Already download " + tempBundle.bundleName);
+                }
+            }
+            else if (tempBundle.Equals(wanted))
+            {
+                changedList.Remove(wanted);
+                LogUtil.Log("ResourceUpdateManager,RemoveAlreadyDownloadAB,Remove,Already download " + tempBundle.bundleName);
+            }
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using GameShell.DevServer;
+using Shell.Tests.Support;
+
+namespace DevServer.Tests;
+
+/// <summary>A running DevServer on a free loopback port over a temporary content folder, with its log captured.</summary>
+public sealed class RunningDevServer : IDisposable
+{
+    private readonly DevServerApp _app;
+
+    public RunningDevServer(string? manifest = null, string? serverSettings = null)
+    {
+        Root = Directory.CreateTempSubdirectory("gameshell-devserver-").FullName;
+        Content = Directory.CreateDirectory(Path.Combine(Root, "publish")).FullName;
+        if (manifest is not null)
+            File.WriteAllText(Path.Combine(Content, "ABconfig.json"), manifest);
+        if (serverSettings is not null)
+            File.WriteAllText(Path.Combine(Content, "server.json"), serverSettings);
+        SettingsFile = Path.Combine(Root, "shellsettings.json");
+        File.WriteAllText(SettingsFile, "{\"PayloadSubstitutes\":\"" + Messaging.SubstituteSetting + "\"}");
+        _app = DevServerApp.StartAsync(new DevServerOptions { ContentFolder = Content, SettingsFile = SettingsFile }, Log)
+            .GetAwaiter().GetResult();
+    }
+
+    public string Root { get; }
+
+    public string Content { get; }
+
+    public string SettingsFile { get; }
+
+    public StringWriter Log { get; } = new();
+
+    public string Url => _app.Url;
+
+    /// <summary>The log lines so far.</summary>
+    public string[] LogLines
+    {
+        get
+        {
+            lock (Log)
+            {
+                return Log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(Root, recursive: true);
+    }
+}

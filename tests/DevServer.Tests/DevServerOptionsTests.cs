@@ -1,0 +1,46 @@
+using GameShell.DevServer;
+
+namespace DevServer.Tests;
+
+public class DevServerOptionsTests
+{
+    [Fact]
+    public void Options_are_read_in_any_order_with_port_zero_by_default()
+    {
+        var options = DevServerOptions.Parse(["--settings", "s.json", "--content", "pub"]);
+        Assert.Equal((0, "pub", "s.json"), (options.Port, options.ContentFolder, options.SettingsFile));
+        Assert.Equal(8080, DevServerOptions.Parse(["--port", "8080", "--content", "c", "--settings", "s"]).Port);
+    }
+
+    [Theory]
+    [InlineData("--content", "c")]
+    [InlineData("--settings", "s")]
+    [InlineData("--content", "c", "--settings", "s", "--port", "70000")]
+    [InlineData("--content", "c", "--settings", "s", "--port", "-1")]
+    [InlineData("--content", "c", "--settings", "s", "--port")]
+    [InlineData("--content", "c", "--settings", "s", "--verbose", "x")]
+    public void Bad_command_lines_are_refused_with_a_reason(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => DevServerOptions.Parse(args));
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"PayloadSubstitutes\":\"+/=\"}")]
+    [InlineData("not json")]
+    public void Missing_or_unusable_settings_stop_the_start(string? settings)
+    {
+        var root = Directory.CreateTempSubdirectory("gameshell-devserver-").FullName;
+        try
+        {
+            var file = Path.Combine(root, "shellsettings.json");
+            if (settings is not null)
+                File.WriteAllText(file, settings);
+            var error = Assert.Throws<InvalidOperationException>(() =>
+                DevServerApp.StartAsync(new DevServerOptions { ContentFolder = root, SettingsFile = file }, TextWriter.Null).GetAwaiter().GetResult());
+            Assert.Contains(file, error.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}

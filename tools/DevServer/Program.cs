@@ -1,0 +1,27 @@
+using GameShell.DevServer;
+
+DevServerOptions options;
+try
+{
+    options = DevServerOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+DevServerApp server;
+try
+{
+    server = await DevServerApp.StartAsync(options, Console.Out);
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+await using var running = server;
+Console.WriteLine("DevServer listening on " + server.Url);
+await running.WaitForShutdownAsync();
+return 0;
