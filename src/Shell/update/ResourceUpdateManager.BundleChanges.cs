@@ -11,6 +11,10 @@ public partial class ResourceUpdateManager
         List<SingleBundleInfo> newBundles, List<SingleBundleInfo> oldBundles, bool isRecover)
     {
         var changed = new List<SingleBundleInfo>();
+        // The first entry of a name wins, as a front-to-back search would find it.
+        var oldByName = new Dictionary<string, SingleBundleInfo>(StringComparer.Ordinal);
+        foreach (var bundle in oldBundles)
+            oldByName.TryAdd(bundle.bundleName ?? "", bundle);
         foreach (var newBundle in newBundles)
         {
             var name = newBundle.bundleName ?? "";
@@ -19,12 +23,11 @@ public partial class ResourceUpdateManager
             var installedPath = PathTool.DownloadAssetBundlePath_Save + "/" + name;
             if (isRecover)
             {
-                if (!string.Equals(BundleFileDigest.Of(installedPath) ?? "", newBundle.md5, StringComparison.Ordinal))
+                if (!string.Equals(FileHelper.GetMD5HashFromFilePath(installedPath) ?? "", newBundle.md5, StringComparison.Ordinal))
                     changed.Add(newBundle);
                 continue;
             }
-            var oldBundle = oldBundles.FirstOrDefault(b => string.Equals(b.bundleName, newBundle.bundleName, StringComparison.Ordinal));
-            if (oldBundle is null)
+            if (!oldByName.TryGetValue(name, out var oldBundle))
             {
                 changed.Add(newBundle);
                 if (LogUtil.CanShowLog())
@@ -78,7 +81,7 @@ public partial class ResourceUpdateManager
                 continue;
             if (isRecover)
             {
-                var digest = BundleFileDigest.Of(PathTool.DownloadAssetBundlePath_Download + "/" + tempBundle.bundleName);
+                var digest = FileHelper.GetMD5HashFromFilePath(PathTool.DownloadAssetBundlePath_Download + "/" + tempBundle.bundleName);
                 if (digest is not null && string.Equals(digest, wanted.md5, StringComparison.Ordinal))
                 {
                     changedList.Remove(wanted);
