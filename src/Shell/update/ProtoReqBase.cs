@@ -61,7 +61,7 @@ public abstract class ProtoReqBase
         var config = GameConfig.Current;
         var host = EngineHost.Current;
         device_id = config?.ChannelType == EChannelType.China ? null : host.Platform.DeviceId;
-        client_time = (long)Math.Round(host.Clock.TimeSource.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0, MidpointRounding.AwayFromZero);
+        client_time = TimeHelper.ConvertDateTimeToTimestamp(host.Clock.TimeSource.GetLocalNow().DateTime, EUTCType.Local);
         packagename = config?.PackageName;
         appversion = CommonHelper.GetAppVersion();
         platform = CommonHelper.GetProtoPlatform();

@@ -6,9 +6,15 @@ namespace Shell.Tests.update;
 
 public sealed class MessageRecordTests : IDisposable
 {
+    // client_time is local time against the local epoch; a zone with one offset since 1970 makes it plain Unix time.
+    private readonly FixedTimeZone _zone = new("Asia/Shanghai");
     private readonly ShellTestHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _zone.Dispose();
+    }
 
     private sealed class KindWithField : ProtoReqBase
     {
@@ -65,6 +71,8 @@ public sealed class MessageRecordTests : IDisposable
         Assert.Equal(1767225602, new Proto_UpdateABReq().client_time);
         _host.Time.Advance(TimeSpan.FromMilliseconds(400));
         Assert.Equal(1767225602, new Proto_UpdateABReq().client_time);
+        _host.Time.Advance(TimeSpan.FromMilliseconds(600));
+        Assert.Equal(1767225602, new Proto_UpdateABReq().client_time); // 2.5 s: a half goes to the even neighbour
     }
 
     [Fact]

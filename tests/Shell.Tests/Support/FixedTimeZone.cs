@@ -1,4 +1,4 @@
-namespace Shell.Tests.io;
+namespace Shell.Tests.Support;
 
 /// <summary>
 /// Puts the process into one time zone through TZ, as a device set to that zone would be, and back afterwards.
