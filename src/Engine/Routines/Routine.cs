@@ -41,6 +41,9 @@ public sealed class Routine
 
     internal double WakeAt { get; set; }
 
+    /// <summary>True while the body is executing, so a stop from inside it defers the cleanup.</summary>
+    internal bool Running { get; set; }
+
     /// <summary>The frame in which the routine last ran, so it runs at most once per frame.</summary>
     internal long LastStepFrame { get; set; }
 

@@ -112,18 +112,28 @@ public sealed partial class RoutineRunner
         routine.LastStepFrame = _clock.FrameCount;
         routine.Waiting = null;
         bool moved;
+        routine.Running = true;
         try
         {
             moved = routine.Body.MoveNext();
         }
         catch (Exception e)
         {
+            routine.Running = false;
             EngineLog.Exception(new RoutineFailedException(routine.Name, e), routine.Owner);
-            Finish(routine, faulted: true, resumeWaiterNow: true);
+            if (routine.IsDone)
+                DisposeBody(routine);
+            else
+                Finish(routine, faulted: true, resumeWaiterNow: true);
             return;
         }
+        routine.Running = false;
         if (routine.IsDone)
-            return; // stopped from inside its own body
+        {
+            // Stopped from inside its own body: its cleanup runs now that the body has reached a wait.
+            DisposeBody(routine);
+            return;
+        }
         if (!moved)
         {
             Finish(routine, faulted: false, resumeWaiterNow: true);
@@ -170,7 +180,8 @@ public sealed partial class RoutineRunner
         _routines.Remove(routine);
         if (routine.InnerChild is { IsDone: false } inner)
             Finish(inner, faulted: false, resumeWaiterNow: false);
-        (routine.Body as IDisposable)?.Dispose();
+        if (!routine.Running)
+            DisposeBody(routine);
         var waiter = routine.Waiter;
         routine.Waiter = null;
         if (waiter is null || waiter.IsDone)
@@ -181,6 +192,19 @@ public sealed partial class RoutineRunner
         // plain method call would; stopped routines let their waiter go on next frame.
         if (resumeWaiterNow && _resuming)
             Step(waiter);
+    }
+
+    /// <summary>Runs the body's pending finally blocks; a failing one is logged like any routine error.</summary>
+    private static void DisposeBody(Routine routine)
+    {
+        try
+        {
+            (routine.Body as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(new RoutineFailedException(routine.Name, e), routine.Owner);
+        }
     }
 
     /// <summary>The iterator method's name, read from the compiler-generated type ("&lt;Name&gt;d__3").</summary>

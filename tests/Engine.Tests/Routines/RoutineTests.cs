@@ -1,7 +1,9 @@
 using System.Collections;
 using Engine.Tests.Support;
 using GameShell.Engine.Logging;
+using GameShell.Engine.Objects;
 using GameShell.Engine.Routines;
+using GameShell.Engine.Scenes;
 
 namespace Engine.Tests.Routines;
 
@@ -162,6 +164,65 @@ public class RoutineTests : IDisposable
         Assert.Equal(["tick"], _trace);
     }
 
+    [Theory]
+    [InlineData("stop by name")]
+    [InlineData("stop all")]
+    [InlineData("destroy component")]
+    [InlineData("destroy object")]
+    [InlineData("load scene")]
+    public void A_routine_ended_from_inside_its_own_body_keeps_its_resources_until_it_reaches_a_wait(string how)
+    {
+        _host.Host.Scenes.AddSource(new CodeSceneSource().Register("next", w => w.CreateObject("next")));
+        var runner = _host.Add<Runner>();
+        var resource = new Resource();
+        var routine = runner.StartRoutine(Body(), "body");
+        _host.Frames(2);
+
+        Assert.Equal(["used after the stop"], _trace);
+        Assert.Empty(_host.Log.AllMessages);
+        Assert.True(routine.IsDone);
+        Assert.True(resource.Disposed);
+
+        IEnumerator Body()
+        {
+            using (resource)
+            {
+                yield return null;
+                EndFromInside(runner, how);
+                resource.Use();
+                _trace.Add("used after the stop");
+                yield return null;
+                _trace.Add("ran on after the stop");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_failing_cleanup_of_a_stopped_routine_is_logged_and_the_component_is_still_destroyed()
+    {
+        var runner = _host.Add<DestroyProbe>();
+        runner.StartRoutine(FailingCleanup());
+        var other = runner.StartRoutine(Forever("tick"));
+
+        runner.Owner.Destroy(); // must not throw
+
+        Assert.True(other.IsDone);
+        Assert.True(runner.DestroyStepRan);
+        Assert.Contains("cleanup failed", Assert.Single(_host.Log.Messages(LogSeverity.Error)));
+
+        static IEnumerator FailingCleanup()
+        {
+            try
+            {
+                yield return null;
+            }
+            finally
+            {
+                throw new InvalidOperationException("cleanup failed");
+            }
+        }
+    }
+
     [Fact]
     public void Routine_resumes_once_a_yielded_task_completes()
     {
@@ -210,6 +271,44 @@ public class RoutineTests : IDisposable
             _trace.Add(name);
             yield return null;
         }
+    }
+
+    private static void EndFromInside(Runner runner, string how)
+    {
+        switch (how)
+        {
+            case "stop by name":
+                runner.StopRoutine("body");
+                break;
+            case "stop all":
+                runner.StopAllRoutines();
+                break;
+            case "destroy component":
+                runner.Destroy();
+                break;
+            case "destroy object":
+                runner.Owner.Destroy();
+                break;
+            case "load scene":
+                runner.Owner.World.Host.Scenes.Load("next");
+                break;
+        }
+    }
+
+    private sealed class Resource : IDisposable
+    {
+        public bool Disposed { get; private set; }
+
+        public void Use() => ObjectDisposedException.ThrowIf(Disposed, this);
+
+        public void Dispose() => Disposed = true;
+    }
+
+    private sealed class DestroyProbe : ObjectComponent
+    {
+        public bool DestroyStepRan { get; private set; }
+
+        protected override void OnDestroyed() => DestroyStepRan = true;
     }
 
     private IEnumerator Throws()
