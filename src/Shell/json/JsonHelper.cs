@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
 
@@ -9,14 +10,23 @@ namespace Game.Hotfix;
 /// </summary>
 public static class JsonHelper
 {
+    // Serialisers come from these settings alone, never from the process-wide defaults that game code may set.
     private static readonly JsonSerializerSettings Settings = new()
     {
         ContractResolver = OrderedContractResolver.Instance,
     };
 
     /// <summary>The JSON text of <paramref name="obj"/>; "" when it is null. Errors reach the caller.</summary>
-    public static string SerializeObject(object? obj, Formatting formatting = Formatting.None) =>
-        obj is null ? "" : JsonConvert.SerializeObject(obj, formatting, Settings);
+    public static string SerializeObject(object? obj, Formatting formatting = Formatting.None)
+    {
+        if (obj is null)
+            return "";
+        var serializer = JsonSerializer.Create(Settings);
+        serializer.Formatting = formatting;
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        serializer.Serialize(text, obj);
+        return text.ToString();
+    }
 
     /// <summary>A record read from <paramref name="content"/>; the default of T when it is empty or does not read (logged).</summary>
     public static T? DeserializeObject<T>(string? content)
@@ -32,7 +42,10 @@ public static class JsonHelper
             return null;
         try
         {
-            return JsonConvert.DeserializeObject(content, t, Settings);
+            var serializer = JsonSerializer.Create(Settings);
+            serializer.CheckAdditionalContent = true;
+            using var reader = new JsonTextReader(new StringReader(content));
+            return serializer.Deserialize(reader, t);
         }
         catch (Exception e)
         {

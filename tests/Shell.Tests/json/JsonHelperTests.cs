@@ -44,6 +44,29 @@ public sealed class JsonHelperTests : IDisposable
     }
 
     [Fact]
+    public void Process_wide_serialiser_defaults_set_by_game_code_do_not_change_the_shells_formats()
+    {
+        var expected = JsonHelper.SerializeObject(new Values { Kind = EServerType.release });
+        var previous = JsonConvert.DefaultSettings;
+        JsonConvert.DefaultSettings = () => new JsonSerializerSettings
+        {
+            Converters = { new Newtonsoft.Json.Converters.StringEnumConverter() },
+            NullValueHandling = NullValueHandling.Ignore,
+            MissingMemberHandling = MissingMemberHandling.Error,
+        };
+        try
+        {
+            Assert.Equal(expected, JsonHelper.SerializeObject(new Values { Kind = EServerType.release }));
+            Assert.Equal(EServerType.local, JsonHelper.DeserializeObject<Values>("""{"Kind":1,"unknown":0}""")!.Kind);
+            Assert.Null(JsonHelper.DeserializeObject<Values>("""{"Kind":1} trailing"""));
+        }
+        finally
+        {
+            JsonConvert.DefaultSettings = previous;
+        }
+    }
+
+    [Fact]
     public void Serializing_nothing_gives_an_empty_text() => Assert.Equal("", JsonHelper.SerializeObject(null));
 
     [Fact]
