@@ -43,6 +43,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (_stream.Length > 0 && _stream.Length + bytes.Length > _maxBytes)
             {
                 _stream.Dispose();
+                _stream = null; // a failed rotation is tried again on the next line instead of writing to a closed file
                 Rotate();
                 _stream = Open();
             }

@@ -40,4 +40,20 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.DoesNotContain("line 00", all);
         Assert.True(all.IndexOf("line 30", StringComparison.Ordinal) < all.IndexOf("line 39", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_rotation_that_fails_once_does_not_silence_the_file_for_good()
+    {
+        var path = Path.Combine(_folder, "player.log");
+        var blocker = Directory.CreateDirectory(path + ".1"); // the old file can't be moved onto a folder
+        using var sink = new FileLogSink(path, maxBytes: 60, keepFiles: 1);
+        var line = new LogEntry(LogSeverity.Info, new string('x', 20), null, DateTimeOffset.Now);
+        sink.Write(line);
+        Assert.ThrowsAny<Exception>(() => sink.Write(line));
+
+        blocker.Delete();
+        sink.Write(line with { Message = "after the failure" });
+
+        Assert.Contains("after the failure", File.ReadAllText(path));
+    }
 }
