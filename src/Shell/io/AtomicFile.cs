@@ -18,7 +18,7 @@ internal static class AtomicFile
         var sideFile = SideFilePath(path);
         try
         {
-            using (var stream = OpenSideFile(sideFile, FileOptions.None))
+            using (var stream = OpenSideFile(sideFile, path, FileOptions.None))
             {
                 writeContent(stream);
                 stream.Flush(flushToDisk: true);
@@ -39,7 +39,7 @@ internal static class AtomicFile
     public static Task<string> WriteSideFileAsync(string path, byte[] bytes)
     {
         var sideFile = SideFilePath(path);
-        var stream = OpenSideFile(sideFile, FileOptions.Asynchronous);
+        var stream = OpenSideFile(sideFile, path, FileOptions.Asynchronous);
         return WriteAndFlushAsync(stream, sideFile, bytes);
     }
 
@@ -77,8 +77,36 @@ internal static class AtomicFile
         }
     }
 
-    private static FileStream OpenSideFile(string sideFile, FileOptions options) =>
-        new(sideFile, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, options);
+    // The side file takes the target's permissions from its creation on, so the rename neither widens nor
+    // narrows who may read the file (a private file never lies readable by others, not even for a moment).
+    private static FileStream OpenSideFile(string sideFile, string path, FileOptions options)
+    {
+        var settings = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+            Options = options,
+        };
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
+            return new FileStream(sideFile, settings);
+        var mode = File.GetUnixFileMode(path);
+        settings.UnixCreateMode = mode;
+        var stream = new FileStream(sideFile, settings);
+        try
+        {
+            // The creation mode passes through the process's umask; this sets it exactly.
+            File.SetUnixFileMode(stream.SafeFileHandle, mode);
+            return stream;
+        }
+        catch
+        {
+            stream.Dispose();
+            Discard(sideFile);
+            throw;
+        }
+    }
 
     // Same folder as the target, so the rename never crosses file systems; hidden and unique per write.
     private static string SideFilePath(string path)

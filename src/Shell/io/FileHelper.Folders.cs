@@ -62,8 +62,12 @@ public static partial class FileHelper
     /// When the folder exists: deletes every file below it at any depth whose name matches <paramref name="filter"/>,
     /// where * stands for any run of characters and ? for one character.
     /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="filter"/> holds a folder part ("/" or "\\"); nothing is deleted.</exception>
     public static void DeleteFolderFiles(string floderPath, string filter)
     {
+        // The listing would take a folder part as a path, so "../*" would delete files outside the folder.
+        if (filter.AsSpan().IndexOfAny('/', '\\') >= 0)
+            throw new ArgumentException($"DeleteFolderFiles: the pattern {filter} must be a file-name pattern without a folder part.", nameof(filter));
         if (Directory.Exists(floderPath))
             DeleteFiles(floderPath, filter);
     }

@@ -53,7 +53,8 @@ public static class TimeHelper
     public static DateTime GetDecreaseDateTime(DateTime start, long timeStamp) => start - GetTimeSpan(timeStamp);
 
     /// <summary>A time span of <paramref name="timeStamp"/> seconds.</summary>
-    public static TimeSpan GetTimeSpan(long timeStamp) => new(timeStamp * TimeSpan.TicksPerSecond);
+    /// <exception cref="OverflowException">More seconds than a time span holds.</exception>
+    public static TimeSpan GetTimeSpan(long timeStamp) => new(checked(timeStamp * TimeSpan.TicksPerSecond));
 
     /// <summary>Compares the local date-times of two Unix timestamps by day of month only (see the other overload).</summary>
     public static bool CheckIsTheSameDay(long timeStamp1, long timeStamp2) =>

@@ -52,6 +52,22 @@ public sealed class AtomicWriteTests : HostAndFolder
         Assert.Equal(["a.json"], Dir.Files());
     }
 
+    [Theory]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite)]
+    public void A_replaced_file_keeps_its_permissions(UnixFileMode mode)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var path = Dir.Write("PrivateKey.txt", "old");
+        File.SetUnixFileMode(path, mode);
+
+        FileHelper.WriteStringToFile(path, "new", encode: false);
+
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal(mode, File.GetUnixFileMode(path));
+    }
+
     /// <summary>A folder made read-only; for a privileged process also immutable, where the file system allows it.</summary>
     private sealed class ReadOnlyFolder : IDisposable
     {

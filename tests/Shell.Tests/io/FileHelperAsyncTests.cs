@@ -86,6 +86,22 @@ public sealed class FileHelperAsyncTests : HostAndFolder
         Assert.Equal("第三关", FileHelper.ReadStringFromFile(path, decode: true));
     }
 
+    [Fact]
+    public void A_file_replaced_in_the_background_keeps_its_permissions()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var path = Dir.Write("save.json", "old");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var done = false;
+
+        FileHelper.WriteStringToFileAsync(path, "new", () => done = true, encode: false);
+        RunFramesUntil(() => done);
+
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(null)]

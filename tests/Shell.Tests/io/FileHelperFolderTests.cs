@@ -177,6 +177,23 @@ public sealed class FileHelperFolderTests : HostAndFolder
         Assert.True(Directory.Exists(Dir["t/sub/deep"]));
     }
 
+    [Theory]
+    [InlineData("../*.tmp")]
+    [InlineData("../outside.tmp")]
+    [InlineData("sub/*.ab")]
+    [InlineData("..\\*.tmp")]
+    public void DeleteFolderFiles_refuses_a_pattern_with_a_folder_part_and_deletes_nothing(string pattern)
+    {
+        Dir.Write("t/a.tmp");
+        Dir.Write("t/sub/b.ab");
+        Dir.Write("outside.tmp");
+
+        Assert.Throws<ArgumentException>(() => FileHelper.DeleteFolderFiles(Dir["t"], pattern));
+
+        Assert.Equal(["a.tmp", "sub/b.ab"], Dir.Files("t"));
+        Assert.True(File.Exists(Dir["outside.tmp"]));
+    }
+
     [Fact]
     public void DeleteFolderAllFiles_keeps_the_folders_and_DeleteFolder_removes_everything()
     {

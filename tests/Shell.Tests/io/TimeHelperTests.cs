@@ -136,6 +136,17 @@ public sealed class TimeHelperTests : IDisposable
     }
 
     [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    [InlineData(1_000_000_000_000L)]
+    [InlineData(-1_000_000_000_000L)]
+    public void A_span_of_more_seconds_than_a_time_span_holds_raises_instead_of_wrapping(long seconds)
+    {
+        Assert.Throws<OverflowException>(() => TimeHelper.GetTimeSpan(seconds));
+        Assert.Throws<OverflowException>(() => TimeHelper.GetIncreaseDateTime(new DateTime(2024, 1, 1), seconds));
+    }
+
+    [Theory]
     [InlineData("2024-03-05", "2024-04-05", true)]
     [InlineData("2024-03-05", "2023-03-05", true)]
     [InlineData("2024-03-05", "2024-03-06", false)]

@@ -21,9 +21,17 @@ internal static class KeysNewRunner
 
         var (publicXml, privateXml) = DataFileKeys.CreatePair();
         Directory.CreateDirectory(options.OutFolder);
-        FileHelper.WriteStringToFile(keys.PrivateKeyFile, privateXml, encode: false);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(keys.PrivateKeyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var createdEmpty = !OperatingSystem.IsWindows() && MakeOwnerOnly(keys.PrivateKeyFile);
+        try
+        {
+            FileHelper.WriteStringToFile(keys.PrivateKeyFile, privateXml, encode: false);
+        }
+        catch
+        {
+            if (createdEmpty)
+                File.Delete(keys.PrivateKeyFile);
+            throw;
+        }
         try
         {
             FileHelper.WriteStringToFile(keys.PublicKeyFile, publicXml, encode: false);
@@ -36,5 +44,21 @@ internal static class KeysNewRunner
         }
         output.WriteLine($"new data-file keys in {options.OutFolder}: {DataFileKeys.PUBLIC_KEY_FILE_NAME} (ships in Resources/), {DataFileKeys.PRIVATE_KEY_FILE_NAME} (keep it out of the repository)");
         return ExitCodes.Success;
+    }
+
+    // Before the key text is written: the replacement takes the file's permissions, so the key is never readable
+    // by others, not even between the write and a later change of mode.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    // True when it created the file, empty.
+    private static bool MakeOwnerOnly(string file)
+    {
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (File.Exists(file))
+        {
+            File.SetUnixFileMode(file, ownerOnly);
+            return false;
+        }
+        using var created = new FileStream(file, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+        return true;
     }
 }
