@@ -27,7 +27,7 @@ internal static class NumberToken
             return;
         }
         // Tabs and carriage returns stay in the token; a file with CRLF line ends must still read "true\r".
-        ReadOnlySpan<char> word = token.Trim();
+        ReadOnlySpan<char> word = token.TrimEnd("\t\r");
         if (word.Equals("true", StringComparison.OrdinalIgnoreCase))
             node.Set(1, isBool: true, isNull: false);
         else if (word.Equals("false", StringComparison.OrdinalIgnoreCase))

@@ -47,6 +47,7 @@ public class ParseTests
         { "[1\r\n,2\t]", "[1,2]" },
         { "{\r\n  \"on\": true\r\n}", "{\"on\":true}" },
         { "[null\r\n]", "[null]" },
+        { "[false\t\r,TRUE\r\t]", "[false,true]" },
         { "-1.5e3", "-1500" },
         { "+5", "5" },
         { ".5", "0.5" },
@@ -117,6 +118,12 @@ public class ParseTests
     [InlineData("[1}")]
     [InlineData("{\"a\":]}")]
     [InlineData("[true false x]")]
+    // Only trailing tabs and carriage returns are forgiven after a word, as around a number.
+    [InlineData("[true\u00A0]")]
+    [InlineData("\u3000null")]
+    [InlineData("[\vfalse]")]
+    [InlineData("[TRUE\f]")]
+    [InlineData("[null\u2028]")]
     public void Faults_raise_the_parse_error_with_the_whole_text(string json)
     {
         var error = Assert.Throws<FormatException>(() => MyJson.Parse(json));
