@@ -30,7 +30,7 @@ public sealed partial class WebTransfer
             };
             Finish(outcome, cancelIo: false);
         }
-        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+        catch (OperationCanceledException) when (_cancel.IsCancellationRequested || Volatile.Read(ref _outcome) is not null)
         {
             // Aborted or timed out: that outcome is published already.
         }
@@ -148,7 +148,11 @@ public sealed partial class WebTransfer
         return (memory.ToArray(), false);
     }
 
-    /// <summary>Copies the body into the target file; the error text when the file cannot be written, else null.</summary>
+    /// <summary>
+    /// Copies the body into the target file; the error text when the file cannot be written, else null. The file is
+    /// opened and written unbuffered under the outcome's lock, so once an abort or time-out is published nothing more
+    /// reaches it: a caller may resume or delete the file at once.
+    /// </summary>
     private async Task<string?> CopyToFileAsync(Stream body, string path, bool append, CancellationToken cancel)
     {
         FileStream file;
@@ -157,31 +161,46 @@ public sealed partial class WebTransfer
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            file = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read,
-                CopyBufferSize, useAsync: true);
+            lock (_gate)
+            {
+                ThrowIfEnded();
+                file = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read,
+                    bufferSize: 0);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return "Cannot write download file: " + e.Message;
         }
-        await using (file.ConfigureAwait(false))
+        using (file)
         {
             var buffer = new byte[CopyBufferSize];
             int read;
             while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
             {
-                try
+                lock (_gate)
                 {
-                    await file.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
-                }
-                catch (IOException e)
-                {
-                    return "Cannot write download file: " + e.Message;
+                    ThrowIfEnded();
+                    try
+                    {
+                        file.Write(buffer, 0, read);
+                    }
+                    catch (IOException e)
+                    {
+                        return "Cannot write download file: " + e.Message;
+                    }
                 }
                 Interlocked.Add(ref _receivedBytes, read);
             }
         }
         return null;
+    }
+
+    /// <summary>Stops the I/O of a transfer whose outcome is published already (aborted or timed out); call under the lock.</summary>
+    private void ThrowIfEnded()
+    {
+        if (_outcome is not null)
+            throw new OperationCanceledException(_outcome.Error);
     }
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)

@@ -114,7 +114,8 @@ public sealed partial class WebTransfer : IDisposable
 
     /// <summary>
     /// When set, a successful response body goes into this file instead of memory: appended when a Range header is
-    /// sent, otherwise replacing the file. Bodies of failed responses never touch the file. No size limit applies.
+    /// sent, otherwise replacing the file. Bodies of failed responses never touch the file, and nothing is written to it
+    /// once the transfer has been aborted or has timed out. No size limit applies.
     /// </summary>
     public string? DownloadFilePath
     {

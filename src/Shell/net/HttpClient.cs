@@ -118,6 +118,8 @@ public partial class HttpClient : ObjectComponent
         }
         if (req.Delay > 0)
             yield return new WaitSeconds(req.Delay);
+        else if (req.RetryTimes > 0)
+            yield return null; // a retry at once of a failure that never reached the wire would otherwise recurse without end
         if (!HasNetwork())
         {
             OnRequestComplete(req, EHttpRequestResult.NoInternet, "", null);

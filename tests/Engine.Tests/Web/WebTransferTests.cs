@@ -226,6 +226,52 @@ public sealed class WebTransferTests : IDisposable
         Assert.Equal("whole", File.ReadAllText(path));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void File_target_is_left_alone_once_the_transfer_is_aborted_or_timed_out(bool timeOut)
+    {
+        // The body streams in small pieces without end; whatever the file holds when the transfer ends early stays.
+        var piece = new byte[1000];
+        using var server = LoopbackServer.Start(async c =>
+        {
+            for (var i = 0; i < 200_000 && !c.RequestAborted.IsCancellationRequested; i++)
+            {
+                await c.Response.Body.WriteAsync(piece, c.RequestAborted);
+                await c.Response.Body.FlushAsync(c.RequestAborted);
+            }
+        });
+        for (var run = 0; run < 10; run++)
+        {
+            var path = Path.Combine(_host.Root, "streamed", run + ".bin");
+            using var transfer = new WebTransfer("GET", server.Url) { DownloadFilePath = path, TimeoutSeconds = 60 }.Send();
+            var deadline = Environment.TickCount64 + 5000;
+            while (transfer.DownloadedBytes < 20_000 + run * 3_000)
+            {
+                Assert.True(Environment.TickCount64 < deadline, "the body never came");
+                Thread.Yield();
+            }
+            if (timeOut)
+            {
+                _host.Time.Advance(TimeSpan.FromSeconds(60));
+                Assert.True(transfer.IsDone);
+            }
+            else
+            {
+                transfer.Abort();
+            }
+            var lengthAtEnd = new FileInfo(path).Length;
+            while (WebTransfer.ActiveCount > 0)
+            {
+                Assert.True(Environment.TickCount64 < deadline, "the transfer's I/O kept running");
+                Thread.Sleep(1);
+            }
+
+            Assert.Equal(timeOut ? "Request timeout" : "Request aborted", transfer.Error);
+            Assert.Equal(lengthAtEnd, new FileInfo(path).Length);
+        }
+    }
+
     [Fact]
     public void Progress_follows_the_announced_length_while_the_body_arrives()
     {

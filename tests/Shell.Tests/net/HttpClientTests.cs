@@ -370,6 +370,22 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
+    public void Retry_at_once_of_a_failure_off_the_wire_waits_for_the_next_frame()
+    {
+        // Such failures complete inside the attempt's first step; retrying there again would never return.
+        var msg = Message(null, retry: ERequestRetryMode.IntervalNone);
+        var results = new List<EHttpRequestResult>();
+        msg.HandleResponse += _ => results.Add(msg.ResultCode);
+        _client.Request(msg);
+        Assert.Equal([null], _delivered);
+        Assert.Equal(0f, msg.Delay);
+
+        _host.Frames(3);
+        Assert.Equal(4, _delivered.Count);
+        Assert.Equal(Enumerable.Repeat(EHttpRequestResult.NoURL, 4), results);
+    }
+
+    [Fact]
     public void Clearing_during_an_attempt_keeps_the_newer_queue_intact()
     {
         var gates = new ConcurrentDictionary<int, ManualResetEventSlim>();
