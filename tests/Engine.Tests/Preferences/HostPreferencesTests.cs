@@ -1,6 +1,8 @@
 using GameShell.Engine;
 using GameShell.Engine.Preferences;
 
+using GameShell.Tests.Support;
+
 namespace Engine.Tests.Preferences;
 
 public sealed class HostPreferencesTests : IDisposable
@@ -15,10 +17,10 @@ public sealed class HostPreferencesTests : IDisposable
         PreferenceStore store;
         using (var host = EngineHost.Start(new EngineOptions { DataFolder = _folder.Path }))
         {
-            Assert.False(File.Exists(_folder.File(PreferenceStore.FileName)));
+            Assert.False(File.Exists(_folder[PreferenceStore.FileName]));
             store = host.Preferences;
             Assert.Same(store, host.Preferences);
-            Assert.Equal(_folder.File(PreferenceStore.FileName), store.FilePath);
+            Assert.Equal(_folder[PreferenceStore.FileName], store.FilePath);
             store.SetText("k", "kept");
         }
         Assert.Throws<ObjectDisposedException>(() => store.GetText("k"));

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using GameShell.Engine.Preferences;
 
+using GameShell.Tests.Support;
+
 namespace Engine.Tests.Preferences;
 
 /// <summary>

@@ -2,6 +2,8 @@ using GameShell.Engine.Preferences;
 using GameShell.Engine.Timing;
 using Microsoft.Data.Sqlite;
 
+using GameShell.Tests.Support;
+
 namespace Engine.Tests.Preferences;
 
 public sealed class PreferenceStoreTests : IDisposable
@@ -104,7 +106,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("k", 1);
         using var raw = OpenRaw(store.FilePath);
         Assert.Equal("wal", Scalar(raw, "PRAGMA journal_mode"));
-        Assert.Equal(_folder.File(PreferenceStore.FileName), store.FilePath);
+        Assert.Equal(_folder[PreferenceStore.FileName], store.FilePath);
     }
 
     [Fact]
@@ -127,7 +129,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("damaged page")]
     public void A_corrupted_database_is_kept_aside_under_a_dated_name_and_a_fresh_one_is_used(string damage)
     {
-        var path = _folder.File(PreferenceStore.FileName);
+        var path = _folder[PreferenceStore.FileName];
         using (var store = PreferenceStore.Open(_folder.Path))
         {
             for (var i = 0; i < 2000; i++)
@@ -144,7 +146,7 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.True(fresh.SetInt("after", 1));
         }
 
-        var aside = _folder.File("preferences.broken-20260304-050607.db");
+        var aside = _folder["preferences.broken-20260304-050607.db"];
         Assert.Equal(brokenBytes, File.ReadAllBytes(aside));
         var error = Assert.Single(log.Errors);
         Assert.StartsWith("PreferenceStore,Open,", error);
@@ -157,22 +159,22 @@ public sealed class PreferenceStoreTests : IDisposable
     public void A_second_broken_database_in_the_same_second_gets_its_own_name()
     {
         var time = new ManualTimeProvider(new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero));
-        var path = _folder.File(PreferenceStore.FileName);
+        var path = _folder[PreferenceStore.FileName];
         File.WriteAllText(path, "first broken file, not a database at all, long enough to have a header");
         PreferenceStore.Open(_folder.Path, time).Dispose();
         File.WriteAllText(path, "second broken file, not a database at all, long enough to have a header");
         using var log = new LogCapture();
         PreferenceStore.Open(_folder.Path, time).Dispose();
 
-        Assert.StartsWith("first", File.ReadAllText(_folder.File("preferences.broken-20260304-050607.db")));
-        Assert.StartsWith("second", File.ReadAllText(_folder.File("preferences.broken-20260304-050607-2.db")));
+        Assert.StartsWith("first", File.ReadAllText(_folder["preferences.broken-20260304-050607.db"]));
+        Assert.StartsWith("second", File.ReadAllText(_folder["preferences.broken-20260304-050607-2.db"]));
         Assert.Single(log.Errors);
     }
 
     [Fact]
     public void A_database_locked_by_another_connection_is_kept_aside_with_its_data_and_a_fresh_one_is_used()
     {
-        var path = _folder.File(PreferenceStore.FileName);
+        var path = _folder[PreferenceStore.FileName];
         using (var store = PreferenceStore.Open(_folder.Path))
             store.SetText("saved", "before the lock");
         var time = new ManualTimeProvider(new DateTimeOffset(2026, 5, 6, 7, 8, 9, TimeSpan.Zero));
@@ -188,7 +190,7 @@ public sealed class PreferenceStoreTests : IDisposable
         }
 
         Assert.Single(log.Errors);
-        using var kept = OpenRaw(_folder.File("preferences.broken-20260506-070809.db"));
+        using var kept = OpenRaw(_folder["preferences.broken-20260506-070809.db"]);
         Assert.Equal("before the lock", Scalar(kept, "SELECT value FROM preferences WHERE key = 'saved'"));
         Assert.Equal(1L, Scalar(kept, "SELECT value FROM preferences WHERE key = 'held'"));
     }

@@ -1,5 +1,7 @@
 using Shell.Tests.Support;
 
+using GameShell.Tests.Support;
+
 namespace Shell.Tests.io;
 
 /// <summary>A running test host and a temporary folder of real files, both gone after each test.</summary>

@@ -1,9 +1,9 @@
-namespace Shell.Tests.io;
+namespace GameShell.Tests.Support;
 
 /// <summary>A temporary folder for one test, with small helpers to lay out and read back a file tree.</summary>
 internal sealed class TempFolder : IDisposable
 {
-    public TempFolder() => Path = Directory.CreateTempSubdirectory("gameshell-io-").FullName.Replace('\\', '/');
+    public TempFolder() => Path = Directory.CreateTempSubdirectory("gameshell-").FullName.Replace('\\', '/');
 
     public string Path { get; }
 
