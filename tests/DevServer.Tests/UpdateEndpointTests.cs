@@ -24,6 +24,7 @@ public sealed class UpdateEndpointTests
     [Theory]
     [InlineData(null, false)]
     [InlineData("{\"minAppVersion\":\"\"}", false)]
+    [InlineData("{\"minAppVersion\":null}", false)]
     [InlineData("{\"minAppVersion\":\"1.4.2\"}", false)]
     [InlineData("{\"minAppVersion\":\"1.4.10\"}", true)]
     [InlineData("{\"minAppVersion\":\"2\"}", true)]

@@ -47,7 +47,7 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
         {
             status = manifest is null ? 1 : 0,
             errlog = problem ?? "",
-            is_force_update = settings.minAppVersion.Length > 0 && Util.CompareVersionStr(appVersion, settings.minAppVersion) < 0,
+            is_force_update = !string.IsNullOrEmpty(settings.minAppVersion) && Util.CompareVersionStr(appVersion, settings.minAppVersion) < 0,
             res_version = manifest?.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
             url = BaseUrl(context) + ContentPath,
         };
