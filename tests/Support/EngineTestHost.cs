@@ -1,0 +1,90 @@
+using GameShell.Engine;
+using GameShell.Engine.Logging;
+using GameShell.Engine.Timing;
+
+namespace GameShell.Tests.Support;
+
+/// <summary>
+/// A running engine host for one test: temporary install and data folders, a clock the test moves by hand and an
+/// in-memory log. Subclasses put process-wide state of their own back before each start and after the end.
+/// </summary>
+public abstract class EngineTestHost : IDisposable
+{
+    private readonly IDisposable _logRegistration;
+    private readonly EngineOptions _options;
+
+    protected EngineTestHost(EngineOptions? options)
+    {
+        // Before the log sink is attached, so the reset's own lines stay out of the test's log.
+        ResetState();
+        Root = Directory.CreateTempSubdirectory("gameshell-test-").FullName;
+        InstallFolder = Directory.CreateDirectory(Path.Combine(Root, "install")).FullName;
+        Directory.CreateDirectory(Path.Combine(InstallFolder, "Resources"));
+        DataFolder = Path.Combine(Root, "data");
+        Time = new ManualTimeProvider();
+        Log = new MemoryLogSink();
+        _logRegistration = EngineLog.AddSink(Log);
+        _options = (options ?? new EngineOptions()) with { InstallFolder = InstallFolder, DataFolder = DataFolder, Time = Time };
+        Host = EngineHost.Start(_options);
+    }
+
+    public string Root { get; }
+
+    public string InstallFolder { get; }
+
+    public string DataFolder { get; }
+
+    public ManualTimeProvider Time { get; }
+
+    public MemoryLogSink Log { get; }
+
+    public EngineHost Host { get; private set; }
+
+    /// <summary>Runs one frame.</summary>
+    public void Frame() => Host.Loop.RunFrame();
+
+    /// <summary>Runs <paramref name="count"/> frames.</summary>
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Host.Loop.RunFrame();
+    }
+
+    /// <summary>Moves the clock forward, then runs one frame so every wait sees the new time.</summary>
+    public void Advance(TimeSpan span)
+    {
+        Time.Advance(span);
+        Host.Loop.RunFrame();
+    }
+
+    /// <summary>
+    /// Ends the running host and starts a new one on the same folders, clock and log, with process-wide state
+    /// fresh: the game started a second time on the same device.
+    /// </summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        ResetState();
+        Host = EngineHost.Start(_options);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _logRegistration.Dispose();
+        ResetState();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Puts process-wide state that outlives a host back to its start; runs before each start and at the end.</summary>
+    protected virtual void ResetState()
+    {
+    }
+}
