@@ -38,11 +38,11 @@ public static partial class FileHelper
         return transfer?.Text;
     }
 
-    /// <summary>A copy of the received bytes of a blocking web read, or null when it fails (logged).</summary>
+    /// <summary>The received bytes of a blocking web read (the transfer's own body, no copy), or null when it fails (logged).</summary>
     internal static byte[]? LoadFileBytesRuntime(string url)
     {
         using var transfer = LoadFileRuntime(url);
-        return transfer?.Body is { } body ? (byte[])body.Clone() : null;
+        return transfer?.Body;
     }
 
     /// <summary>
