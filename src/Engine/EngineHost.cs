@@ -1,3 +1,4 @@
+using GameShell.Engine.Input;
 using GameShell.Engine.JavaBridge;
 using GameShell.Engine.Loop;
 using GameShell.Engine.Objects;
@@ -56,6 +57,15 @@ public sealed class EngineHost : IDisposable
         if (Interlocked.CompareExchange(ref _current, host, null) is not null)
             throw new InvalidOperationException("An engine host is running already; dispose it first.");
         host.MainThread.BindToCurrentThread();
+        try
+        {
+            host.Renderer.Open();
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
         return host;
     }
 
@@ -73,7 +83,11 @@ public sealed class EngineHost : IDisposable
 
     public MainThreadQueue MainThread { get; }
 
+    /// <summary>The window, opened when the host starts and disposed with the host.</summary>
     public IRenderer Renderer { get; }
+
+    /// <summary>What the user did, as of the current frame.</summary>
+    public FrameInput Input => Loop.Input;
 
     public AppPaths Paths { get; }
 
@@ -94,6 +108,7 @@ public sealed class EngineHost : IDisposable
         World.DestroyRoots(keepSurvivors: false);
         if (_preferences.IsValueCreated)
             _preferences.Value.Dispose();
+        StepGuard.Run(Renderer.Dispose, Renderer);
         Interlocked.CompareExchange(ref _current, null, this);
     }
 }
