@@ -60,7 +60,7 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
 
     /// <summary>
     /// The request record read from the body with the shell's reader, or null after answering 413 or 400 (not an
-    /// envelope, not decodable, not a JSON object, a member that does not read).
+    /// envelope, not decodable, not a JSON object, a member that does not read as the record's).
     /// </summary>
     private async Task<T?> ReadRequestAsync<T>(HttpContext context) where T : ProtoReqBase
     {
@@ -126,8 +126,8 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
                 _ => null,
             };
         }
-        // Errors at the root (syntax, an array, a bare value) say the payload is no object at all.
-        problem = string.IsNullOrEmpty(path) ? "payload is not a JSON object" : "payload member " + path + " does not read";
+        // An error at the root (broken at once, an array, a bare value) means no object at all; else the path says where.
+        problem = string.IsNullOrEmpty(path) ? "payload is not a JSON object" : "payload does not read at " + path;
         return null;
     }
 
