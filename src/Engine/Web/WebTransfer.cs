@@ -150,8 +150,8 @@ public sealed partial class WebTransfer : IDisposable
 
     /// <summary>
     /// Raised as the body arrives, after each piece is taken in (kept in memory or written to the file), with the
-    /// bytes so far and the announced length. It is raised on the pool thread that runs the transfer's I/O, never
-    /// on the main thread: keep handlers short and post work on scene objects to <see cref="Loop.MainThreadQueue"/>.
+    /// bytes so far and the announced length. It is raised on a pool thread running the transfer's I/O (not always
+    /// the same one), never on the main thread: keep handlers short and post work on scene objects to <see cref="Loop.MainThreadQueue"/>.
     /// For one transfer the events come one at a time with the byte count rising; every event of a successful
     /// transfer is raised before <see cref="IsDone"/> turns true, while after an abort or a time-out a last one may
     /// still arrive. A handler that throws is logged once and does not end the transfer. The polled form is
