@@ -39,6 +39,19 @@ public sealed record ShellSettings
     public string HostedConfigUrl { get; init; } = "";
 
     /// <summary>
+    /// The SHA-256 fingerprint of a server certificate that the remote-config clients accept over https beside the
+    /// system's trust store (64 hexadecimal digits, colons allowed), such as the development server's self-signed
+    /// one. The default value is "" (the system store alone). Give this or <see cref="RemoteConfigCertificateFile"/>.
+    /// </summary>
+    public string RemoteConfigCertificateSha256 { get; init; } = "";
+
+    /// <summary>
+    /// A certificate file (PEM or DER) whose certificate is accepted like <see cref="RemoteConfigCertificateSha256"/>;
+    /// a relative path is taken from the install folder's Resources. The default value is "" (none).
+    /// </summary>
+    public string RemoteConfigCertificateFile { get; init; } = "";
+
+    /// <summary>
     /// The largest response body, in bytes, that the remote-config clients accept; a longer one fails the request.
     /// The default value is 1 MiB.
     /// </summary>

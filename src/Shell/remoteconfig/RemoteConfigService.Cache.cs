@@ -1,14 +1,9 @@
-using System.Text;
-using Game.Hotfix;
 using GameShell.Engine.Logging;
-using Newtonsoft.Json;
 
 namespace RemoteConfig;
 
 public partial class RemoteConfigService
 {
-    private static readonly UTF8Encoding Utf8WithoutMark = new(encoderShouldEmitUTF8Identifier: false);
-
     /// <summary>
     /// Reads the cache file into <see cref="_activeConfig"/> at once (none when the text is the JSON null). A file
     /// that cannot be read or parsed is logged and leaves no active version.
@@ -17,11 +12,9 @@ public partial class RemoteConfigService
     {
         try
         {
-            _activeConfig = JsonHelper.Deserialize<RemoteConfigInternal?>(File.ReadAllBytes(filePath));
-            if (_activeConfig is null)
-                return;
-            _activeConfig.RebuildConfigValues();
-            EngineLog.Info("Loaded local config: " + _activeConfig.UniqueId);
+            _activeConfig = ConfigVersionFile.Read(filePath);
+            if (_activeConfig is not null)
+                EngineLog.Info("Loaded local config: " + _activeConfig.UniqueId);
         }
         catch (Exception e)
         {
@@ -30,7 +23,6 @@ public partial class RemoteConfigService
         }
     }
 
-    /// <summary>Replaces the cache file with <paramref name="config"/> as indented JSON (UTF-8, no byte-order mark).</summary>
-    private void SaveConfigToFile(RemoteConfigInternal config) =>
-        AtomicFile.Write(_localConfigPath, Utf8WithoutMark.GetBytes(JsonHelper.SerializeObject(config, Formatting.Indented)));
+    /// <summary>Replaces the cache file with <paramref name="config"/>.</summary>
+    private void SaveConfigToFile(RemoteConfigInternal config) => ConfigVersionFile.Write(_localConfigPath, config);
 }

@@ -24,6 +24,7 @@ public sealed class ShellTestHost(PlatformKind? platform = null, NetworkAccess? 
         StopwatchHelper.Clear();
         BuildFlags.Current = BuildFlags.Desktop;
         TencentMMKV.MMKV.ResetState();
+        RemoteConfig.Hosted.HostedConfigClient.ResetDefaultInstance();
         LogUtil.SetLogLevel(E_LogLevel.Info);
         PluginTools.LogUtil.SetLogLevel(PluginTools.E_LogLevel.Info);
     }

@@ -12,12 +12,14 @@ public sealed class RemoteConfigServiceTests : IDisposable
     private const string IdFailurePrefix = "HTTP Error fetching config ID: ";
 
     private readonly ShellTestHost _host = new(PlatformKind.AndroidPlayer);
-    private readonly ScriptedConfigServer _server = new();
+    private readonly ScriptedServer _server = new();
     private readonly RoutineOwner _owner;
 
     public RemoteConfigServiceTests()
     {
         Settings("\"ConfigServerUrl\":\"" + _server.Url + "\"");
+        IdAnswer = (200, "{\"uniqueId\":\"A\"}");
+        ValuesAnswer = (200, "{\"uniqueId\":\"A\",\"values\":{}}");
         _owner = _host.Host.World.CreateObject("runner").AddComponent<RoutineOwner>();
     }
 
@@ -34,6 +36,16 @@ public sealed class RemoteConfigServiceTests : IDisposable
         ["rate"] = 7,
         ["ratio"] = 0.5,
     };
+
+    private (int, string) IdAnswer
+    {
+        set => _server["/get-active-config-id"] = value;
+    }
+
+    private (int, string) ValuesAnswer
+    {
+        set => _server["/get-configs"] = value;
+    }
 
     private string CachePath => _host.Host.Paths.PersistentDataFolder + "/RemoteConfigs.json";
 
@@ -59,7 +71,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [Fact]
     public void Requests_carry_the_records_as_compact_json_with_the_missing_keys_in_table_order()
     {
-        _server.ValuesAnswer = (200, "{\"uniqueId\":\"A\",\"values\":{\"rate\":\"12\",\"push_time\":\"8:15\"}}");
+        ValuesAnswer = (200, "{\"uniqueId\":\"A\",\"values\":{\"rate\":\"12\",\"push_time\":\"8:15\"}}");
         var service = Initialized();
         Run(service.FetchDataAsync());
 
@@ -82,8 +94,8 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [Fact]
     public void Cache_file_is_the_active_version_as_indented_utf8_json_and_is_read_back_at_the_next_start()
     {
-        _server.IdAnswer = (200, "{\"uniqueId\":\"cfg-7\"}");
-        _server.ValuesAnswer = (200, "{\"uniqueId\":\"cfg-7\",\"values\":{\"push_time\":\"9:30\",\"extra\":\"拼图\"}}");
+        IdAnswer = (200, "{\"uniqueId\":\"cfg-7\"}");
+        ValuesAnswer = (200, "{\"uniqueId\":\"cfg-7\",\"values\":{\"push_time\":\"9:30\",\"extra\":\"拼图\"}}");
         Run(Initialized().FetchDataAsync());
 
         var bytes = File.ReadAllBytes(CachePath);
@@ -118,7 +130,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
         string settings, (int Status, string Body) answer, string error)
     {
         Settings(settings.Replace("{url}", _server.Url, StringComparison.Ordinal));
-        _server.IdAnswer = answer;
+        IdAnswer = answer;
         File.WriteAllText(CachePath, "{\"UniqueId\":\"A\",\"Data\":{\"push_time\":\"8:00\"}}");
 
         var service = Initialized();
@@ -141,8 +153,8 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [InlineData("{\"uniqueId\":\"\"}")]
     public void Answer_naming_no_version_keeps_the_loaded_cache_and_asks_for_values_with_a_null_id(string answer)
     {
-        _server.IdAnswer = (200, answer);
-        _server.ValuesAnswer = (200, "{\"uniqueId\":\"A\",\"values\":{\"rate\":\"3\"}}");
+        IdAnswer = (200, answer);
+        ValuesAnswer = (200, "{\"uniqueId\":\"A\",\"values\":{\"rate\":\"3\"}}");
         File.WriteAllText(CachePath, "{\"UniqueId\":\"A\",\"Data\":{\"push_time\":\"8:00\",\"new_push\":\"no\"}}");
 
         var service = Initialized();
@@ -157,7 +169,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [Fact]
     public void Without_cache_and_without_a_named_version_a_fetch_reports_that_no_version_is_known()
     {
-        _server.IdAnswer = (200, "{}");
+        IdAnswer = (200, "{}");
         var service = Initialized();
         Run(service.FetchDataAsync());
 
@@ -191,7 +203,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     {
         var service = Initialized();
         _server.HoldAnswers = true;
-        _server.ValuesAnswer = (200, "{\"uniqueId\":\"A\",\"values\":{\"rate\":\"30\"}}");
+        ValuesAnswer = (200, "{\"uniqueId\":\"A\",\"values\":{\"rate\":\"30\"}}");
         var running = _owner.StartRoutine(service.FetchDataAsync());
         _server.WaitForRequests(2);
 
@@ -212,7 +224,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [InlineData("{\"uniqueId\":\"\",\"values\":{\"rate\":\"1\"}}")]
     public void Values_answer_without_values_or_id_is_warned_about_merges_nothing_and_still_saves(string answer)
     {
-        _server.ValuesAnswer = (200, answer);
+        ValuesAnswer = (200, answer);
         var service = Initialized();
         Run(service.FetchDataAsync());
 
@@ -228,7 +240,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [InlineData(200, "{\"uniqueId\":\"A\",\"values\":{\"rate\":{\"nested\":1}}}", "Unexpected character encountered while parsing value: {.")]
     public void Failed_values_request_ends_its_routine_merges_nothing_and_writes_no_cache(int status, string body, string error)
     {
-        _server.ValuesAnswer = (status, body);
+        ValuesAnswer = (status, body);
         var service = Initialized();
         Run(service.FetchDataAsync());
 
@@ -241,7 +253,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [Fact]
     public void Values_answer_with_nulls_keeps_those_keys_at_their_defaults_and_asks_for_them_again()
     {
-        _server.ValuesAnswer = (200, "{\"uniqueId\":\"A\",\"values\":{\"push_time\":null,\"rate\":\"9\",\"new_push\":null}}");
+        ValuesAnswer = (200, "{\"uniqueId\":\"A\",\"values\":{\"push_time\":null,\"rate\":\"9\",\"new_push\":null}}");
         var service = Initialized();
         Run(service.FetchDataAsync());
 
@@ -261,7 +273,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     public void Corrupted_cache_file_is_logged_and_start_up_goes_on_without_an_active_version(string cache)
     {
         File.WriteAllText(CachePath, cache);
-        _server.IdAnswer = (200, "{}");
+        IdAnswer = (200, "{}");
         var service = Initialized();
 
         var error = Assert.Single(Errors);
