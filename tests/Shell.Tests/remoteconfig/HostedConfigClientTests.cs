@@ -193,7 +193,7 @@ public sealed class HostedConfigClientTests : IDisposable
         Assert.Equal(HostedFetchStatus.Pending, client.Info.LastFetchStatus);
         _host.Advance(TimeSpan.FromSeconds(1));
 
-        Finish(fetch);
+        _host.PumpUntil(() => fetch.IsCompleted);
         Assert.Equal(HostedFetchStatus.Failure, client.Info.LastFetchStatus);
         Assert.Equal(["HostedConfigClient,FetchAsync,fetch failed: Request timeout"], Warnings);
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
+using GameShell.Tests.Support;
 using RemoteConfig;
 using Shell.Tests.Support;
 
@@ -114,6 +115,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     {
         { "\"ConfigServerUrl\":\"{url}\"", (500, "down"), IdFailurePrefix + "HTTP/1.1 500 Internal Server Error" },
         { "\"ConfigServerUrl\":\"{url}\"", (200, "not json"), "Unexpected character encountered while parsing value: n." },
+        { "\"ConfigServerUrl\":\"{dead}\"", (200, "{}"), IdFailurePrefix },
         { "\"ConfigServerUrl\":\"{url}\",\"RemoteConfigMaxBodyBytes\":64", (200, "{\"uniqueId\":\"" + new string('b', 64) + "\"}"),
             IdFailurePrefix + "Response body exceeds 64 bytes" },
         { "\"ConfigServerUrl\":\"http://config.example.com/\"", (200, "{}"),
@@ -129,7 +131,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     public void Failed_active_version_request_ends_its_routine_and_leaves_the_service_uninitialised_with_the_cache_active(
         string settings, (int Status, string Body) answer, string error)
     {
-        Settings(settings.Replace("{url}", _server.Url, StringComparison.Ordinal));
+        Settings(settings.Replace("{url}", _server.Url, StringComparison.Ordinal).Replace("{dead}", LoopbackServer.DeadUrl(), StringComparison.Ordinal));
         IdAnswer = answer;
         File.WriteAllText(CachePath, "{\"UniqueId\":\"A\",\"Data\":{\"push_time\":\"8:00\"}}");
 

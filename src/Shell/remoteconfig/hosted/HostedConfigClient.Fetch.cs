@@ -68,8 +68,8 @@ public sealed partial class HostedConfigClient
         if (transfer is null)
             return problem;
         transfer.TimeoutSeconds = FETCH_TIMEOUT_SECONDS;
-        transfer.Send();
         KeepTimeOutRunning(transfer);
+        transfer.Send();
         await transfer.WhenDone.ConfigureAwait(false);
         if (transfer.Result != WebResultKind.Success)
             return transfer.Error;
@@ -120,7 +120,8 @@ public sealed partial class HostedConfigClient
     }
 
     // A transfer's time-out is enforced whenever its state is read; the frame loop reads it once a frame until it
-    // ends, so a fetch times out on the engine clock like every other request.
+    // ends, so a fetch times out on the engine clock like every other request. Started before the send, so no frame
+    // after it goes unwatched.
     private void KeepTimeOutRunning(WebTransfer transfer)
     {
         void Check()
