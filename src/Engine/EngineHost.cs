@@ -7,6 +7,7 @@ using GameShell.Engine.Rendering;
 using GameShell.Engine.Resources;
 using GameShell.Engine.Routines;
 using GameShell.Engine.Scenes;
+using GameShell.Engine.State;
 using GameShell.Engine.Timing;
 
 namespace GameShell.Engine;
@@ -94,6 +95,7 @@ public sealed class EngineHost : IDisposable
         World.DestroyRoots(keepSurvivors: false);
         if (_preferences.IsValueCreated)
             _preferences.Value.Dispose();
+        ProcessState.ResetAll();
         Interlocked.CompareExchange(ref _current, null, this);
     }
 }

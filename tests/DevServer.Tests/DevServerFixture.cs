@@ -1,5 +1,5 @@
 using GameShell.DevServer;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace DevServer.Tests;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Game.Hotfix;
 using GameShell.DevServer;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 using NetHttpClient = System.Net.Http.HttpClient;
 
 namespace DevServer.Tests;

@@ -1,4 +1,5 @@
 using GameShell.Engine.Rendering;
+using GameShell.Engine.State;
 
 namespace MiniGameSupport;
 
@@ -8,9 +9,9 @@ namespace MiniGameSupport;
 /// </summary>
 public static class MiniGamePlatform
 {
-    private static IMiniGamePlatform? impl;
+    private static readonly ProcessSlot<IMiniGamePlatform?> Implementation = new();
 
-    private static IMiniGamePlatform Impl => impl ??= new WebGamePlatform();
+    private static IMiniGamePlatform Impl => Implementation.Value ??= new WebGamePlatform();
 
     public static IFileSystem FS => Impl.FS;
 

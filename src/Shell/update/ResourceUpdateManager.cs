@@ -1,6 +1,7 @@
 using GameShell.Engine;
 using GameShell.Engine.Objects;
 using GameShell.Engine.Platform;
+using GameShell.Engine.State;
 
 namespace Game.Hotfix;
 
@@ -16,7 +17,7 @@ public partial class ResourceUpdateManager : ObjectComponent
     /// <summary>The value of <see cref="ProtoResponseBase.status"/> in the record handed over for a failed attempt.</summary>
     public const int FAILED_STATUS = int.MaxValue;
 
-    private static ResourceUpdateManager? _instance;
+    private static readonly ProcessSlot<ResourceUpdateManager?> Instance = new();
 
     private readonly Dictionary<string, string> _protoId2UrlDic = [];
     private HttpClient? _httpClient;
@@ -26,13 +27,11 @@ public partial class ResourceUpdateManager : ObjectComponent
     {
         get
         {
-            if (_instance is null || _instance.IsDestroyed)
-            {
-                var owner = EngineHost.Current.World.CreateObject("ResourceUpdateManager");
-                owner.KeepAcrossScenes();
-                _instance = owner.AddComponent<ResourceUpdateManager>();
-            }
-            return _instance;
+            if (Instance.Value is { IsDestroyed: false } manager)
+                return manager;
+            var owner = EngineHost.Current.World.CreateObject("ResourceUpdateManager");
+            owner.KeepAcrossScenes();
+            return Instance.Value = owner.AddComponent<ResourceUpdateManager>();
         }
     }
 
@@ -44,7 +43,7 @@ public partial class ResourceUpdateManager : ObjectComponent
 
     /// <summary>True when the build enables the network and the platform reports it reachable.</summary>
     public bool HasNetwork() =>
-        GameConfig.Current?.EnableNetwork == true && EngineHost.Current.Platform.Network != NetworkAccess.None;
+        GameConfig.Current?.EnableNetwork == true && Host.Platform.Network != NetworkAccess.None;
 
     public void SetResVersion(string? resVersion)
     {

@@ -1,8 +1,7 @@
 using GameShell.Engine.Preferences;
 using GameShell.Engine.Timing;
-using Microsoft.Data.Sqlite;
-
 using GameShell.Tests.Support;
+using Microsoft.Data.Sqlite;
 
 namespace Engine.Tests.Preferences;
 

@@ -1,5 +1,5 @@
 using GameShell.Engine.Logging;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 using HotfixLog = Game.Hotfix.LogUtil;
 using HotfixLevel = Game.Hotfix.E_LogLevel;
 using PluginLog = PluginTools.LogUtil;

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Game.Hotfix;
 using GameShell.Engine.Logging;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.io;
 

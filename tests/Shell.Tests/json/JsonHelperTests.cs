@@ -1,8 +1,8 @@
 using System.Text;
 using Game.Hotfix;
 using GameShell.Engine.Logging;
+using GameShell.Tests.Support;
 using Newtonsoft.Json;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.json;
 

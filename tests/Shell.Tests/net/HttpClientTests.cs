@@ -4,7 +4,6 @@ using GameShell.Engine.Logging;
 using GameShell.Engine.Web;
 using GameShell.Tests.Support;
 using Microsoft.AspNetCore.Http;
-using Shell.Tests.Support;
 using HttpClient = Game.Hotfix.HttpClient;
 
 namespace Shell.Tests.net;

@@ -1,7 +1,7 @@
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
+using GameShell.Tests.Support;
 using MiniGameSupport;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.platform;
 

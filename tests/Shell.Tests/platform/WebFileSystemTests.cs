@@ -1,7 +1,7 @@
 using Game.Hotfix;
 using GameShell.Engine.Logging;
+using GameShell.Tests.Support;
 using MiniGameSupport;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.platform;
 

@@ -1,5 +1,6 @@
 using Game.Hotfix;
 using GameShell.Engine.Logging;
+using GameShell.Tests.Support;
 using Shell.Tests.Support;
 
 namespace Shell.Tests.update;

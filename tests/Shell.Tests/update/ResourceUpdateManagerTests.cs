@@ -3,7 +3,6 @@ using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
 using GameShell.Tests.Support;
 using Microsoft.AspNetCore.Http;
-using Shell.Tests.Support;
 using HttpClient = Game.Hotfix.HttpClient;
 
 namespace Shell.Tests.update;

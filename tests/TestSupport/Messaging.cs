@@ -1,7 +1,7 @@
 using Game.Hotfix;
 using GameShell.Engine.Web;
 
-namespace Shell.Tests.Support;
+namespace GameShell.Tests.Support;
 
 /// <summary>What messaging tests share: build settings for a host, the substitutes they name, and a bounded pump.</summary>
 public static class Messaging
