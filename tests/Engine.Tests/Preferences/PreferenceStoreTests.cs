@@ -5,6 +5,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Engine.Tests.Preferences;
 
+[Collection(ProcessWide.Name)]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -4,6 +4,7 @@ using GameShell.Engine.State;
 
 namespace Engine.Tests.State;
 
+[Collection(ProcessWide.Name)]
 public sealed class ProcessStateTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using GameShell.Tests.Support;
 
 namespace Shell.Tests.config;
 
+[Collection(ProcessWide.Name)]
 public sealed class GameConfigTests : IDisposable
 {
     private const string MissingConfigError = "获取GameConfig错误,GameConfig为空,请先在编辑器模式下创建GameConfig";

@@ -7,6 +7,7 @@ using PluginLevel = PluginTools.E_LogLevel;
 
 namespace Shell.Tests.config;
 
+[Collection(ProcessWide.Name)]
 public sealed class LogUtilTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

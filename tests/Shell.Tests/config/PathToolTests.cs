@@ -4,6 +4,7 @@ using GameShell.Tests.Support;
 
 namespace Shell.Tests.config;
 
+[Collection(ProcessWide.Name)]
 public class PathToolTests
 {
     [Fact]

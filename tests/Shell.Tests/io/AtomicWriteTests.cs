@@ -4,6 +4,7 @@ using GameShell.Tests.Support;
 
 namespace Shell.Tests.io;
 
+[Collection(ProcessWide.Name)]
 public sealed class AtomicWriteTests : HostAndFolder
 {
 

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 
 namespace Shell.Tests.io;
 
+[Collection(ProcessWide.Name)]
 public sealed class FileHelperPackagedTests : HostAndFolder
 {
 

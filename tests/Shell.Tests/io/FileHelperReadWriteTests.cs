@@ -5,6 +5,7 @@ using GameShell.Tests.Support;
 
 namespace Shell.Tests.io;
 
+[Collection(ProcessWide.Name)]
 public sealed class FileHelperReadWriteTests : HostAndFolder
 {
 

@@ -7,6 +7,7 @@ using GameShell.Tests.Support;
 
 namespace Shell.Tests.io;
 
+[Collection(ProcessWide.Name)]
 public sealed class SignedFileFormatTests : IDisposable
 {
     private const string SignatureFailed = "解密数据失败,解密结果数据为空!";

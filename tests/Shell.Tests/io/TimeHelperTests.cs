@@ -5,6 +5,7 @@ using Shell.Tests.Support;
 
 namespace Shell.Tests.io;
 
+[Collection(ProcessWide.Name)]
 public sealed class TimeHelperTests : IDisposable
 {
     // 2024-05-01 00:00:00 UTC, which is 08:00 in Shanghai.

@@ -6,6 +6,7 @@ using Newtonsoft.Json;
 
 namespace Shell.Tests.json;
 
+[Collection(ProcessWide.Name)]
 public sealed class JsonHelperTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

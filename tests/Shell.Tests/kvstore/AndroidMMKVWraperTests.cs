@@ -7,6 +7,7 @@ using TencentMMKV;
 namespace Shell.Tests.kvstore;
 
 /// <summary>The Android bridge against a Java side that behaves like the MMKV library.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class AndroidMMKVWraperTests : IDisposable
 {
     private readonly ShellTestHost _host = new(PlatformKind.AndroidPlayer);

@@ -6,6 +6,7 @@ using TencentMMKV;
 namespace Shell.Tests.kvstore;
 
 /// <summary>The facade in an Android build, over the MMKV library's Java side.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class MMKVOnAndroidTests : IDisposable
 {
     private readonly ShellTestHost _host = new(PlatformKind.AndroidPlayer);

@@ -6,6 +6,7 @@ using TencentMMKV;
 
 namespace Shell.Tests.kvstore;
 
+[Collection(ProcessWide.Name)]
 public sealed class MMKVOnIosTests
 {
     [Fact]

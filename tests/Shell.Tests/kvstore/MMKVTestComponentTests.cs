@@ -7,6 +7,7 @@ using TencentMMKV;
 namespace Shell.Tests.kvstore;
 
 /// <summary>The self-test component's logged steps on each kind of back end.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class MMKVTestComponentTests
 {
     private static readonly string[] FirstRunOnFallback =

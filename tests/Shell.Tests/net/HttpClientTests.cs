@@ -8,6 +8,7 @@ using HttpClient = Game.Hotfix.HttpClient;
 
 namespace Shell.Tests.net;
 
+[Collection(ProcessWide.Name)]
 public sealed class HttpClientTests : IDisposable
 {
     private const string OkAnswer = "{\"status\":0,\"errlog\":\"\",\"is_force_update\":false,\"res_version\":\"9\",\"url\":\"http://content\"}";

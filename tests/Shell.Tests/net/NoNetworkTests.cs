@@ -5,6 +5,7 @@ using HttpClient = Game.Hotfix.HttpClient;
 
 namespace Shell.Tests.net;
 
+[Collection(ProcessWide.Name)]
 public sealed class NoNetworkTests : IDisposable
 {
     private readonly ShellTestHost _host = new(network: NetworkAccess.None);

@@ -6,6 +6,7 @@ using HttpClient = Game.Hotfix.HttpClient;
 
 namespace Shell.Tests.net;
 
+[Collection(ProcessWide.Name)]
 public sealed class PayloadCodecTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

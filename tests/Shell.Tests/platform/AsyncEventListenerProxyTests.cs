@@ -5,6 +5,7 @@ using GameShell.Tests.Support;
 
 namespace Shell.Tests.platform;
 
+[Collection(ProcessWide.Name)]
 public sealed class AsyncEventListenerProxyTests : IDisposable
 {
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);

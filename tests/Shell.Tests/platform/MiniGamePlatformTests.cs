@@ -5,6 +5,7 @@ using MiniGameSupport;
 
 namespace Shell.Tests.platform;
 
+[Collection(ProcessWide.Name)]
 public sealed class MiniGamePlatformTests
 {
     [Fact]

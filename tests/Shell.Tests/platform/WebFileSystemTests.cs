@@ -5,6 +5,7 @@ using MiniGameSupport;
 
 namespace Shell.Tests.platform;
 
+[Collection(ProcessWide.Name)]
 public sealed class WebFileSystemTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

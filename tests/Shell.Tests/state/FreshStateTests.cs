@@ -9,6 +9,7 @@ using HttpClient = Game.Hotfix.HttpClient;
 namespace Shell.Tests.state;
 
 /// <summary>A second host in the same process starts with the shell's state as a new process would.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class FreshStateTests
 {
     [Fact]

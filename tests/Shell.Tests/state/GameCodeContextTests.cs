@@ -7,6 +7,7 @@ using GameShell.Tests.Support;
 namespace Shell.Tests.state;
 
 /// <summary>Game code loaded from bytes shares the launcher's engine and shell, statics included.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class GameCodeContextTests
 {
     private static readonly GameCodeContext Context = new();

@@ -3,6 +3,7 @@ using GameShell.Tests.Support;
 
 namespace Shell.Tests.update;
 
+[Collection(ProcessWide.Name)]
 public sealed class ChangeRuleTests : IDisposable
 {
     private const string Md5A = "0cc175b9c0f1b6a831c399e269772661"; // MD5 of "a"

@@ -4,6 +4,7 @@ using GameShell.Tests.Support;
 
 namespace Shell.Tests.update;
 
+[Collection(ProcessWide.Name)]
 public sealed class ManifestTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

@@ -7,6 +7,7 @@ using HttpClient = Game.Hotfix.HttpClient;
 
 namespace Shell.Tests.update;
 
+[Collection(ProcessWide.Name)]
 public sealed class ResourceUpdateManagerTests : IDisposable
 {
     private ShellTestHost _host = new();
