@@ -36,7 +36,7 @@ public static class PathTool
 
     private static readonly ProcessSlot<string> PersistentFolder = new(static () => "");
 
-    /// <summary>The writable persistent data folder; the engine is asked once per process.</summary>
+    /// <summary>The writable persistent data folder; the engine is asked once per engine host.</summary>
     public static string GamePersistentDataPath
     {
         get

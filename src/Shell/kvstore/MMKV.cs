@@ -38,8 +38,7 @@ public static class MMKV
     public static bool IsClosed => !Initialized.Value || Closed.Value;
 
     /// <summary>
-    /// Chooses the bridge and opens the store named by the application's identifier; runs once per process (and
-    /// again after the engine host was disposed and started anew).
+    /// Chooses the bridge and opens the store named by the application's identifier; runs once per engine host.
     /// </summary>
     public static void Init()
     {
@@ -63,7 +62,7 @@ public static class MMKV
         Initialized.Value = true;
     }
 
-    /// <summary>Closes the store; runs once per process, and <see cref="Init"/> does nothing afterwards.</summary>
+    /// <summary>Closes the store; runs once per engine host, and <see cref="Init"/> does nothing afterwards.</summary>
     public static void Close()
     {
         if (Closed.Value)

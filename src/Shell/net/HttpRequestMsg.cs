@@ -66,7 +66,7 @@ public class HttpRequestMsg
 
     public HttpRequestMsg() => Index = Interlocked.Increment(ref IndexCounter.Value);
 
-    /// <summary>Serial number, process-wide, starting at 1 (again after the engine host was disposed).</summary>
+    /// <summary>Serial number, process-wide, starting at 1 (and again for the next engine host).</summary>
     public int Index { get; }
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace MiniGameSupport;
 
 /// <summary>
 /// The game code's door to host-platform services; forwards to one <see cref="WebGamePlatform"/> created on first
-/// use and kept for the process. Main thread only.
+/// use and kept until the engine host is disposed. Main thread only.
 /// </summary>
 public static class MiniGamePlatform
 {

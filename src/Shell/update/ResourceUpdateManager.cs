@@ -8,7 +8,7 @@ namespace Game.Hotfix;
 /// <summary>
 /// Keeps the asset bundles up to date with the update server, and is the door through which update-server
 /// messages reach the request queue: it owns the <see cref="HttpClient"/> and the table from request kind to URL
-/// that the router fills. One per process, on its own scene object that survives scene changes.
+/// that the router fills. One per engine host, on its own scene object that survives scene changes.
 /// </summary>
 public partial class ResourceUpdateManager : ObjectComponent
 {
