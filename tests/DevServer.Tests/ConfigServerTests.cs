@@ -1,13 +1,13 @@
 using System.Collections;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
+using GameShell.Tests.Support;
 using RemoteConfig;
-using Shell.Tests.Support;
-using Shell.Tests.remoteconfig;
 
 namespace DevServer.Tests;
 
 /// <summary>The configuration-server provider against the real DevServer over https, trusting its certificate by a pin.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class ConfigServerTests : IDisposable
 {
     private const string VersionA = "{\"push_time\":\"8:00\",\"new_push\":\"no\",\"rate\":\"12\",\"ratio\":\"0.25\"}";

@@ -1,9 +1,10 @@
 using GameShell.Engine.Logging;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace DevServer.Tests;
 
 /// <summary>The settings accessor over the hosted-service adapter, fetching from the DevServer's endpoint over pinned https.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class HostedEndpointTests : IDisposable
 {
     private readonly RunningDevServer _server = new(configuration: true);

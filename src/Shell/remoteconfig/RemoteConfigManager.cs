@@ -2,16 +2,17 @@ using System.Collections;
 using GameShell.Engine;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Objects;
+using GameShell.Engine.State;
 using RemoteConfig;
 
 /// <summary>
 /// The game's remotely tunable settings, one typed property each, read afresh from the provider on every access.
-/// One per process, on its own scene object "RemoteConfigManager" that survives scene changes. Call
+/// One per engine host, on its own scene object "RemoteConfigManager" that survives scene changes. Call
 /// <see cref="Init"/> before reading any property; the provider is the hosted remote-config adapter.
 /// </summary>
 public partial class RemoteConfigManager : ObjectComponent
 {
-    private static RemoteConfigManager? instance;
+    private static readonly ProcessSlot<RemoteConfigManager?> instance = new();
 
     /// <summary>The installed defaults, in the order the providers receive them.</summary>
     private readonly Dictionary<string, object> _defaultValue = new()
@@ -68,13 +69,11 @@ public partial class RemoteConfigManager : ObjectComponent
     {
         get
         {
-            if (instance is null || instance.IsDestroyed)
-            {
-                var owner = EngineHost.Current.World.CreateObject("RemoteConfigManager");
-                owner.KeepAcrossScenes();
-                instance = owner.AddComponent<RemoteConfigManager>();
-            }
-            return instance;
+            if (instance.Value is { IsDestroyed: false } manager)
+                return manager;
+            var owner = EngineHost.Current.World.CreateObject("RemoteConfigManager");
+            owner.KeepAcrossScenes();
+            return instance.Value = owner.AddComponent<RemoteConfigManager>();
         }
     }
 

@@ -3,11 +3,11 @@ using GameShell.Engine.Logging;
 using GameShell.Engine.Routines;
 using GameShell.Tests.Support;
 using RemoteConfig;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.remoteconfig;
 
 /// <summary>The hosted-service adapter on the engine clock, against a scripted fetch endpoint on loopback.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class FirebaseRemoteConfigWrapperTests : IDisposable
 {
     private const string FetchPath = "/fetch";

@@ -1,11 +1,11 @@
 using GameShell.Engine.Logging;
 using GameShell.Tests.Support;
 using RemoteConfig.Hosted;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.remoteconfig;
 
 /// <summary>Our hosted remote-config client against a scripted fetch endpoint on loopback.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class HostedConfigClientTests : IDisposable
 {
     private const string FetchPath = "/remote-config/fetch";

@@ -3,11 +3,11 @@ using System.Text;
 using GameShell.Engine.Logging;
 using GameShell.Tests.Support;
 using Newtonsoft.Json.Linq;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.remoteconfig;
 
 /// <summary>The settings accessor over the hosted-service adapter, offline and against a scripted fetch endpoint.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class RemoteConfigManagerTests : IDisposable
 {
     private const string FetchPath = "/fetch";

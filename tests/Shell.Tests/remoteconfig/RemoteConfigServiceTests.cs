@@ -3,11 +3,11 @@ using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
 using GameShell.Tests.Support;
 using RemoteConfig;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.remoteconfig;
 
 /// <summary>The configuration-server provider against a scripted server on loopback, with real cache files.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class RemoteConfigServiceTests : IDisposable
 {
     private const string IdFailurePrefix = "HTTP Error fetching config ID: ";

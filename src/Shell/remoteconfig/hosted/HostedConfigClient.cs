@@ -2,6 +2,7 @@ using Game.Hotfix;
 using GameShell.Engine;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Loop;
+using GameShell.Engine.State;
 
 namespace RemoteConfig.Hosted;
 
@@ -16,7 +17,7 @@ public sealed partial class HostedConfigClient
     public const string ACTIVATED_FILE_NAME = "HostedRemoteConfig.json";
 
     private static readonly Lock DefaultInstanceLock = new();
-    private static HostedConfigClient? _defaultInstance;
+    private static readonly ProcessSlot<HostedConfigClient?> DefaultClient = new();
 
     private readonly Lock _lock = new();
     private readonly string _fetchUrl;
@@ -48,7 +49,7 @@ public sealed partial class HostedConfigClient
     }
 
     /// <summary>
-    /// The client of the running host, made on first use: it fetches from <see cref="ShellSettings.HostedConfigUrl"/>
+    /// The client of the running engine host, made on first use: it fetches from <see cref="ShellSettings.HostedConfigUrl"/>
     /// and starts with the values activated at the last run.
     /// </summary>
     public static HostedConfigClient DefaultInstance
@@ -57,7 +58,7 @@ public sealed partial class HostedConfigClient
         {
             lock (DefaultInstanceLock)
             {
-                return _defaultInstance ??= new HostedConfigClient(ShellSettings.Current?.HostedConfigUrl ?? "",
+                return DefaultClient.Value ??= new HostedConfigClient(ShellSettings.Current?.HostedConfigUrl ?? "",
                     PathTool.GamePersistentDataPath + "/" + ACTIVATED_FILE_NAME, EngineHost.Current);
             }
         }
@@ -102,15 +103,6 @@ public sealed partial class HostedConfigClient
                 return value;
         }
         return new ConfigValue([]);
-    }
-
-    /// <summary>Forgets the default instance, so that the next host gets one of its own.</summary>
-    internal static void ResetDefaultInstance()
-    {
-        lock (DefaultInstanceLock)
-        {
-            _defaultInstance = null;
-        }
     }
 
     private bool Activate()
