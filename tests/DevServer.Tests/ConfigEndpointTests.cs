@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using GameShell.DevServer;
+using GameShell.Tests.Support;
 using NetHttpClient = System.Net.Http.HttpClient;
 
 namespace DevServer.Tests;
@@ -126,22 +127,14 @@ public sealed class ConfigEndpointTests : IDisposable
     [Fact]
     public async Task An_unreadable_key_pair_stops_the_start_with_a_reason()
     {
-        var root = Directory.CreateTempSubdirectory("gameshell-devserver-").FullName;
-        try
+        using var root = new TempFolder();
+        root.Write("tls/devserver.pfx", "not a key pair");
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => DevServerApp.StartAsync(new DevServerOptions
         {
-            Directory.CreateDirectory(Path.Combine(root, "tls"));
-            File.WriteAllText(Path.Combine(root, "tls", "devserver.pfx"), "not a key pair");
-            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => DevServerApp.StartAsync(new DevServerOptions
-            {
-                ContentFolder = _server.Content,
-                SettingsFile = _server.SettingsFile,
-                ConfigFolder = root,
-            }, TextWriter.Null));
-            Assert.Contains("devserver.pfx", error.Message);
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+            ContentFolder = _server.Content,
+            SettingsFile = _server.SettingsFile,
+            ConfigFolder = root.Path,
+        }, TextWriter.Null));
+        Assert.Contains("devserver.pfx", error.Message);
     }
 }
