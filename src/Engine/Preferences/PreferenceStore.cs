@@ -173,8 +173,10 @@ public sealed class PreferenceStore : IDisposable
             _database?.Dispose();
             _firstOpen?.ContinueWith(static opened =>
             {
+#pragma warning disable RS0030 // the open has ended, so its result is there: nothing blocks
                 if (opened.IsCompletedSuccessfully)
                     opened.Result.Database.Dispose();
+#pragma warning restore RS0030
                 else
                     _ = opened.Exception; // seen, so that it is not reported as unobserved
             }, TaskScheduler.Default);
@@ -230,6 +232,8 @@ public sealed class PreferenceStore : IDisposable
             _firstOpen = null;
             try
             {
+                // The first call needs the values. The worker's open ends within its lock wait and posts nothing
+                // to this thread, so waiting for it is bounded and cannot deadlock.
                 (_database, _values) = firstOpen.GetAwaiter().GetResult();
             }
             catch (Exception e) when (IsOpenFailure(e))

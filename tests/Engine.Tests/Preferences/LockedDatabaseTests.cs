@@ -10,6 +10,7 @@ namespace Engine.Tests.Preferences;
 /// Another process (the sqlite3 command-line shell) holds the preference database under an exclusive lock while
 /// the store opens: the store must wait for it, then report the failure, and never treat the file as broken.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class LockedDatabaseTests : IDisposable
 {
     private readonly TempFolder _folder = new();
