@@ -82,6 +82,7 @@ public sealed class PreferenceStore : IDisposable
     /// spaces the attempts to open one that could not be opened; the default is the system's time.
     /// </summary>
     /// <exception cref="IOException">The folder cannot be created.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder cannot be created.</exception>
     public static PreferenceStore Open(string folder, TimeProvider? time = null) =>
         Open(folder, time ?? TimeProvider.System, PreferenceDatabase.DefaultLockWaitSeconds);
 
