@@ -60,8 +60,7 @@ public sealed class DesktopWindow(DesktopWindowOptions options) : IRenderer
     {
         _openedAt = Stopwatch.GetTimestamp();
         // Without a display the windowing library does not fail cleanly, so it is not asked.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException(NoWindow);
         // Fonts are found while the window opens; both take a while.
         var fonts = new FontSearch(options.FontFile);

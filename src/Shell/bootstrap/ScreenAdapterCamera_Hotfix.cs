@@ -35,7 +35,8 @@ public class ScreenAdapterCamera_Hotfix : ObjectComponent
         var camera = Owner.GetComponent<SceneCamera>();
         if (camera is not null)
             camera.OrthographicSize = _orthographicSize;
-        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "designResolutionSize = {0},orthographicSize = {1}",
-            design.ToString(null, CultureInfo.InvariantCulture), camera?.OrthographicSize));
+        // The size is written as the engine writes a two-component vector: two decimals, so 1439.9999 reads 1440.00.
+        var designText = string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2})", design.X, design.Y);
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "designResolutionSize = {0},orthographicSize = {1}", designText, camera?.OrthographicSize));
     }
 }
