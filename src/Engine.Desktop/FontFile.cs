@@ -121,6 +121,8 @@ internal sealed class FontFile
         var face = (int)U32(collection, 12 + faceIndex * 4);
         var tables = U16(collection, face + 4);
         var headerLength = 12 + tables * 16;
+        if (face < 0 || (long)face + headerLength > collection.Length)
+            throw new InvalidDataException($"face {faceIndex} lies outside the collection");
         var total = headerLength;
         for (var i = 0; i < tables; i++)
             total += Align4((int)U32(collection, face + 12 + i * 16 + 12));
@@ -158,7 +160,8 @@ internal sealed class FontFile
 
     private static int Align4(int length) => (length + 3) & ~3;
 
-    private static string Tag(byte[] bytes, int at) => System.Text.Encoding.ASCII.GetString(bytes, at, 4);
+    private static string Tag(byte[] bytes, int at) =>
+        at >= 0 && at + 4 <= bytes.Length ? System.Text.Encoding.ASCII.GetString(bytes, at, 4) : "";
 
     private static int U16(ReadOnlySpan<byte> bytes, int at) =>
         at >= 0 && at + 2 <= bytes.Length ? BinaryPrimitives.ReadUInt16BigEndian(bytes[at..]) : 0;
