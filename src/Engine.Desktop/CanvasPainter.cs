@@ -48,11 +48,26 @@ internal sealed class CanvasPainter(TextPainter text, TextureCache textures)
     {
         if (image.Texture is { } asset && textures.Get(asset) is { } texture)
         {
-            var source = new Rectangle(0, 0, texture.Width, texture.Height);
-            Raylib.DrawTexturePro(texture, source, box, Vector2.Zero, 0, ToColor(image.Color));
+            Raylib.DrawTexturePro(texture, SourceOf(texture, box, image.Fit), box, Vector2.Zero, 0, ToColor(image.Color));
             return;
         }
         Fill(box, image.CornerRadius * scale, image.Color);
+    }
+
+    /// <summary>The part of the texture drawn: all of it, or its middle cut to the box's shape.</summary>
+    private static Rectangle SourceOf(Texture2D texture, Rectangle box, ImageFit fit)
+    {
+        var whole = new Rectangle(0, 0, texture.Width, texture.Height);
+        if (fit != ImageFit.Cover || box.Width <= 0 || box.Height <= 0)
+            return whole;
+        var boxShape = box.Width / box.Height;
+        if ((float)texture.Width / texture.Height > boxShape)
+        {
+            var width = texture.Height * boxShape;
+            return whole with { X = (texture.Width - width) / 2, Width = width };
+        }
+        var height = texture.Width / boxShape;
+        return whole with { Y = (texture.Height - height) / 2, Height = height };
     }
 
     private static void PaintSlider(UISlider slider, Rectangle box, float scale)

@@ -9,6 +9,9 @@ public sealed class UIImage : UIGraphic
     /// <summary>The picture stretched over the rectangle; null draws the colour alone. The default value is null.</summary>
     public TextureAsset? Texture { get; set; }
 
+    /// <summary>How the texture fills the rectangle. The default value is <see cref="ImageFit.Stretch"/>.</summary>
+    public ImageFit Fit { get; set; } = ImageFit.Stretch;
+
     /// <summary>Rounds the corners by this many canvas units. The default value is 0.</summary>
     public float CornerRadius { get; set; }
 }

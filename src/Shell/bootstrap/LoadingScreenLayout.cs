@@ -90,6 +90,7 @@ public static class LoadingScreenLayout
         var image = Element(root, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Owner.AddComponent<UIImage>();
         image.Texture = TextureAsset.From(root.World.Host.Resources.Sources, texture);
         image.Color = image.Texture is null ? plain : ColorRgba.White;
+        image.Fit = ImageFit.Cover;
         return image;
     }
 
