@@ -57,7 +57,17 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a component; its creation step runs before this returns.</summary>
-    public T AddComponent<T>() where T : ObjectComponent, new() => (T)World.AttachComponent(this, new T());
+    public T AddComponent<T>() where T : ObjectComponent, new() => (T)World.AttachComponent(this, new T(), null);
+
+    /// <summary>
+    /// Adds a component whose fields <paramref name="setUp"/> fills first, as a scene file's values would be: the
+    /// creation step then sees them.
+    /// </summary>
+    public T AddComponent<T>(Action<T> setUp) where T : ObjectComponent, new()
+    {
+        ArgumentNullException.ThrowIfNull(setUp);
+        return (T)World.AttachComponent(this, new T(), component => setUp((T)component));
+    }
 
     /// <summary>Adds a component of a type found by name or reflection; it needs a public parameterless constructor.</summary>
     public ObjectComponent AddComponent(Type type)
@@ -66,7 +76,7 @@ public sealed class SceneObject
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
         var component = (ObjectComponent)(Activator.CreateInstance(type)
             ?? throw new ArgumentException($"{type.FullName} could not be created.", nameof(type)));
-        return World.AttachComponent(this, component);
+        return World.AttachComponent(this, component, null);
     }
 
     /// <summary>The first live component of type <typeparamref name="T"/>, or null.</summary>
