@@ -1,3 +1,4 @@
+using GameShell.Engine.Bundles;
 using GameShell.Engine.Input;
 using GameShell.Engine.JavaBridge;
 using GameShell.Engine.Loop;
@@ -30,6 +31,7 @@ public sealed class EngineHost : IDisposable
         World = new World(this);
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneDirector(World);
+        Bundles = new BundleRegistry(Scenes, () => []);
         Loop = new FrameLoop(Clock, MainThread, World, Routines, Renderer);
         var installFolder = options.InstallFolder ?? AppContext.BaseDirectory;
         Paths = new AppPaths(installFolder,
@@ -79,6 +81,9 @@ public sealed class EngineHost : IDisposable
 
     public SceneDirector Scenes { get; }
 
+    /// <summary>The open asset bundles; their scenes load by name through <see cref="Scenes"/>.</summary>
+    public BundleRegistry Bundles { get; }
+
     public FrameLoop Loop { get; }
 
     public MainThreadQueue MainThread { get; }
@@ -106,6 +111,7 @@ public sealed class EngineHost : IDisposable
         if (!ReferenceEquals(_current, this))
             return;
         World.DestroyRoots(keepSurvivors: false);
+        Bundles.UnloadAll();
         if (_preferences.IsValueCreated)
             _preferences.Value.Dispose();
         StepGuard.Run(Renderer.Dispose, Renderer);
