@@ -10,6 +10,7 @@ using GameShell.Engine.Resources;
 using GameShell.Engine.Routines;
 using GameShell.Engine.Scenes;
 using GameShell.Engine.Timing;
+using GameShell.Engine.Web;
 
 namespace GameShell.Engine;
 
@@ -99,6 +100,9 @@ public sealed class EngineHost : IDisposable
     public TextResources Resources { get; }
 
     public PlatformFacts Platform { get; }
+
+    /// <summary>The web transfers sent under this host whose I/O is still running.</summary>
+    public RunningTransfers Transfers { get; } = new();
 
     /// <summary>The bridge to Java-side classes; the host's main thread is attached to it.</summary>
     public JavaVirtualMachine Java { get; }
