@@ -64,6 +64,9 @@ public sealed class BundleRequest : IDisposable
     /// <summary>A wait for routines: resumes on the first frame on which the transfer is done.</summary>
     public WaitWhile UntilDone() => _transfer.UntilDone();
 
+    /// <summary>Completes once the transfer has ended (see <see cref="WebTransfer.WhenDone"/>); the bundle still opens on the main thread.</summary>
+    public Task WhenDone => _transfer.WhenDone;
+
     public void Dispose() => _transfer.Dispose();
 
     private void Settle()

@@ -17,12 +17,7 @@ public sealed class BundleRequestTests : IDisposable
     /// <summary>Waits in real time (bounded) while the transfer's I/O is in flight; never moves the engine clock.</summary>
     private static BundleRequest WaitDone(BundleRequest request)
     {
-        var deadline = Environment.TickCount64 + 20_000;
-        while (!request.IsDone)
-        {
-            Assert.True(Environment.TickCount64 < deadline, "the request did not finish");
-            Thread.Sleep(2);
-        }
+        Assert.True(request.WhenDone.Wait(TimeSpan.FromSeconds(20)), "the request did not finish");
         return request;
     }
 
