@@ -1,4 +1,5 @@
 using GameShell.Engine.Bundles;
+using GameShell.Engine.CodeLoading;
 using GameShell.Engine.Input;
 using GameShell.Engine.JavaBridge;
 using GameShell.Engine.Loop;
@@ -33,7 +34,8 @@ public sealed class EngineHost : IDisposable
         World = new World(this);
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneDirector(World);
-        Bundles = new BundleRegistry(Scenes, () => []);
+        Code = new CodeLoader();
+        Bundles = new BundleRegistry(Scenes, () => Code.LoadedAssemblies);
         Loop = new FrameLoop(Clock, MainThread, World, Routines, Renderer);
         var installFolder = options.InstallFolder ?? AppContext.BaseDirectory;
         Paths = new AppPaths(installFolder,
@@ -82,6 +84,9 @@ public sealed class EngineHost : IDisposable
     public RoutineRunner Routines { get; }
 
     public SceneDirector Scenes { get; }
+
+    /// <summary>Game code loaded from bytes, and supplementary metadata images.</summary>
+    public CodeLoader Code { get; }
 
     /// <summary>The open asset bundles; their scenes load by name through <see cref="Scenes"/>.</summary>
     public BundleRegistry Bundles { get; }

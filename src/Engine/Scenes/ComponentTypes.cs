@@ -7,12 +7,12 @@ namespace GameShell.Engine.Scenes;
 internal static class ComponentTypes
 {
     /// <summary>
-    /// The type named <paramref name="fullName"/>: first in <paramref name="preferred"/> (in that order), then in every
-    /// assembly of the process, hot-loaded ones included. Null when none has it.
+    /// The type named <paramref name="fullName"/> in the first of <paramref name="assemblies"/> that has one, or null. The host
+    /// passes the assemblies its code sees, hot-loaded game code first.
     /// </summary>
-    public static Type? Find(string fullName, IEnumerable<Assembly> preferred)
+    public static Type? Find(string fullName, IEnumerable<Assembly> assemblies)
     {
-        foreach (var assembly in preferred.Concat(AppDomain.CurrentDomain.GetAssemblies()))
+        foreach (var assembly in assemblies)
         {
             if (assembly.GetType(fullName, throwOnError: false) is { } type)
                 return type;

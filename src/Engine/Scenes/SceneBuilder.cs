@@ -9,7 +9,7 @@ namespace GameShell.Engine.Scenes;
 /// afterwards, in file order, so a component's creation step finds every object of its scene. A component whose
 /// type is unknown, or that cannot be made, is left out with an error line; the rest of the scene is still built.
 /// </summary>
-internal sealed class SceneBuilder(string sceneLabel, Func<IEnumerable<Assembly>> preferredAssemblies)
+internal sealed class SceneBuilder(string sceneLabel, Func<IEnumerable<Assembly>> loadedAssemblies)
 {
     public void Build(SceneFile scene, World world)
     {
@@ -21,11 +21,11 @@ internal sealed class SceneBuilder(string sceneLabel, Func<IEnumerable<Assembly>
                 obj.KeepAcrossScenes();
             AddTree(obj, root, pending);
         }
-        var preferred = preferredAssemblies().ToArray();
+        var assemblies = loadedAssemblies().ToArray();
         foreach (var (target, spec) in pending)
         {
             if (!target.IsDestroyed)
-                Attach(target, spec, preferred);
+                Attach(target, spec, assemblies);
         }
     }
 
@@ -42,9 +42,9 @@ internal sealed class SceneBuilder(string sceneLabel, Func<IEnumerable<Assembly>
         }
     }
 
-    private void Attach(SceneObject target, SceneComponentSpec spec, Assembly[] preferred)
+    private void Attach(SceneObject target, SceneComponentSpec spec, Assembly[] assemblies)
     {
-        var type = ComponentTypes.Find(spec.Type, preferred);
+        var type = ComponentTypes.Find(spec.Type, assemblies);
         var unfit = type is null ? "no loaded assembly has this type" : ComponentTypes.Unfit(type);
         if (unfit is not null)
         {

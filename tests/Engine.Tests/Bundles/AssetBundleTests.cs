@@ -6,6 +6,7 @@ using GameShell.Tests.Support;
 
 namespace Engine.Tests.Bundles;
 
+[Collection(ProcessWide.Name)]
 public sealed class AssetBundleTests : IDisposable
 {
     private const string EmptyScene = """{"objects":[]}""";

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 
 namespace Engine.Tests.Bundles;
 
+[Collection(ProcessWide.Name)]
 public sealed class BundleRequestTests : IDisposable
 {
     private static readonly byte[] Image = new BundleBuilder("remote").AddAsset("a.txt", "abc"u8.ToArray()).Build();

@@ -6,6 +6,7 @@ using GameShell.Engine.Objects;
 
 namespace Engine.Tests.Scenes;
 
+[Collection(ProcessWide.Name)]
 public sealed class BundleSceneTests : IDisposable
 {
     private readonly TestHost _host = new();

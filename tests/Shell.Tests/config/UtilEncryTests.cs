@@ -1,8 +1,9 @@
 using Game.Hotfix;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.config;
 
+[Collection(ProcessWide.Name)]
 public sealed class UtilEncryTests
 {
     private const string Key = "0123456789abcdefghijklmnopqrstuv";
