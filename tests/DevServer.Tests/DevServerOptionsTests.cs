@@ -11,6 +11,9 @@ public class DevServerOptionsTests
         var options = DevServerOptions.Parse(["--settings", "s.json", "--content", "pub"]);
         Assert.Equal((0, "pub", "s.json"), (options.Port, options.ContentFolder, options.SettingsFile));
         Assert.Equal(8080, DevServerOptions.Parse(["--port", "8080", "--content", "c", "--settings", "s"]).Port);
+        Assert.Null(options.ConfigFolder);
+        var config = DevServerOptions.Parse(["--content", "c", "--settings", "s", "--config-port", "8443", "--config", "cfg"]);
+        Assert.Equal(("cfg", 8443), (config.ConfigFolder, config.ConfigPort));
     }
 
     [Theory]
@@ -20,6 +23,8 @@ public class DevServerOptionsTests
     [InlineData("--content", "c", "--settings", "s", "--port", "-1")]
     [InlineData("--content", "c", "--settings", "s", "--port")]
     [InlineData("--content", "c", "--settings", "s", "--verbose", "x")]
+    [InlineData("--content", "c", "--settings", "s", "--config-port", "8443")]
+    [InlineData("--content", "c", "--settings", "s", "--config", "cfg", "--config-port", "x")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DevServerOptions.Parse(args));
 

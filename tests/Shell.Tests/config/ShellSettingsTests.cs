@@ -48,7 +48,10 @@ public sealed class ShellSettingsTests : IDisposable
     [Fact]
     public void Absent_members_keep_their_defaults()
     {
-        Assert.Equal("", ShellSettings.Parse("{}")!.AesKeyText);
+        var settings = ShellSettings.Parse("{}")!;
+        Assert.Equal("", settings.AesKeyText);
+        Assert.Equal(("", "", "", "", 1024L * 1024), (settings.ConfigServerUrl, settings.HostedConfigUrl,
+            settings.RemoteConfigCertificateSha256, settings.RemoteConfigCertificateFile, settings.RemoteConfigMaxBodyBytes));
     }
 
     [Fact]
