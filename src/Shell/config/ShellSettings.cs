@@ -28,6 +28,12 @@ public sealed record ShellSettings
     public string PayloadSubstitutes { get; init; } = "";
 
     /// <summary>
+    /// The 32 printable ASCII characters that scramble the two game assemblies (<see cref="Util.Encry(byte[], int)"/>);
+    /// the packager scrambles with the same setting. The default value is "" (no key: game assemblies can't be loaded).
+    /// </summary>
+    public string ScrambleKey { get; init; } = "";
+
+    /// <summary>
     /// The configuration server's base URL; its endpoints hang below it. https is required, plain http is accepted
     /// only for a loopback host. The default value is "" (no server: its requests fail with a clear error).
     /// </summary>
@@ -83,6 +89,10 @@ public sealed record ShellSettings
 
     /// <summary>Settings read from JSON text, or null when the text is empty or does not read.</summary>
     public static ShellSettings? Parse(string? json) => JsonHelper.DeserializeObject<ShellSettings>(json);
+
+    /// <summary>Which settings are set, never their texts: the keys must not reach a log.</summary>
+    public override string ToString() =>
+        $"ShellSettings {{ AesKeyText set: {AesKeyText.Length > 0}, ScrambleKey set: {ScrambleKey.Length > 0}, PayloadSubstitutes set: {PayloadSubstitutes.Length > 0} }}";
 
     /// <summary>Forgets the loaded settings, so the next access reads the resource again.</summary>
     internal static void ResetCache() => Loaded.Value = null;
