@@ -4,7 +4,7 @@ using GameShell.Engine.Logging;
 using GameShell.Engine.Objects;
 using GameShell.Engine.Rendering;
 using GameShell.Engine.UI;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.bootstrap;
 
