@@ -12,22 +12,19 @@ public sealed class GameSession
 
     /// <param name="rulesVersion">The edition of the rules, which decides the pieces on offer.</param>
     /// <param name="stages">The stage targets of this game.</param>
-    /// <param name="continues">The continue chances and prices.</param>
     /// <param name="colorCount">How many piece colours the theme has.</param>
     /// <param name="random">The source of the piece draws.</param>
-    public GameSession(int rulesVersion, StageTrack stages, ContinuePolicy continues, int colorCount, Random random)
-        : this(PieceCatalog.ForVersion(rulesVersion), stages, continues, colorCount, random)
+    public GameSession(int rulesVersion, StageTrack stages, int colorCount, Random random)
+        : this(PieceCatalog.ForVersion(rulesVersion), stages, colorCount, random)
     {
     }
 
     /// <summary>A game offering only <paramref name="shapes"/>, so that a test can set up a position.</summary>
-    internal GameSession(IReadOnlyList<PieceShape> shapes, StageTrack stages, ContinuePolicy continues, int colorCount, Random random)
+    internal GameSession(IReadOnlyList<PieceShape> shapes, StageTrack stages, int colorCount, Random random)
     {
         ArgumentNullException.ThrowIfNull(stages);
-        ArgumentNullException.ThrowIfNull(continues);
         Tray = new PieceTray(shapes, colorCount, random);
         Stages = stages;
-        Continues = continues;
     }
 
     public Board Board { get; } = new();
@@ -36,8 +33,6 @@ public sealed class GameSession
 
     public StageTrack Stages { get; }
 
-    public ContinuePolicy Continues { get; }
-
     public int Score { get; private set; }
 
     public int ContinuesUsed { get; private set; }
@@ -45,8 +40,15 @@ public sealed class GameSession
     /// <summary>True when no piece on offer fits anywhere on the board.</summary>
     public bool IsOver => !Tray.Remaining.Any(p => Board.HasRoomFor(p.Shape));
 
-    /// <summary>The price of a continue now, or null when the game is not over or no continue is left.</summary>
-    public int? ContinuePrice => IsOver ? Continues.PriceAfter(ContinuesUsed) : null;
+    /// <summary>
+    /// The price of a continue now under <paramref name="policy"/>, or null when the game is not over or no continue
+    /// is left. The policy is asked at the moment of the offer, so changed settings apply to the next one.
+    /// </summary>
+    public int? ContinuePrice(ContinuePolicy policy)
+    {
+        ArgumentNullException.ThrowIfNull(policy);
+        return IsOver ? policy.PriceAfter(ContinuesUsed) : null;
+    }
 
     /// <summary>True when the piece in <paramref name="slot"/> could go down at <paramref name="origin"/>.</summary>
     public bool CanPlace(int slot, BoardCell origin) =>
@@ -66,10 +68,10 @@ public sealed class GameSession
     }
 
     /// <summary>Goes on after the game was over: empties the middle band and offers new pieces. Paying is the caller's.</summary>
-    /// <exception cref="InvalidOperationException">The game is not over, or no continue is left.</exception>
-    public void Continue()
+    /// <exception cref="InvalidOperationException">The game is not over, or <paramref name="policy"/> leaves no continue.</exception>
+    public void Continue(ContinuePolicy policy)
     {
-        if (ContinuePrice is null)
+        if (ContinuePrice(policy) is null)
             throw new InvalidOperationException(IsOver ? "No continue is left." : "The game is not over.");
         ContinuesUsed++;
         Board.ClearRows(ContinueBandFirstRow, PieceCatalog.MaxExtent);

@@ -6,8 +6,10 @@ public class GameSessionTests
 {
     private static readonly PieceShape Domino = PieceShape.Parse("domino", "XX");
 
-    private static GameSession Session(PieceShape shape, int chances = 2) =>
-        new([shape], new StageTrack([new StageTarget(1, 25), new StageTarget(5, 50)]), new ContinuePolicy(chances, 100, 200), 3, new Random(3));
+    private static readonly ContinuePolicy TwoChances = new(2, 100, 200);
+
+    private static GameSession Session(PieceShape shape) =>
+        new([shape], new StageTrack([new StageTarget(1, 25), new StageTarget(5, 50)]), 3, new Random(3));
 
     [Fact]
     public void A_move_scores_counts_towards_the_stage_and_uses_the_piece()
@@ -45,12 +47,12 @@ public class GameSessionTests
     {
         var session = Session(Domino);
         Assert.False(session.IsOver);
-        Assert.Null(session.ContinuePrice);
+        Assert.Null(session.ContinuePrice(TwoChances));
 
         BoardText.Fill(session.Board, BoardText.AllButDiagonal);
 
         Assert.True(session.IsOver);
-        Assert.Equal(100, session.ContinuePrice);
+        Assert.Equal(100, session.ContinuePrice(TwoChances));
     }
 
     [Fact]
@@ -59,7 +61,7 @@ public class GameSessionTests
         var session = Session(Domino);
         BoardText.Fill(session.Board, BoardText.AllButDiagonal);
 
-        session.Continue();
+        session.Continue(TwoChances);
 
         Assert.False(session.IsOver);
         Assert.Equal(1, session.ContinuesUsed);
@@ -69,22 +71,24 @@ public class GameSessionTests
         Assert.Equal(BoardText.AllButDiagonal[0], rows[0]);
 
         BoardText.Fill(session.Board, BoardText.AllButDiagonal);
-        Assert.Equal(200, session.ContinuePrice);
+        Assert.Equal(200, session.ContinuePrice(TwoChances));
+        Assert.Equal(150, session.ContinuePrice(new ContinuePolicy(3, 90, 150)));
     }
 
     [Fact]
     public void No_continue_is_offered_while_playing_or_once_the_chances_are_used()
     {
-        var session = Session(Domino, chances: 1);
-        Assert.Throws<InvalidOperationException>(session.Continue);
+        var oneChance = new ContinuePolicy(1, 100, 200);
+        var session = Session(Domino);
+        Assert.Throws<InvalidOperationException>(() => session.Continue(oneChance));
 
         BoardText.Fill(session.Board, BoardText.AllButDiagonal);
-        session.Continue();
+        session.Continue(oneChance);
         BoardText.Fill(session.Board, BoardText.AllButDiagonal);
 
         Assert.True(session.IsOver);
-        Assert.Null(session.ContinuePrice);
-        Assert.Throws<InvalidOperationException>(session.Continue);
+        Assert.Null(session.ContinuePrice(oneChance));
+        Assert.Throws<InvalidOperationException>(() => session.Continue(oneChance));
     }
 
     [Theory]
@@ -92,7 +96,7 @@ public class GameSessionTests
     [InlineData(2)]
     public void A_session_of_an_edition_offers_that_editions_pieces(int version)
     {
-        var session = new GameSession(version, new StageTrack([]), new ContinuePolicy(0, 0, 0), 3, new Random(5));
+        var session = new GameSession(version, new StageTrack([]), 3, new Random(5));
         var offered = new HashSet<PieceShape>();
         for (var i = 0; i < 200; i++)
         {
