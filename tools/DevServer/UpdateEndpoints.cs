@@ -8,7 +8,7 @@ namespace GameShell.DevServer;
 /// The router ("GetRouter") and the update check ("hot_update_check"): POST bodies {"payload":"…"} and answers in
 /// the shell's payload encoding, built from the shell's own records.
 /// </summary>
-internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes substitutes)
+internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes substitutes, string? publicUrl = null)
 {
     public const string RouterPath = "/" + ResourceUpdateManager.PROTO_ID_ROUTER;
     public const string UpdateCheckPath = "/" + Proto_UpdateABReq.PROTO_ID;
@@ -49,7 +49,7 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
             errlog = problem ?? "",
             is_force_update = !string.IsNullOrEmpty(settings.minAppVersion) && Util.CompareVersionStr(appVersion, settings.minAppVersion) < 0,
             res_version = manifest?.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            url = BaseUrl(context) + ContentPath,
+            url = (publicUrl ?? BaseUrl(context)) + ContentPath,
         };
         context.Items[NoteKey] = $"appversion={appVersion},res_version={answer.res_version},force={answer.is_force_update}"
             + (problem is null ? "" : "," + problem);
