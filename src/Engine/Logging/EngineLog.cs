@@ -64,7 +64,9 @@ public static class EngineLog
         var sinks = Volatile.Read(ref _sinks);
         if (sinks.Length == 0)
             return;
+#pragma warning disable RS0030 // log stamps are the device's wall-clock time for people, with or without a host
         var entry = new LogEntry(severity, message?.ToString() ?? "null", context, DateTimeOffset.Now);
+#pragma warning restore RS0030
         foreach (var sink in sinks)
         {
             try

@@ -47,13 +47,16 @@ public static partial class FileHelper
             EngineLog.Exception(failure.InnerException ?? failure);
             return;
         }
+#pragma warning disable RS0030 // the write has finished without a failure, so the result is there: nothing blocks
+        var sideFile = written.Result;
+#pragma warning restore RS0030
         try
         {
-            AtomicFile.Commit(written.Result, path);
+            AtomicFile.Commit(sideFile, path);
         }
         catch (Exception e)
         {
-            AtomicFile.Discard(written.Result);
+            AtomicFile.Discard(sideFile);
             EngineLog.Exception(e);
             return;
         }

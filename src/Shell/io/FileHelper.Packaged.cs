@@ -67,16 +67,11 @@ public static partial class FileHelper
     }
 
     // The transfer runs on pool threads and enforces its own time-out when its state is read, so polling it
-    // is the whole wait; the short sleeps keep the blocked thread from burning a core.
+    // is the whole wait; after a few spins every poll sleeps a millisecond, so the blocked thread burns no core.
     private static void WaitUntilDone(WebTransfer transfer)
     {
         var spinner = new SpinWait();
         while (!transfer.IsDone)
-        {
-            if (spinner.NextSpinWillYield)
-                Thread.Sleep(1);
-            else
-                spinner.SpinOnce();
-        }
+            spinner.SpinOnce(sleep1Threshold: 0);
     }
 }
