@@ -78,7 +78,9 @@ public sealed partial class WebTransfer
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         if (_downloadFilePath is not null && !failedStatus)
         {
-            var written = await CopyToFileAsync(body, _downloadFilePath, sendsRange, cancel).ConfigureAwait(false);
+            // Only a partial answer to a Range request continues the file: a server that ignores Range sends the whole body.
+            var append = sendsRange && status == 206;
+            var written = await CopyToFileAsync(body, _downloadFilePath, append, cancel).ConfigureAwait(false);
             return written is null
                 ? new Outcome(kind, error, status, null, headers)
                 : new Outcome(WebResultKind.BodyError, written, status, null, headers);

@@ -105,7 +105,8 @@ public sealed partial class WebTransfer : IDisposable
 
     /// <summary>
     /// When set, a successful response body goes into this file instead of memory: appended when a Range header is
-    /// sent, otherwise replacing the file. Bodies of failed responses never touch the file, and nothing is written to it
+    /// sent and answered with 206 (Partial Content), otherwise replacing the file (a server that ignores Range answers
+    /// 200 with the whole body). Bodies of failed responses never touch the file, and nothing is written to it
     /// once the transfer has been aborted or has timed out. No size limit applies.
     /// </summary>
     public string? DownloadFilePath

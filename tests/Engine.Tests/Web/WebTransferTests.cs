@@ -237,6 +237,21 @@ public sealed class WebTransferTests : IDisposable
         Assert.Equal("whole", File.ReadAllText(path));
     }
 
+    [Fact]
+    public void File_target_is_replaced_when_a_range_request_is_answered_with_the_whole_body()
+    {
+        using var server = LoopbackServer.Start(c => c.Response.WriteAsync("the whole body"));
+        var path = Path.Combine(_host.Root, "partial.bin");
+        File.WriteAllText(path, "the wh");
+
+        var resumed = new WebTransfer("GET", server.Url) { DownloadFilePath = path };
+        resumed.SetRequestHeader("Range", "bytes=6-");
+        WaitDone(resumed.Send());
+
+        Assert.Equal((WebResultKind.Success, 200), (resumed.Result, resumed.StatusCode));
+        Assert.Equal("the whole body", File.ReadAllText(path));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
