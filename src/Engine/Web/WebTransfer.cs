@@ -45,6 +45,7 @@ public sealed partial class WebTransfer : IDisposable
     private string? _downloadFilePath;
     private CertificatePin? _pinnedCertificate;
     private long _maxBodyBytes = DefaultMaxBodyBytes;
+    private long _maxFileLength = long.MaxValue;
     private long _receivedBytes;
     private long _expectedBytes = -1;
     private int _progressHandlerFailed;
@@ -107,7 +108,7 @@ public sealed partial class WebTransfer : IDisposable
     /// When set, a successful response body goes into this file instead of memory: appended when a Range header is
     /// sent and answered with 206 (Partial Content), otherwise replacing the file (a server that ignores Range answers
     /// 200 with the whole body). Bodies of failed responses never touch the file, and nothing is written to it
-    /// once the transfer has been aborted or has timed out. No size limit applies.
+    /// once the transfer has been aborted or has timed out. <see cref="MaxFileLength"/> bounds the file.
     /// </summary>
     public string? DownloadFilePath
     {
@@ -121,7 +122,8 @@ public sealed partial class WebTransfer : IDisposable
 
     /// <summary>
     /// The largest response body this transfer keeps in memory, in bytes; a longer one ends it as
-    /// <see cref="WebResultKind.BodyError"/>. File targets have no limit. The default value is <see cref="DefaultMaxBodyBytes"/>.
+    /// <see cref="WebResultKind.BodyError"/>, after at most one byte past the cap was read. File targets are bounded by
+    /// <see cref="MaxFileLength"/> instead. The default value is <see cref="DefaultMaxBodyBytes"/>.
     /// </summary>
     public long MaxBodyBytes
     {
@@ -131,6 +133,22 @@ public sealed partial class WebTransfer : IDisposable
             ThrowIfSent();
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
             _maxBodyBytes = value;
+        }
+    }
+
+    /// <summary>
+    /// The longest the download file may become, in bytes, counting what it holds already when a 206 answer is
+    /// appended. A body that would make it longer ends the transfer as <see cref="WebResultKind.BodyError"/>: at most
+    /// one byte past the limit is read, and nothing past it is written. The default value is <see cref="long.MaxValue"/>.
+    /// </summary>
+    public long MaxFileLength
+    {
+        get => _maxFileLength;
+        set
+        {
+            ThrowIfSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _maxFileLength = value;
         }
     }
 

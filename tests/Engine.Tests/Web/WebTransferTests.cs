@@ -163,6 +163,51 @@ public sealed class WebTransferTests : IDisposable
         Assert.Null(transfer.Body);
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    [InlineData(true, 400)]
+    public void Endless_body_stops_at_its_limit_in_memory_and_in_files(bool toFile, int held)
+    {
+        // Chunked without end: only the limit stops it.
+        using var server = LoopbackServer.Start(async c =>
+        {
+            c.Response.StatusCode = held > 0 ? 206 : 200;
+            for (var i = 0; i < 100_000 && !c.RequestAborted.IsCancellationRequested; i++)
+                await c.Response.Body.WriteAsync(new byte[700], c.RequestAborted);
+        });
+        var path = Path.Combine(_host.Root, "endless.bin");
+        File.WriteAllBytes(path, new byte[held]);
+        using var transfer = toFile
+            ? new WebTransfer("GET", server.Url) { DownloadFilePath = path, MaxFileLength = 1000 }
+            : new WebTransfer("GET", server.Url) { MaxBodyBytes = 1000 };
+        if (held > 0)
+            transfer.SetRequestHeader("Range", "bytes=400-");
+        WaitDone(transfer.Send());
+
+        Assert.Equal(WebResultKind.BodyError, transfer.Result);
+        Assert.Equal(toFile ? "Download file would exceed 1000 bytes" : "Response body exceeds 1000 bytes", transfer.Error);
+        Assert.InRange(transfer.DownloadedBytes, 0, 1000 - held);
+        Assert.InRange(new FileInfo(path).Length, held, 1000);
+    }
+
+    [Fact]
+    public void A_file_body_announced_longer_than_the_limit_leaves_the_file_untouched()
+    {
+        using var server = LoopbackServer.Start(c =>
+        {
+            c.Response.ContentLength = 1001;
+            return c.Response.Body.WriteAsync(new byte[1001]).AsTask();
+        });
+        var path = Path.Combine(_host.Root, "kept.bin");
+        File.WriteAllText(path, "earlier");
+        using var transfer = new WebTransfer("GET", server.Url) { DownloadFilePath = path, MaxFileLength = 1000 };
+        WaitDone(transfer.Send());
+
+        Assert.Equal(WebResultKind.BodyError, transfer.Result);
+        Assert.Equal("earlier", File.ReadAllText(path));
+    }
+
     [Fact]
     public void Body_at_the_cap_is_kept()
     {
