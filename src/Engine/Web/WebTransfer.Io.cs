@@ -66,6 +66,7 @@ public sealed partial class WebTransfer
         }
 
         using var response = await ConnectionPools.For(_pinnedCertificate).SendAsync(request, cancel).ConfigureAwait(false);
+        MarkActivity();
         var status = (int)response.StatusCode;
         var headers = CollectHeaders(response);
         Interlocked.Exchange(ref _expectedBytes, response.Content.Headers.ContentLength ?? -1);
@@ -204,6 +205,7 @@ public sealed partial class WebTransfer
     /// <summary>Counts body bytes taken in and tells the progress handlers.</summary>
     private void TakeIn(int count)
     {
+        MarkActivity();
         var received = Interlocked.Add(ref _receivedBytes, count);
         var handlers = ProgressChanged;
         if (handlers is null)

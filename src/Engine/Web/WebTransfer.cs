@@ -41,6 +41,8 @@ public sealed partial class WebTransfer : IDisposable
     private long _sentAt;
     private bool _sent;
     private double _timeoutSeconds;
+    private double _stallSeconds;
+    private long _lastActivityAt;
     private byte[]? _uploadBody;
     private string? _downloadFilePath;
     private CertificatePin? _pinnedCertificate;
@@ -90,6 +92,23 @@ public sealed partial class WebTransfer : IDisposable
             if (!double.IsFinite(value) || value < 0)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The time-out must be a finite number of seconds, 0 or more.");
             _timeoutSeconds = value;
+        }
+    }
+
+    /// <summary>
+    /// Seconds of engine real time the transfer may go without receiving anything (the response headers, then body
+    /// bytes) before it gives up like a time-out, with the error text <see cref="TimeoutError"/>; 0 (the default)
+    /// never gives up for that. It catches a dead connection long before a generous <see cref="TimeoutSeconds"/>.
+    /// </summary>
+    public double StallTimeoutSeconds
+    {
+        get => _stallSeconds;
+        set
+        {
+            ThrowIfSent();
+            if (!double.IsFinite(value) || value < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The stall time-out must be a finite number of seconds, 0 or more.");
+            _stallSeconds = value;
         }
     }
 
@@ -200,6 +219,7 @@ public sealed partial class WebTransfer : IDisposable
             ThrowIfSent();
             _sent = true;
             _sentAt = _time.GetTimestamp();
+            Interlocked.Exchange(ref _lastActivityAt, _sentAt);
         }
         _running?.Add(this);
         _ = Task.Run(RunAsync);
@@ -278,14 +298,15 @@ public sealed partial class WebTransfer : IDisposable
             Abort();
     }
 
-    /// <summary>The outcome, once there is one; ends the transfer first when its time-out has run out.</summary>
+    /// <summary>The outcome, once there is one; ends the transfer first when its time-out or stall time-out has run out.</summary>
     private Outcome? Current
     {
         get
         {
             var outcome = Volatile.Read(ref _outcome);
-            if (outcome is null && _sent && _timeoutSeconds > 0
-                && _time.GetElapsedTime(_sentAt).TotalSeconds >= _timeoutSeconds)
+            if (outcome is null && _sent
+                && ((_timeoutSeconds > 0 && _time.GetElapsedTime(_sentAt).TotalSeconds >= _timeoutSeconds)
+                    || (_stallSeconds > 0 && _time.GetElapsedTime(Interlocked.Read(ref _lastActivityAt)).TotalSeconds >= _stallSeconds)))
             {
                 Finish(new Outcome(WebResultKind.NetworkError, TimeoutError), cancelIo: true);
                 outcome = Volatile.Read(ref _outcome);
@@ -293,6 +314,9 @@ public sealed partial class WebTransfer : IDisposable
             return outcome;
         }
     }
+
+    /// <summary>Something arrived: the stall time-out starts again.</summary>
+    private void MarkActivity() => Interlocked.Exchange(ref _lastActivityAt, _time.GetTimestamp());
 
     /// <summary>Publishes the first outcome; later ones are dropped.</summary>
     private void Finish(Outcome outcome, bool cancelIo)

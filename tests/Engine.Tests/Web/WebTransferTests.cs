@@ -124,6 +124,47 @@ public sealed class WebTransferTests : IDisposable
     }
 
     [Fact]
+    public void Stall_time_out_counts_from_the_last_byte_received()
+    {
+        // The server sends one piece each time the test lets it, then holds the connection open.
+        var pieces = new SemaphoreSlim(0);
+        using var server = LoopbackServer.Start(async c =>
+        {
+            c.Response.ContentLength = 3000;
+            for (var i = 0; i < 3; i++)
+            {
+                await pieces.WaitAsync(c.RequestAborted);
+                await c.Response.Body.WriteAsync(new byte[1000], c.RequestAborted);
+                await c.Response.Body.FlushAsync(c.RequestAborted);
+            }
+        });
+        using var transfer = new WebTransfer("GET", server.Url) { TimeoutSeconds = 3600, StallTimeoutSeconds = 30 }.Send();
+        pieces.Release();
+        WaitForBytes(transfer, 1000);
+
+        _host.Time.Advance(TimeSpan.FromSeconds(20));
+        pieces.Release();
+        WaitForBytes(transfer, 2000);
+        _host.Time.Advance(TimeSpan.FromSeconds(29.9));
+        Assert.False(transfer.IsDone);
+        _host.Time.Advance(TimeSpan.FromSeconds(0.1));
+
+        Assert.True(transfer.IsDone);
+        Assert.Equal((WebResultKind.NetworkError, "Request timeout"), (transfer.Result, transfer.Error));
+    }
+
+    /// <summary>Waits in real time (bounded) until the transfer has taken in this many body bytes.</summary>
+    private static void WaitForBytes(WebTransfer transfer, long count)
+    {
+        var deadline = Environment.TickCount64 + 10_000;
+        while (transfer.DownloadedBytes < count)
+        {
+            Assert.True(Environment.TickCount64 < deadline, $"only {transfer.DownloadedBytes} of {count} bytes came");
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
     public void Abort_ends_a_running_transfer_once_and_a_late_answer_changes_nothing()
     {
         var release = new TaskCompletionSource();
