@@ -27,6 +27,13 @@ public sealed record ShellSettings
     public string PayloadSubstitutes { get; init; } = "";
 
     /// <summary>
+    /// Seconds of engine time a download transfer may receive nothing before it ends as a time-out and follows its
+    /// retry mode, so a dead connection does not hold a job for its whole time-out; 0 turns the watchdog off.
+    /// The default value is 30.
+    /// </summary>
+    public double DownloadStallSeconds { get; init; } = 30;
+
+    /// <summary>
     /// The loaded settings, or null when the resource is missing or does not read (logged once per attempt);
     /// a null result is tried again on the next access.
     /// </summary>
