@@ -28,15 +28,15 @@ public sealed partial class WebTransfer
         }
         catch (HttpRequestException e)
         {
-            Finish(new Outcome(WebResultKind.NetworkError, e.Message, (int)(e.StatusCode ?? 0)), cancelIo: false);
+            Finish(BrokenOff(e.Message, (int)(e.StatusCode ?? 0)), cancelIo: false);
         }
         catch (IOException e)
         {
-            Finish(new Outcome(WebResultKind.NetworkError, e.Message), cancelIo: false);
+            Finish(BrokenOff(e.Message), cancelIo: false);
         }
         catch (Exception e)
         {
-            Finish(new Outcome(WebResultKind.NetworkError, e.GetType().Name + ": " + e.Message), cancelIo: false);
+            Finish(BrokenOff(e.GetType().Name + ": " + e.Message), cancelIo: false);
         }
         finally
         {
@@ -69,6 +69,7 @@ public sealed partial class WebTransfer
         MarkActivity();
         var status = (int)response.StatusCode;
         var headers = CollectHeaders(response);
+        Volatile.Write(ref _responseHead, new ResponseHead(status, headers));
         Interlocked.Exchange(ref _expectedBytes, response.Content.Headers.ContentLength ?? -1);
         var failedStatus = status >= 400;
         var error = failedStatus ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd() : null;

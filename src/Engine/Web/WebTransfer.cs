@@ -50,6 +50,7 @@ public sealed partial class WebTransfer : IDisposable
     private long _maxFileLength = long.MaxValue;
     private long _receivedBytes;
     private long _expectedBytes = -1;
+    private ResponseHead? _responseHead;
     private int _progressHandlerFailed;
 
     /// <summary>A transfer of <paramref name="method"/> (such as "GET", "POST", "HEAD") to <paramref name="url"/>; nothing is sent yet.</summary>
@@ -227,7 +228,7 @@ public sealed partial class WebTransfer : IDisposable
     }
 
     /// <summary>Ends an unfinished transfer as <see cref="WebResultKind.Aborted"/>; nothing happens to a finished one.</summary>
-    public void Abort() => Finish(new Outcome(WebResultKind.Aborted, AbortedError), cancelIo: true);
+    public void Abort() => Finish(BrokenOff(AbortedError, kind: WebResultKind.Aborted), cancelIo: true);
 
     /// <summary>True once the transfer has ended in any way.</summary>
     public bool IsDone => Current is not null;
@@ -237,8 +238,18 @@ public sealed partial class WebTransfer : IDisposable
     /// <summary>Why the transfer failed; null while it runs and when it succeeded.</summary>
     public string? Error => Current?.Error;
 
-    /// <summary>The HTTP status of the response (200 for a local file read); 0 when none arrived.</summary>
+    /// <summary>
+    /// The HTTP status of the response (200 for a local file read), also when its body broke off afterwards or the
+    /// transfer was aborted or timed out during it, so a caller can tell what reached a file target; 0 when none arrived.
+    /// </summary>
     public int StatusCode => Current?.Status ?? 0;
+
+    /// <summary>A transfer that failed or ended early: it keeps the status and headers of a response that had begun.</summary>
+    private Outcome BrokenOff(string error, int status = 0, WebResultKind kind = WebResultKind.NetworkError)
+    {
+        var head = Volatile.Read(ref _responseHead);
+        return new Outcome(kind, error, status > 0 ? status : head?.Status ?? 0, null, head?.Headers);
+    }
 
     /// <summary>Download progress 0..1: bytes received over the announced length; 1 once finished with success.</summary>
     public float DownloadProgress
@@ -273,7 +284,10 @@ public sealed partial class WebTransfer : IDisposable
         }
     }
 
-    /// <summary>Response headers by case-insensitive name, repeated values joined by ", "; empty until the transfer ends.</summary>
+    /// <summary>
+    /// Response headers by case-insensitive name, repeated values joined by ", "; empty until the transfer ends (and
+    /// when no response arrived), kept like <see cref="StatusCode"/> when the body broke off.
+    /// </summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders => Current?.Headers ?? Outcome.NoHeaders;
 
     /// <summary>One response header, or null.</summary>
@@ -308,7 +322,7 @@ public sealed partial class WebTransfer : IDisposable
                 && ((_timeoutSeconds > 0 && _time.GetElapsedTime(_sentAt).TotalSeconds >= _timeoutSeconds)
                     || (_stallSeconds > 0 && _time.GetElapsedTime(Interlocked.Read(ref _lastActivityAt)).TotalSeconds >= _stallSeconds)))
             {
-                Finish(new Outcome(WebResultKind.NetworkError, TimeoutError), cancelIo: true);
+                Finish(BrokenOff(TimeoutError), cancelIo: true);
                 outcome = Volatile.Read(ref _outcome);
             }
             return outcome;
@@ -336,6 +350,9 @@ public sealed partial class WebTransfer : IDisposable
         if (_sent)
             throw new InvalidOperationException("The transfer has been sent; it can no longer be changed.");
     }
+
+    /// <summary>The status line and headers of a response, kept from their arrival on.</summary>
+    private sealed record ResponseHead(int Status, IReadOnlyDictionary<string, string> Headers);
 
     /// <summary>What a finished transfer holds.</summary>
     private sealed record Outcome(
