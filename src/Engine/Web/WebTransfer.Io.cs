@@ -5,7 +5,7 @@ namespace GameShell.Engine.Web;
 
 public sealed partial class WebTransfer
 {
-    private const int CopyBufferSize = 81920;
+    private const int CopyBufferSize = 256 * 1024;
 
     private async Task RunAsync()
     {
