@@ -13,7 +13,7 @@ public sealed class ContentServingTests : IDisposable
     private readonly RunningDevServer _server = new();
     private readonly byte[] _file;
 
-    public ContentServingTests() => _file = _server.Publish("ui/main.ab", Sample.Bytes(5000, seed: 1));
+    public ContentServingTests() => _file = _server.Publish("ui/main.ab", DownloadHost.Bytes(5000, seed: 1));
 
     public void Dispose() => _server.Dispose();
 
@@ -90,7 +90,7 @@ public sealed class ContentServingTests : IDisposable
             Assert.Equal(HttpStatusCode.PartialContent, same.StatusCode);
         }
 
-        var changed = _server.Publish("ui/main.ab", Sample.Bytes(6000, seed: 2));
+        var changed = _server.Publish("ui/main.ab", DownloadHost.Bytes(6000, seed: 2));
         File.SetLastWriteTimeUtc(Path.Combine(_server.Content, "ui/main.ab"), DateTime.UtcNow.AddMinutes(1));
         foreach (var validator in new[] { etag, lastModified })
         {

@@ -1,3 +1,4 @@
+using Shell.Tests.Support;
 using System.Net;
 using GameShell.DevServer;
 using NetHttpClient = System.Net.Http.HttpClient;
@@ -11,7 +12,7 @@ public sealed class FaultModeTests
     private static RunningDevServer Serving(string rules, out byte[] file)
     {
         var server = new RunningDevServer(faults: rules);
-        file = server.Publish("a.bin", Sample.Bytes(100_000, seed: 3));
+        file = server.Publish("a.bin", DownloadHost.Bytes(100_000, seed: 3));
         return server;
     }
 
