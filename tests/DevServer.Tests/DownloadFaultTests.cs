@@ -1,9 +1,10 @@
 using Game.Hotfix;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace DevServer.Tests;
 
 /// <summary>The download engine against the DevServer's content, with the fault mode breaking it on purpose.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class DownloadFaultTests
 {
     [Theory]
@@ -13,7 +14,7 @@ public sealed class DownloadFaultTests
     public void A_resumed_download_ends_with_the_source_s_bytes_whatever_the_server_does(string rules, int requests)
     {
         using var server = new RunningDevServer(faults: rules);
-        var data = server.Publish("a.ab", DownloadHost.Bytes(100_000));
+        var data = server.PublishContent("a.ab", DownloadHost.Bytes(100_000));
         using var host = new DownloadHost();
         var path = host.PathOf("a.ab");
         File.WriteAllBytes(path, data[..10_000]);
@@ -43,7 +44,7 @@ public sealed class DownloadFaultTests
     public void Extra_bytes_past_the_size_fail_the_job_and_leave_the_file_empty()
     {
         using var server = new RunningDevServer(faults: """[{"path":"/content/a.ab","extraBytes":5000}]""");
-        var data = server.Publish("a.ab", DownloadHost.Bytes(20_000));
+        var data = server.PublishContent("a.ab", DownloadHost.Bytes(20_000));
         using var host = new DownloadHost();
         var path = host.PathOf("a.ab");
         var failures = new List<GetResponseContent>();

@@ -1,10 +1,11 @@
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 using System.Net;
 using GameShell.DevServer;
 using NetHttpClient = System.Net.Http.HttpClient;
 
 namespace DevServer.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class FaultModeTests
 {
     private static readonly NetHttpClient Raw = new();
@@ -12,7 +13,7 @@ public sealed class FaultModeTests
     private static RunningDevServer Serving(string rules, out byte[] file)
     {
         var server = new RunningDevServer(faults: rules);
-        file = server.Publish("a.bin", DownloadHost.Bytes(100_000, seed: 3));
+        file = server.PublishContent("a.bin", DownloadHost.Bytes(100_000, seed: 3));
         return server;
     }
 

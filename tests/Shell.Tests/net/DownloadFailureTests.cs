@@ -2,10 +2,10 @@ using Game.Hotfix;
 using GameShell.Engine.Logging;
 using GameShell.Tests.Support;
 using Microsoft.AspNetCore.Http;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.net;
 
+[Collection(ProcessWide.Name)]
 public sealed class DownloadFailureTests : IDisposable
 {
     // The watchdog is off unless a test turns it on, so time-outs can be seen alone.
@@ -173,6 +173,7 @@ public sealed class DownloadFailureTests : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public sealed class DownloadStallTests : IDisposable
 {
     private readonly DownloadHost _host = new("\"DownloadStallSeconds\":12");

@@ -2,10 +2,10 @@ using Game.Hotfix;
 using GameShell.Engine.Logging;
 using GameShell.Tests.Support;
 using Microsoft.AspNetCore.Http;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.net;
 
+[Collection(ProcessWide.Name)]
 public sealed class DownloadJobTests : IDisposable
 {
     private readonly DownloadHost _host = new();

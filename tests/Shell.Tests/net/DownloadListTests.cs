@@ -2,10 +2,10 @@ using Game.Hotfix;
 using GameShell.Engine.Logging;
 using GameShell.Tests.Support;
 using Microsoft.AspNetCore.Http;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.net;
 
+[Collection(ProcessWide.Name)]
 public sealed class DownloadListTests : IDisposable
 {
     private readonly DownloadHost _host = new();
@@ -89,6 +89,7 @@ public sealed class DownloadListTests : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public sealed class FileSizeTests : IDisposable
 {
     private readonly DownloadHost _host = new();

@@ -1,10 +1,10 @@
 using Game.Hotfix;
 using GameShell.Tests.Support;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.net;
 
 /// <summary>A fact that needs a real nginx; skipped, saying why, where none is installed.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class NginxFactAttribute : FactAttribute
 {
     public NginxFactAttribute()
@@ -14,6 +14,7 @@ public sealed class NginxFactAttribute : FactAttribute
     }
 }
 
+[Collection(ProcessWide.Name)]
 public sealed class NginxDownloadTests : IDisposable
 {
     private readonly DownloadHost _host = new();

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Net.Http.Headers;
 using HttpClient = Game.Hotfix.HttpClient;
 
-namespace Shell.Tests.Support;
+namespace GameShell.Tests.Support;
 
 /// <summary>What download tests share: a host with a client, a routine run to its end, and served bytes.</summary>
 public sealed class DownloadHost : IDisposable
