@@ -8,7 +8,9 @@ using GameShell.Engine.Rendering;
 using GameShell.Engine.Resources;
 using GameShell.Engine.Routines;
 using GameShell.Engine.Scenes;
+using GameShell.Engine.State;
 using GameShell.Engine.Timing;
+using GameShell.Engine.Web;
 
 namespace GameShell.Engine;
 
@@ -95,6 +97,9 @@ public sealed class EngineHost : IDisposable
 
     public PlatformFacts Platform { get; }
 
+    /// <summary>The web transfers sent under this host whose I/O is still running.</summary>
+    public RunningTransfers Transfers { get; } = new();
+
     /// <summary>The bridge to Java-side classes; the host's main thread is attached to it.</summary>
     public JavaVirtualMachine Java { get; }
 
@@ -109,6 +114,7 @@ public sealed class EngineHost : IDisposable
         if (_preferences.IsValueCreated)
             _preferences.Value.Dispose();
         StepGuard.Run(Renderer.Dispose, Renderer);
+        ProcessState.ResetAll();
         Interlocked.CompareExchange(ref _current, null, this);
     }
 }

@@ -1,4 +1,5 @@
 using GameShell.DevServer;
+using GameShell.Tests.Support;
 
 namespace DevServer.Tests;
 
@@ -10,6 +11,19 @@ public class DevServerOptionsTests
         var options = DevServerOptions.Parse(["--settings", "s.json", "--content", "pub"]);
         Assert.Equal((0, "pub", "s.json"), (options.Port, options.ContentFolder, options.SettingsFile));
         Assert.Equal(8080, DevServerOptions.Parse(["--port", "8080", "--content", "c", "--settings", "s"]).Port);
+        Assert.Null(options.ConfigFolder);
+        var config = DevServerOptions.Parse(["--content", "c", "--settings", "s", "--config-port", "8443", "--config", "cfg"]);
+        Assert.Equal(("cfg", 8443), (config.ConfigFolder, config.ConfigPort));
+        Assert.Equal((null, null), (options.PublicUrl, options.FaultsFile));
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example.com/", "https://cdn.example.com")]
+    [InlineData("http://10.0.0.5:8080/game", "http://10.0.0.5:8080/game")]
+    public void Public_url_and_fault_rules_are_taken_as_given(string publicUrl, string expected)
+    {
+        var options = DevServerOptions.Parse(["--content", "c", "--settings", "s", "--public-url", publicUrl, "--faults", "f.json"]);
+        Assert.Equal((expected, "f.json"), (options.PublicUrl, options.FaultsFile));
     }
 
     [Theory]
@@ -19,6 +33,12 @@ public class DevServerOptionsTests
     [InlineData("--content", "c", "--settings", "s", "--port", "-1")]
     [InlineData("--content", "c", "--settings", "s", "--port")]
     [InlineData("--content", "c", "--settings", "s", "--verbose", "x")]
+    [InlineData("--content", "c", "--settings", "s", "--public-url", "cdn.example.com")]
+    [InlineData("--content", "c", "--settings", "s", "--public-url", "ftp://cdn.example.com")]
+    [InlineData("--content", "c", "--settings", "s", "--public-url", "https://cdn.example.com/?v=1")]
+    [InlineData("--content", "c", "--settings", "s", "--faults")]
+    [InlineData("--content", "c", "--settings", "s", "--config-port", "8443")]
+    [InlineData("--content", "c", "--settings", "s", "--config", "cfg", "--config-port", "x")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DevServerOptions.Parse(args));
 
@@ -28,19 +48,12 @@ public class DevServerOptionsTests
     [InlineData("not json")]
     public void Missing_or_unusable_settings_stop_the_start(string? settings)
     {
-        var root = Directory.CreateTempSubdirectory("gameshell-devserver-").FullName;
-        try
-        {
-            var file = Path.Combine(root, "shellsettings.json");
-            if (settings is not null)
-                File.WriteAllText(file, settings);
-            var error = Assert.Throws<InvalidOperationException>(() =>
-                DevServerApp.StartAsync(new DevServerOptions { ContentFolder = root, SettingsFile = file }, TextWriter.Null).GetAwaiter().GetResult());
-            Assert.Contains(file, error.Message);
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        using var root = new TempFolder();
+        var file = root["shellsettings.json"];
+        if (settings is not null)
+            File.WriteAllText(file, settings);
+        var error = Assert.Throws<InvalidOperationException>(() =>
+            DevServerApp.StartAsync(new DevServerOptions { ContentFolder = root.Path, SettingsFile = file }, TextWriter.Null).GetAwaiter().GetResult());
+        Assert.Contains(file, error.Message);
     }
 }

@@ -6,7 +6,9 @@ namespace GameShell.Engine.Web;
 /// <summary>
 /// One HTTP exchange (or one local file read), made per call: configure it, <see cref="Send"/> it, then watch
 /// <see cref="IsDone"/> from a routine (<c>yield return transfer.UntilDone()</c>) and read the outcome. The I/O runs
-/// on pool threads over one connection pool shared by the whole process; the outcome appears once, whole.
+/// on pool threads over a connection pool shared by the whole process (one per trust setting, see
+/// <see cref="PinnedCertificate"/>); the outcome appears once, whole. Code off the frame loop awaits
+/// <see cref="WhenDone"/> instead, and <see cref="ProgressChanged"/> reports the body as it arrives.
 /// <para>
 /// The time-out is measured on the running engine host's clock (real time), so tests that move the clock move it too.
 /// It is enforced whenever the transfer's state is read; a routine waiting on <see cref="UntilDone"/> reads it each
@@ -17,6 +19,16 @@ namespace GameShell.Engine.Web;
 /// A URL with the http or https scheme goes over the network; a file URL or a plain path reads the local file
 /// (status 200 when it can be read). Dispose a transfer that is no longer wanted: an unfinished one is aborted.
 /// </para>
+/// <para>
+/// Redirects (301, 302, 303, 307, 308) are followed by the transfer itself, up to 10, the time-out covering the
+/// whole chain: 307 and 308 repeat the method and body, 301 and 302 turn a POST and 303 anything but a HEAD into a GET
+/// without body; the other request headers go along (Range too, so a resume goes on at the new URL), except
+/// Authorization once the chain has left the first request's origin. The final answer is the outcome. A chain that
+/// loops, runs longer, goes from https to http or names no usable http(s) Location ends as
+/// <see cref="WebResultKind.HttpError"/> with the redirect's status and an error text starting with
+/// <see cref="RedirectLoopError"/>, <see cref="TooManyRedirectsError"/>, <see cref="RedirectDowngradeError"/> or
+/// <see cref="RedirectWithoutLocationError"/>, followed by ": " and the URL concerned.
+/// </para>
 /// </summary>
 public sealed partial class WebTransfer : IDisposable
 {
@@ -26,22 +38,45 @@ public sealed partial class WebTransfer : IDisposable
     /// <summary>The error text of a transfer ended by <see cref="Abort"/>.</summary>
     public const string AbortedError = "Request aborted";
 
-    private static long _defaultMaxBodyBytes = 16L * 1024 * 1024;
-    private static int _activeCount;
+    /// <summary>The start of the error text of a chain of more than 10 redirects; ": " and the URL that the eleventh names follow.</summary>
+    public const string TooManyRedirectsError = "Too many redirects (more than 10)";
+
+    /// <summary>The start of the error text of a redirect back to a request made before; ": " and its URL follow.</summary>
+    public const string RedirectLoopError = "Redirect loop";
+
+    /// <summary>The start of the error text of a redirect from https to http, which is never followed; ": " and its URL follow.</summary>
+    public const string RedirectDowngradeError = "Redirect from https to http refused";
+
+    /// <summary>
+    /// The start of the error text of a redirect with no Location, or one that is not an http or https URL (a file URL
+    /// in particular); ": " and the URL that answered follow.
+    /// </summary>
+    public const string RedirectWithoutLocationError = "Redirect without a usable Location";
+
+    /// <summary>The largest response body a transfer keeps in memory unless told otherwise (<see cref="MaxBodyBytes"/>): 16 MiB.</summary>
+    public const long DefaultMaxBodyBytes = 16L * 1024 * 1024;
 
     private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
     private readonly CancellationTokenSource _cancel = new();
     private readonly TimeProvider _time;
+    private readonly RunningTransfers? _running;
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
     private Outcome? _outcome;
     private long _sentAt;
     private bool _sent;
     private double _timeoutSeconds;
+    private double _stallSeconds;
+    private long _lastActivityAt;
     private byte[]? _uploadBody;
     private string? _downloadFilePath;
+    private CertificatePin? _pinnedCertificate;
     private long _maxBodyBytes = DefaultMaxBodyBytes;
+    private long _maxFileLength = long.MaxValue;
     private long _receivedBytes;
     private long _expectedBytes = -1;
+    private ResponseHead? _responseHead;
+    private int _progressHandlerFailed;
 
     /// <summary>A transfer of <paramref name="method"/> (such as "GET", "POST", "HEAD") to <paramref name="url"/>; nothing is sent yet.</summary>
     public WebTransfer(string method, string url)
@@ -50,7 +85,9 @@ public sealed partial class WebTransfer : IDisposable
         ArgumentNullException.ThrowIfNull(url);
         Method = method.ToUpperInvariant();
         Url = url;
-        _time = EngineHost.IsRunning ? EngineHost.Current.Clock.TimeSource : TimeProvider.System;
+        var host = EngineHost.IsRunning ? EngineHost.Current : null;
+        _time = host?.Clock.TimeSource ?? TimeProvider.System;
+        _running = host?.Transfers;
     }
 
     /// <summary>A GET of <paramref name="url"/>.</summary>
@@ -66,23 +103,6 @@ public sealed partial class WebTransfer : IDisposable
         transfer.SetRequestHeader("Content-Type", contentType);
         return transfer;
     }
-
-    /// <summary>
-    /// The largest response body a new transfer keeps in memory, in bytes; a longer one ends the transfer as
-    /// <see cref="WebResultKind.BodyError"/>. The default value is 16 MiB.
-    /// </summary>
-    public static long DefaultMaxBodyBytes
-    {
-        get => Interlocked.Read(ref _defaultMaxBodyBytes);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            Interlocked.Exchange(ref _defaultMaxBodyBytes, value);
-        }
-    }
-
-    /// <summary>How many sent transfers still have their I/O running, process-wide.</summary>
-    public static int ActiveCount => Volatile.Read(ref _activeCount);
 
     public string Method { get; }
 
@@ -101,6 +121,23 @@ public sealed partial class WebTransfer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Seconds of engine real time the transfer may go without receiving anything (the response headers, then body
+    /// bytes) before it gives up like a time-out, with the error text <see cref="TimeoutError"/>; 0 (the default)
+    /// never gives up for that. It catches a dead connection long before a generous <see cref="TimeoutSeconds"/>.
+    /// </summary>
+    public double StallTimeoutSeconds
+    {
+        get => _stallSeconds;
+        set
+        {
+            ThrowIfSent();
+            if (!double.IsFinite(value) || value < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The stall time-out must be a finite number of seconds, 0 or more.");
+            _stallSeconds = value;
+        }
+    }
+
     /// <summary>The request body; null (the default) sends none.</summary>
     public byte[]? UploadBody
     {
@@ -113,9 +150,11 @@ public sealed partial class WebTransfer : IDisposable
     }
 
     /// <summary>
-    /// When set, a successful response body goes into this file instead of memory: appended when a Range header is
-    /// sent, otherwise replacing the file. Bodies of failed responses never touch the file, and nothing is written to it
-    /// once the transfer has been aborted or has timed out. No size limit applies.
+    /// When set, the body of a final answer with a 2xx status goes into this file instead of memory: appended when a
+    /// Range header is sent and answered with 206 (Partial Content), otherwise replacing the file (a server that
+    /// ignores Range answers 200 with the whole body). No other body touches the file (not a redirect's, nor a final
+    /// answer's with another status, which stays in memory), and nothing is written to it once the transfer has been
+    /// aborted or has timed out. <see cref="MaxFileLength"/> bounds the file.
     /// </summary>
     public string? DownloadFilePath
     {
@@ -127,7 +166,11 @@ public sealed partial class WebTransfer : IDisposable
         }
     }
 
-    /// <summary>The largest response body kept in memory, in bytes. The default value is <see cref="DefaultMaxBodyBytes"/> at creation.</summary>
+    /// <summary>
+    /// The largest response body this transfer keeps in memory, in bytes; a longer one ends it as
+    /// <see cref="WebResultKind.BodyError"/>, after at most one byte past the cap was read. File targets are bounded by
+    /// <see cref="MaxFileLength"/> instead. The default value is <see cref="DefaultMaxBodyBytes"/>.
+    /// </summary>
     public long MaxBodyBytes
     {
         get => _maxBodyBytes;
@@ -138,6 +181,49 @@ public sealed partial class WebTransfer : IDisposable
             _maxBodyBytes = value;
         }
     }
+
+    /// <summary>
+    /// The longest the download file may become, in bytes, counting what it holds already when a 206 answer is
+    /// appended. A body that would make it longer ends the transfer as <see cref="WebResultKind.BodyError"/>: at most
+    /// one byte past the limit is read, and nothing past it is written. The default value is <see cref="long.MaxValue"/>.
+    /// </summary>
+    public long MaxFileLength
+    {
+        get => _maxFileLength;
+        set
+        {
+            ThrowIfSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _maxFileLength = value;
+        }
+    }
+
+    /// <summary>
+    /// A server certificate accepted beside the system's trust store (see <see cref="CertificatePin"/> for how the
+    /// server's certificate is judged); null (the default) trusts the system store alone, on every hop of a redirect
+    /// chain. A pinned transfer goes to https URLs only: any other URL fails without being tried, so a pin cannot be
+    /// sidestepped over plain HTTP.
+    /// </summary>
+    public CertificatePin? PinnedCertificate
+    {
+        get => _pinnedCertificate;
+        set
+        {
+            ThrowIfSent();
+            _pinnedCertificate = value;
+        }
+    }
+
+    /// <summary>
+    /// Raised as the body arrives, after each piece is taken in (kept in memory or written to the file), with the
+    /// bytes so far and the announced length. It is raised on a pool thread running the transfer's I/O (not always
+    /// the same one), never on the main thread: keep handlers short and post work on scene objects to <see cref="Loop.MainThreadQueue"/>.
+    /// For one transfer the events come one at a time with the byte count rising; every event of a successful
+    /// transfer is raised before <see cref="IsDone"/> turns true, while after an abort or a time-out a last one may
+    /// still arrive. A handler that throws is logged once and does not end the transfer. The polled form is
+    /// <see cref="DownloadProgress"/>.
+    /// </summary>
+    public event EventHandler<WebTransferProgress>? ProgressChanged;
 
     /// <summary>Adds a request header; a second call with the same name adds another value.</summary>
     /// <exception cref="ArgumentException">The name is not a header token or the value holds a line break.</exception>
@@ -161,14 +247,15 @@ public sealed partial class WebTransfer : IDisposable
             ThrowIfSent();
             _sent = true;
             _sentAt = _time.GetTimestamp();
+            Interlocked.Exchange(ref _lastActivityAt, _sentAt);
         }
-        Interlocked.Increment(ref _activeCount);
+        _running?.Add(this);
         _ = Task.Run(RunAsync);
         return this;
     }
 
     /// <summary>Ends an unfinished transfer as <see cref="WebResultKind.Aborted"/>; nothing happens to a finished one.</summary>
-    public void Abort() => Finish(new Outcome(WebResultKind.Aborted, AbortedError), cancelIo: true);
+    public void Abort() => Finish(BrokenOff(AbortedError, kind: WebResultKind.Aborted), cancelIo: true);
 
     /// <summary>True once the transfer has ended in any way.</summary>
     public bool IsDone => Current is not null;
@@ -178,8 +265,18 @@ public sealed partial class WebTransfer : IDisposable
     /// <summary>Why the transfer failed; null while it runs and when it succeeded.</summary>
     public string? Error => Current?.Error;
 
-    /// <summary>The HTTP status of the response (200 for a local file read); 0 when none arrived.</summary>
+    /// <summary>
+    /// The HTTP status of the response (200 for a local file read), also when its body broke off afterwards or the
+    /// transfer was aborted or timed out during it, so a caller can tell what reached a file target; 0 when none arrived.
+    /// </summary>
     public int StatusCode => Current?.Status ?? 0;
+
+    /// <summary>A transfer that failed or ended early: it keeps the status and headers of a response that had begun.</summary>
+    private Outcome BrokenOff(string error, int status = 0, WebResultKind kind = WebResultKind.NetworkError)
+    {
+        var head = Volatile.Read(ref _responseHead);
+        return new Outcome(kind, error, status > 0 ? status : head?.Status ?? 0, null, head?.Headers);
+    }
 
     /// <summary>Download progress 0..1: bytes received over the announced length; 1 once finished with success.</summary>
     public float DownloadProgress
@@ -214,7 +311,10 @@ public sealed partial class WebTransfer : IDisposable
         }
     }
 
-    /// <summary>Response headers by case-insensitive name, repeated values joined by ", "; empty until the transfer ends.</summary>
+    /// <summary>
+    /// Response headers by case-insensitive name, repeated values joined by ", "; empty until the transfer ends (and
+    /// when no response arrived), kept like <see cref="StatusCode"/> when the body broke off.
+    /// </summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders => Current?.Headers ?? Outcome.NoHeaders;
 
     /// <summary>One response header, or null.</summary>
@@ -223,6 +323,15 @@ public sealed partial class WebTransfer : IDisposable
     /// <summary>A wait for routines: resumes on the first frame on which the transfer is done.</summary>
     public WaitWhile UntilDone() => new(() => !IsDone);
 
+    /// <summary>
+    /// Completes once the transfer has ended and its I/O has let go of everything (the target file is closed, the
+    /// connection is back in its pool); it never faults. That is when the outcome is published, or shortly after
+    /// for an abort or a time-out. It never completes for a transfer that is not sent. The time-out is enforced when
+    /// the transfer's state is read, so an awaiter of a transfer with a time-out keeps reading it (a routine waiting
+    /// on <see cref="UntilDone"/> does, each frame).
+    /// </summary>
+    public Task WhenDone => _ended.Task;
+
     /// <summary>Aborts the transfer when it has not finished, and lets its resources go.</summary>
     public void Dispose()
     {
@@ -230,21 +339,25 @@ public sealed partial class WebTransfer : IDisposable
             Abort();
     }
 
-    /// <summary>The outcome, once there is one; ends the transfer first when its time-out has run out.</summary>
+    /// <summary>The outcome, once there is one; ends the transfer first when its time-out or stall time-out has run out.</summary>
     private Outcome? Current
     {
         get
         {
             var outcome = Volatile.Read(ref _outcome);
-            if (outcome is null && _sent && _timeoutSeconds > 0
-                && _time.GetElapsedTime(_sentAt).TotalSeconds >= _timeoutSeconds)
+            if (outcome is null && _sent
+                && ((_timeoutSeconds > 0 && _time.GetElapsedTime(_sentAt).TotalSeconds >= _timeoutSeconds)
+                    || (_stallSeconds > 0 && _time.GetElapsedTime(Interlocked.Read(ref _lastActivityAt)).TotalSeconds >= _stallSeconds)))
             {
-                Finish(new Outcome(WebResultKind.NetworkError, TimeoutError), cancelIo: true);
+                Finish(BrokenOff(TimeoutError), cancelIo: true);
                 outcome = Volatile.Read(ref _outcome);
             }
             return outcome;
         }
     }
+
+    /// <summary>Something arrived: the stall time-out starts again.</summary>
+    private void MarkActivity() => Interlocked.Exchange(ref _lastActivityAt, _time.GetTimestamp());
 
     /// <summary>Publishes the first outcome; later ones are dropped.</summary>
     private void Finish(Outcome outcome, bool cancelIo)
@@ -264,6 +377,9 @@ public sealed partial class WebTransfer : IDisposable
         if (_sent)
             throw new InvalidOperationException("The transfer has been sent; it can no longer be changed.");
     }
+
+    /// <summary>The status line and headers of a response, kept from their arrival on.</summary>
+    private sealed record ResponseHead(int Status, IReadOnlyDictionary<string, string> Headers);
 
     /// <summary>What a finished transfer holds.</summary>
     private sealed record Outcome(

@@ -1,5 +1,6 @@
 using GameShell.Engine;
 using GameShell.Engine.Logging;
+using GameShell.Engine.State;
 
 namespace Game.Hotfix;
 
@@ -12,7 +13,7 @@ public sealed record ShellSettings
     /// <summary>The name of the built-in text resource.</summary>
     public const string RESOURCE_NAME = "shellsettings";
 
-    private static ShellSettings? _current;
+    private static readonly ProcessSlot<ShellSettings?> Loaded = new();
 
     /// <summary>
     /// The AES key text of the signed-and-encrypted data files (at most 16 UTF-8 bytes are used).
@@ -27,6 +28,44 @@ public sealed record ShellSettings
     public string PayloadSubstitutes { get; init; } = "";
 
     /// <summary>
+    /// Seconds of engine time a download transfer may receive nothing before it ends as a time-out and follows its
+    /// retry mode, so a dead connection does not hold a job for its whole time-out; 0 turns the watchdog off.
+    /// The default value is 30.
+    /// </summary>
+    public double DownloadStallSeconds { get; init; } = 30;
+
+    /// <summary>
+    /// The configuration server's base URL; its endpoints hang below it. https is required, plain http is accepted
+    /// only for a loopback host. The default value is "" (no server: its requests fail with a clear error).
+    /// </summary>
+    public string ConfigServerUrl { get; init; } = "";
+
+    /// <summary>
+    /// The fetch URL of the hosted remote-config service, under the same rules as <see cref="ConfigServerUrl"/>.
+    /// The default value is "" (no service: fetches fail and the defaults stay in force).
+    /// </summary>
+    public string HostedConfigUrl { get; init; } = "";
+
+    /// <summary>
+    /// The SHA-256 fingerprint of a server certificate that the remote-config clients accept over https beside the
+    /// system's trust store (64 hexadecimal digits, colons allowed), such as the development server's self-signed
+    /// one. The default value is "" (the system store alone). Give this or <see cref="RemoteConfigCertificateFile"/>.
+    /// </summary>
+    public string RemoteConfigCertificateSha256 { get; init; } = "";
+
+    /// <summary>
+    /// A certificate file (PEM or DER) whose certificate is accepted like <see cref="RemoteConfigCertificateSha256"/>;
+    /// a relative path is taken from the install folder's Resources. The default value is "" (none).
+    /// </summary>
+    public string RemoteConfigCertificateFile { get; init; } = "";
+
+    /// <summary>
+    /// The largest response body, in bytes, that the remote-config clients accept; a longer one fails the request.
+    /// The default value is 1 MiB.
+    /// </summary>
+    public long RemoteConfigMaxBodyBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>
     /// The loaded settings, or null when the resource is missing or does not read (logged once per attempt);
     /// a null result is tried again on the next access.
     /// </summary>
@@ -34,18 +73,18 @@ public sealed record ShellSettings
     {
         get
         {
-            if (_current is not null)
-                return _current;
+            if (Loaded.Value is { } loaded)
+                return loaded;
             var text = EngineHost.Current.Resources.LoadText(RESOURCE_NAME);
             if (text is null)
             {
                 EngineLog.Error("ShellSettings,Current,the built-in resource \"" + RESOURCE_NAME + "\" is missing!");
                 return null;
             }
-            _current = Parse(text);
-            if (_current is null)
+            var settings = Loaded.Value = Parse(text);
+            if (settings is null)
                 EngineLog.Error("ShellSettings,Current,the built-in resource \"" + RESOURCE_NAME + "\" is not a JSON object of settings!");
-            return _current;
+            return settings;
         }
     }
 
@@ -53,5 +92,5 @@ public sealed record ShellSettings
     public static ShellSettings? Parse(string? json) => JsonHelper.DeserializeObject<ShellSettings>(json);
 
     /// <summary>Forgets the loaded settings, so the next access reads the resource again.</summary>
-    internal static void ResetCache() => _current = null;
+    internal static void ResetCache() => Loaded.Value = null;
 }

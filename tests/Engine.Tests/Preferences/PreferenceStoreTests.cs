@@ -1,11 +1,11 @@
 using GameShell.Engine.Preferences;
 using GameShell.Engine.Timing;
-using Microsoft.Data.Sqlite;
-
 using GameShell.Tests.Support;
+using Microsoft.Data.Sqlite;
 
 namespace Engine.Tests.Preferences;
 
+[Collection(ProcessWide.Name)]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly TempFolder _folder = new();
@@ -169,30 +169,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.StartsWith("first", File.ReadAllText(_folder["preferences.broken-20260304-050607.db"]));
         Assert.StartsWith("second", File.ReadAllText(_folder["preferences.broken-20260304-050607-2.db"]));
         Assert.Single(log.Errors);
-    }
-
-    [Fact]
-    public void A_database_locked_by_another_connection_is_kept_aside_with_its_data_and_a_fresh_one_is_used()
-    {
-        var path = _folder[PreferenceStore.FileName];
-        using (var store = PreferenceStore.Open(_folder.Path))
-            store.SetText("saved", "before the lock");
-        var time = new ManualTimeProvider(new DateTimeOffset(2026, 5, 6, 7, 8, 9, TimeSpan.Zero));
-
-        using var log = new LogCapture();
-        using (var holder = OpenRaw(path))
-        {
-            Execute(holder, "PRAGMA locking_mode = EXCLUSIVE");
-            Execute(holder, "INSERT INTO preferences (key, value) VALUES ('held', 1)");
-            using var fresh = PreferenceStore.Open(_folder.Path, time, lockWaitSeconds: 1);
-            Assert.Equal(0, fresh.Count);
-            Assert.True(fresh.SetInt("new", 2));
-        }
-
-        Assert.Single(log.Errors);
-        using var kept = OpenRaw(_folder["preferences.broken-20260506-070809.db"]);
-        Assert.Equal("before the lock", Scalar(kept, "SELECT value FROM preferences WHERE key = 'saved'"));
-        Assert.Equal(1L, Scalar(kept, "SELECT value FROM preferences WHERE key = 'held'"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Text;
 using Engine.Tests.Support;
 using GameShell.Engine.Routines;
@@ -8,27 +9,16 @@ using Microsoft.AspNetCore.Http;
 
 namespace Engine.Tests.Web;
 
+[Collection(ProcessWide.Name)]
 public sealed class WebTransferTests : IDisposable
 {
     private readonly TestHost _host = new();
-    private readonly long _defaultCap = WebTransfer.DefaultMaxBodyBytes;
 
-    public void Dispose()
-    {
-        WebTransfer.DefaultMaxBodyBytes = _defaultCap;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     /// <summary>Waits in real time (bounded) while the transfer's I/O is in flight; never moves the engine clock.</summary>
-    private static void WaitDone(WebTransfer transfer)
-    {
-        var deadline = Environment.TickCount64 + 5000;
-        while (!transfer.IsDone)
-        {
-            Assert.True(Environment.TickCount64 < deadline, "transfer did not finish");
-            Thread.Sleep(2);
-        }
-    }
+    private static void WaitDone(WebTransfer transfer) =>
+        Assert.True(transfer.WhenDone.Wait(TimeSpan.FromSeconds(10)), "transfer did not finish");
 
     [Fact]
     public void Get_receives_status_body_headers_and_full_progress()
@@ -135,6 +125,66 @@ public sealed class WebTransferTests : IDisposable
     }
 
     [Fact]
+    public void Stall_time_out_counts_from_the_last_byte_received()
+    {
+        // The server sends one piece each time the test lets it, then holds the connection open.
+        var pieces = new SemaphoreSlim(0);
+        using var server = LoopbackServer.Start(async c =>
+        {
+            c.Response.ContentLength = 3000;
+            for (var i = 0; i < 3; i++)
+            {
+                await pieces.WaitAsync(c.RequestAborted);
+                await c.Response.Body.WriteAsync(new byte[1000], c.RequestAborted);
+                await c.Response.Body.FlushAsync(c.RequestAborted);
+            }
+        });
+        using var transfer = new WebTransfer("GET", server.Url) { TimeoutSeconds = 3600, StallTimeoutSeconds = 30 }.Send();
+        pieces.Release();
+        WaitForBytes(transfer, 1000);
+
+        _host.Time.Advance(TimeSpan.FromSeconds(20));
+        pieces.Release();
+        WaitForBytes(transfer, 2000);
+        _host.Time.Advance(TimeSpan.FromSeconds(29.9));
+        Assert.False(transfer.IsDone);
+        _host.Time.Advance(TimeSpan.FromSeconds(0.1));
+
+        Assert.True(transfer.IsDone);
+        Assert.Equal((WebResultKind.NetworkError, "Request timeout"), (transfer.Result, transfer.Error));
+    }
+
+    [Fact]
+    public void A_body_that_breaks_off_keeps_the_status_of_its_response()
+    {
+        using var server = LoopbackServer.Start(async c =>
+        {
+            c.Response.StatusCode = 206;
+            c.Response.ContentLength = 5000;
+            // Ending short of the announced length makes the server close the connection after what was sent.
+            await c.Response.Body.WriteAsync(new byte[1000]);
+        });
+        var path = Path.Combine(_host.Root, "broken.bin");
+        using var transfer = new WebTransfer("GET", server.Url) { DownloadFilePath = path };
+        transfer.SetRequestHeader("Range", "bytes=0-4999");
+        WaitDone(transfer.Send());
+
+        Assert.Equal((WebResultKind.NetworkError, 206), (transfer.Result, transfer.StatusCode));
+        Assert.Equal(1000, new FileInfo(path).Length);
+    }
+
+    /// <summary>Waits in real time (bounded) until the transfer has taken in this many body bytes.</summary>
+    private static void WaitForBytes(WebTransfer transfer, long count)
+    {
+        var deadline = Environment.TickCount64 + 10_000;
+        while (transfer.DownloadedBytes < count)
+        {
+            Assert.True(Environment.TickCount64 < deadline, $"only {transfer.DownloadedBytes} of {count} bytes came");
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
     public void Abort_ends_a_running_transfer_once_and_a_late_answer_changes_nothing()
     {
         var release = new TaskCompletionSource();
@@ -147,9 +197,7 @@ public sealed class WebTransferTests : IDisposable
         server.WaitForRequests(1);
         transfer.Abort();
         release.SetResult();
-        var deadline = Environment.TickCount64 + 5000;
-        while (WebTransfer.ActiveCount > 0 && Environment.TickCount64 < deadline)
-            Thread.Sleep(2);
+        WaitDone(transfer);
 
         Assert.Equal(WebResultKind.Aborted, transfer.Result);
         Assert.Equal("Request aborted", transfer.Error);
@@ -161,20 +209,64 @@ public sealed class WebTransferTests : IDisposable
     [InlineData(false)]
     public void Body_over_the_cap_fails_whether_or_not_its_length_is_announced(bool announce)
     {
-        WebTransfer.DefaultMaxBodyBytes = 1000;
         using var server = LoopbackServer.Start(async c =>
         {
             if (announce)
                 c.Response.ContentLength = 1001;
             await c.Response.Body.WriteAsync(new byte[1001]);
         });
-        using var transfer = WebTransfer.Get(server.Url).Send();
+        using var transfer = new WebTransfer("GET", server.Url) { MaxBodyBytes = 1000 }.Send();
         WaitDone(transfer);
 
         Assert.Equal(WebResultKind.BodyError, transfer.Result);
         Assert.Equal("Response body exceeds 1000 bytes", transfer.Error);
         Assert.Equal(200, transfer.StatusCode);
         Assert.Null(transfer.Body);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    [InlineData(true, 400)]
+    public void Endless_body_stops_at_its_limit_in_memory_and_in_files(bool toFile, int held)
+    {
+        // Chunked without end: only the limit stops it.
+        using var server = LoopbackServer.Start(async c =>
+        {
+            c.Response.StatusCode = held > 0 ? 206 : 200;
+            for (var i = 0; i < 100_000 && !c.RequestAborted.IsCancellationRequested; i++)
+                await c.Response.Body.WriteAsync(new byte[700], c.RequestAborted);
+        });
+        var path = Path.Combine(_host.Root, "endless.bin");
+        File.WriteAllBytes(path, new byte[held]);
+        using var transfer = toFile
+            ? new WebTransfer("GET", server.Url) { DownloadFilePath = path, MaxFileLength = 1000 }
+            : new WebTransfer("GET", server.Url) { MaxBodyBytes = 1000 };
+        if (held > 0)
+            transfer.SetRequestHeader("Range", "bytes=400-");
+        WaitDone(transfer.Send());
+
+        Assert.Equal(WebResultKind.BodyError, transfer.Result);
+        Assert.Equal(toFile ? "Download file would exceed 1000 bytes" : "Response body exceeds 1000 bytes", transfer.Error);
+        Assert.InRange(transfer.DownloadedBytes, 0, 1000 - held);
+        Assert.InRange(new FileInfo(path).Length, held, 1000);
+    }
+
+    [Fact]
+    public void A_file_body_announced_longer_than_the_limit_leaves_the_file_untouched()
+    {
+        using var server = LoopbackServer.Start(c =>
+        {
+            c.Response.ContentLength = 1001;
+            return c.Response.Body.WriteAsync(new byte[1001]).AsTask();
+        });
+        var path = Path.Combine(_host.Root, "kept.bin");
+        File.WriteAllText(path, "earlier");
+        using var transfer = new WebTransfer("GET", server.Url) { DownloadFilePath = path, MaxFileLength = 1000 };
+        WaitDone(transfer.Send());
+
+        Assert.Equal(WebResultKind.BodyError, transfer.Result);
+        Assert.Equal("earlier", File.ReadAllText(path));
     }
 
     [Fact]
@@ -186,6 +278,31 @@ public sealed class WebTransferTests : IDisposable
 
         Assert.Equal(WebResultKind.Success, transfer.Result);
         Assert.Equal(1000, transfer.Body!.Length);
+    }
+
+    [Fact]
+    public void Concurrent_transfers_keep_their_own_body_caps()
+    {
+        // Both requests are answered only once both have arrived, so the two bodies travel at the same time.
+        var arrived = 0;
+        var both = new TaskCompletionSource();
+        using var server = LoopbackServer.Start(async c =>
+        {
+            if (Interlocked.Increment(ref arrived) == 2)
+                both.SetResult();
+            await both.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            await c.Response.Body.WriteAsync(new byte[1500]);
+        });
+        using var capped = new WebTransfer("GET", server.Url) { MaxBodyBytes = 1000 }.Send();
+        using var roomy = WebTransfer.Get(server.Url).Send();
+        WaitDone(capped);
+        WaitDone(roomy);
+
+        Assert.Equal(WebResultKind.BodyError, capped.Result);
+        Assert.Equal("Response body exceeds 1000 bytes", capped.Error);
+        Assert.Equal(WebResultKind.Success, roomy.Result);
+        Assert.Equal(1500, roomy.Body!.Length);
+        Assert.Equal(16L * 1024 * 1024, roomy.MaxBodyBytes);
     }
 
     [Fact]
@@ -226,10 +343,25 @@ public sealed class WebTransferTests : IDisposable
         Assert.Equal("whole", File.ReadAllText(path));
     }
 
+    [Fact]
+    public void File_target_is_replaced_when_a_range_request_is_answered_with_the_whole_body()
+    {
+        using var server = LoopbackServer.Start(c => c.Response.WriteAsync("the whole body"));
+        var path = Path.Combine(_host.Root, "partial.bin");
+        File.WriteAllText(path, "the wh");
+
+        var resumed = new WebTransfer("GET", server.Url) { DownloadFilePath = path };
+        resumed.SetRequestHeader("Range", "bytes=6-");
+        WaitDone(resumed.Send());
+
+        Assert.Equal((WebResultKind.Success, 200), (resumed.Result, resumed.StatusCode));
+        Assert.Equal("the whole body", File.ReadAllText(path));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void File_target_is_left_alone_once_the_transfer_is_aborted_or_timed_out(bool timeOut)
+    public async Task File_target_is_left_alone_once_the_transfer_is_aborted_or_timed_out(bool timeOut)
     {
         // The body streams in small pieces without end; whatever the file holds when the transfer ends early stays.
         var piece = new byte[1000];
@@ -261,14 +393,14 @@ public sealed class WebTransferTests : IDisposable
                 transfer.Abort();
             }
             var lengthAtEnd = new FileInfo(path).Length;
-            while (WebTransfer.ActiveCount > 0)
-            {
-                Assert.True(Environment.TickCount64 < deadline, "the transfer's I/O kept running");
-                Thread.Sleep(1);
-            }
+            await transfer.WhenDone.WaitAsync(TimeSpan.FromSeconds(10));
 
             Assert.Equal(timeOut ? "Request timeout" : "Request aborted", transfer.Error);
             Assert.Equal(lengthAtEnd, new FileInfo(path).Length);
+            using (File.Open(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            {
+                // Once the transfer is done with its I/O, the file is the caller's alone.
+            }
         }
     }
 
@@ -298,6 +430,90 @@ public sealed class WebTransferTests : IDisposable
         WaitDone(transfer);
         Assert.Equal(1f, transfer.DownloadProgress);
         Assert.Equal(200_000, transfer.Body!.Length);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Pushed_progress_rises_while_the_body_arrives_and_ends_at_its_length(bool announce, bool toFile)
+    {
+        // The server holds back the rest of the body until the first piece has been reported.
+        var firstReported = new TaskCompletionSource();
+        using var server = LoopbackServer.Start(async c =>
+        {
+            if (announce)
+                c.Response.ContentLength = 300_000;
+            await c.Response.Body.WriteAsync(new byte[100_000]);
+            await c.Response.Body.FlushAsync();
+            await firstReported.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            await c.Response.Body.WriteAsync(new byte[200_000]);
+        });
+        var reports = new ConcurrentQueue<WebTransferProgress>();
+        var path = Path.Combine(_host.Root, "pushed.bin");
+        using var transfer = new WebTransfer("GET", server.Url) { DownloadFilePath = toFile ? path : null };
+        transfer.ProgressChanged += (sender, progress) =>
+        {
+            Assert.Same(transfer, sender);
+            reports.Enqueue(progress);
+            if (progress.ReceivedBytes >= 100_000)
+                firstReported.TrySetResult();
+        };
+        WaitDone(transfer.Send());
+
+        Assert.Equal(WebResultKind.Success, transfer.Result);
+        var received = reports.Select(r => r.ReceivedBytes).ToList();
+        Assert.True(received.Count >= 2, "the progress came in one piece");
+        Assert.Equal(received.Order().Distinct(), received);
+        Assert.Equal(300_000, received[^1]);
+        Assert.All(reports, r => Assert.Equal(announce ? 300_000 : null, r.TotalBytes));
+        Assert.Equal(300_000, toFile ? new FileInfo(path).Length : transfer.Body!.Length);
+    }
+
+    [Fact]
+    public void A_throwing_progress_handler_is_logged_once_and_the_transfer_still_succeeds()
+    {
+        using var server = LoopbackServer.Start(c => c.Response.Body.WriteAsync(new byte[300_000]).AsTask());
+        var calls = 0;
+        using var transfer = WebTransfer.Get(server.Url);
+        transfer.ProgressChanged += (_, _) =>
+        {
+            Interlocked.Increment(ref calls);
+            throw new InvalidOperationException("display gone");
+        };
+        WaitDone(transfer.Send());
+
+        Assert.Equal(WebResultKind.Success, transfer.Result);
+        Assert.Equal(300_000, transfer.Body!.Length);
+        Assert.True(calls > 1, "the handler was not called for every piece");
+        var logged = Assert.Single(_host.Log.Messages(GameShell.Engine.Logging.LogSeverity.Error));
+        Assert.StartsWith($"A progress handler of the transfer of {server.Url} failed: System.InvalidOperationException: display gone", logged);
+    }
+
+    [Fact]
+    public async Task Waiting_on_one_transfer_does_not_wait_for_another_of_the_same_host()
+    {
+        var release = new TaskCompletionSource();
+        using var server = LoopbackServer.Start(async c =>
+        {
+            if (c.Request.Path == "/slow")
+                await release.Task;
+            await c.Response.WriteAsync(c.Request.Path);
+        });
+        using var slow = WebTransfer.Get(server.Url + "/slow").Send();
+        using var fast = WebTransfer.Get(server.Url + "/fast").Send();
+
+        await fast.WhenDone.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal("/fast", fast.Text);
+        Assert.False(slow.IsDone);
+        Assert.Equal(1, _host.Host.Transfers.Count);
+        var idle = _host.Host.Transfers.WhenIdle();
+        Assert.False(idle.IsCompleted);
+
+        release.SetResult();
+        await idle.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(slow.WhenDone.IsCompleted);
+        Assert.Equal("/slow", slow.Text);
+        Assert.Equal(0, _host.Host.Transfers.Count);
     }
 
     [Fact]
@@ -373,9 +589,7 @@ public sealed class WebTransferTests : IDisposable
         _host.Frames(3);
         Assert.Null(seen);
         release.SetResult();
-        var deadline = Environment.TickCount64 + 5000;
-        while (WebTransfer.ActiveCount > 0 && Environment.TickCount64 < deadline)
-            Thread.Sleep(2);
+        WaitDone(transfer);
         _host.Frame();
         Assert.Equal("done", seen);
 
@@ -416,5 +630,7 @@ public sealed class WebTransferTests : IDisposable
         Assert.False(transfer.IsDone);
         Assert.Equal(WebResultKind.Pending, transfer.Result);
         Assert.IsType<WaitWhile>(transfer.UntilDone());
+        Assert.False(transfer.WhenDone.IsCompleted);
+        Assert.Equal(0, _host.Host.Transfers.Count);
     }
 }

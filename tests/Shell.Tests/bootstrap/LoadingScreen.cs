@@ -2,7 +2,7 @@ using Game.Hotfix;
 using GameShell.Engine.Objects;
 using GameShell.Engine.Rendering;
 using GameShell.Engine.UI;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.bootstrap;
 

@@ -4,10 +4,11 @@ using GameShell.Engine.Logging;
 using GameShell.Engine.Objects;
 using GameShell.Engine.Rendering;
 using GameShell.Engine.UI;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.bootstrap;
 
+[Collection(ProcessWide.Name)]
 public sealed class ScreenAdaptationTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

@@ -1,9 +1,10 @@
 using Game.Hotfix;
 using GameShell.Engine.UI;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.bootstrap;
 
+[Collection(ProcessWide.Name)]
 public sealed class WordsPonitAnimationTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

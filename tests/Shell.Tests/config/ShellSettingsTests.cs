@@ -1,9 +1,10 @@
 using Game.Hotfix;
 using GameShell.Engine.Logging;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.config;
 
+[Collection(ProcessWide.Name)]
 public sealed class ShellSettingsTests : IDisposable
 {
     private readonly ShellTestHost _host = new();
@@ -47,6 +48,9 @@ public sealed class ShellSettingsTests : IDisposable
     [Fact]
     public void Absent_members_keep_their_defaults()
     {
-        Assert.Equal("", ShellSettings.Parse("{}")!.AesKeyText);
+        var settings = ShellSettings.Parse("{}")!;
+        Assert.Equal(("", 30d), (settings.AesKeyText, settings.DownloadStallSeconds));
+        Assert.Equal(("", "", "", "", 1024L * 1024), (settings.ConfigServerUrl, settings.HostedConfigUrl,
+            settings.RemoteConfigCertificateSha256, settings.RemoteConfigCertificateFile, settings.RemoteConfigMaxBodyBytes));
     }
 }

@@ -1,11 +1,12 @@
 using System.Text;
 using Game.Hotfix;
 using GameShell.Engine.Logging;
+using GameShell.Tests.Support;
 using Newtonsoft.Json;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.json;
 
+[Collection(ProcessWide.Name)]
 public sealed class JsonHelperTests : IDisposable
 {
     private readonly ShellTestHost _host = new();
@@ -133,6 +134,43 @@ public sealed class JsonHelperTests : IDisposable
         Assert.ThrowsAny<JsonException>(() => JsonHelper.Deserialize<Values>("{bad"u8.ToArray()));
         Assert.Throws<ArgumentNullException>(() => JsonHelper.Deserialize<Values>(null!));
         Assert.Throws<JsonSerializationException>(() => JsonHelper.Deserialize<Values>("3"u8.ToArray()));
+        Assert.Empty(_host.Log.Entries);
+    }
+
+    public static TheoryData<string> RecordsWithContentAfterThem => new()
+    {
+        "{\"ResVersion\":3}garbage",
+        "{\"ResVersion\":3} }",
+        "{\"ResVersion\":3}{\"ResVersion\":4}",
+        "{\"ResVersion\":3}\n// a comment is content too",
+        "{\"ResVersion\":3}/**/",
+        "{\"ResVersion\":3}\0\0\0\0",
+        "{\"ResVersion\":3} \0\u3000\n",
+        "[3] 4",
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordsWithContentAfterThem))]
+    public void Both_readers_refuse_content_after_the_record(string content)
+    {
+        var bytes = Encoding.UTF8.GetBytes(content);
+        var type = content.StartsWith('[') ? typeof(List<int>) : typeof(ABConfig);
+
+        Assert.Null(JsonHelper.DeserializeObject(content, type));
+        var line = Assert.Single(_host.Log.Messages(LogSeverity.Error));
+        Assert.StartsWith("DeserializeObject error,Exception = Newtonsoft.Json.", line);
+        Assert.ThrowsAny<JsonException>(() => JsonHelper.Deserialize(bytes, type));
+        Assert.ThrowsAny<JsonException>(() => JsonHelper.Deserialize(Encoding.UTF8.Preamble.ToArray().Concat(bytes).ToArray(), type));
+    }
+
+    [Theory]
+    [InlineData("{\"ResVersion\":3}")]
+    [InlineData("{\"ResVersion\":3} \r\n\t\u3000 ")]
+    [InlineData(" \r\n{\"ResVersion\":3}\n")]
+    public void Both_readers_take_a_record_with_white_space_around_it(string content)
+    {
+        Assert.Equal(3, JsonHelper.DeserializeObject<ABConfig>(content)!.ResVersion);
+        Assert.Equal(3, JsonHelper.Deserialize<ABConfig>(Encoding.UTF8.GetBytes(content)).ResVersion);
         Assert.Empty(_host.Log.Entries);
     }
 
