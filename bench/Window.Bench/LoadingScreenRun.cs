@@ -27,13 +27,15 @@ internal sealed class LoadingScreenRun : IDisposable
                 Title = "PuzzleGame", Width = width, Height = height, ScreenshotPath = screenshot, ScreenshotFrame = screenshotFrame,
             }),
         });
-        var screen = LoadingScreenLayout.Build(Host.World);
-        screen.UpdateProcess(china ? "检测资源" : "Check Resource");
-        screen.UpdateProgress((ulong)(progress * 1000), 1000UL);
+        Screen = LoadingScreenLayout.Build(Host.World);
+        Screen.UpdateProcess(china ? "检测资源" : "Check Resource");
+        Screen.UpdateProgress((ulong)(progress * 1000), 1000UL);
         ResourceUpdateManager.instance.SetResVersion("12");
     }
 
     public EngineHost Host { get; }
+
+    public HotfixStaterUI Screen { get; }
 
     public void Dispose()
     {

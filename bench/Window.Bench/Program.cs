@@ -35,24 +35,33 @@ switch (mode)
 }
 
 var self = Path.Combine(AppContext.BaseDirectory, "Window.Bench.dll");
-var launcher = Path.Combine(AppContext.BaseDirectory, "Launcher.dll");
 var data = Directory.CreateTempSubdirectory("gameshell-window-bench-").FullName;
 try
 {
+    // The launcher as it ships (published, compiled ahead of time) and as it is built.
+    var published = FirstFrame.PublishLauncher(Path.Combine(data, "dist"));
+    var launchers = new (string Name, string Path)[]
+    {
+        ("published launcher", Path.Combine(published, "Launcher.dll")),
+        ("built launcher", Path.Combine(AppContext.BaseDirectory, "Launcher.dll")),
+    };
     const int Runs = 7;
     var bare = new List<double>();
-    var shell = new List<double>();
+    var shells = launchers.Select(_ => new List<double>()).ToArray();
     for (var i = 0; i < Runs; i++)
     {
-        // Side by side, alternating, so both see the same machine load.
+        // Side by side, alternating, so all see the same machine load.
         bare.Add(FirstFrame.Time([self, "bare"], "bare: first frame drawn"));
-        shell.Add(FirstFrame.Time([launcher, "--frames", "3", "--data-dir", data], "DesktopWindow: first frame drawn"));
+        for (var l = 0; l < launchers.Length; l++)
+            shells[l].Add(FirstFrame.Time([launchers[l].Path, "--frames", "3", "--data-dir", Path.Combine(data, "data")], "DesktopWindow: first frame drawn"));
     }
     var bareMedian = FrameTimes.Percentile(bare, 50);
-    var shellMedian = FrameTimes.Percentile(shell, 50);
-    Console.WriteLine($"start to first drawn frame, median of {Runs}: bare Raylib-cs {bareMedian:0} ms, launcher loading screen {shellMedian:0} ms, ratio {shellMedian / bareMedian:0.00} (goal at most 1.5)");
-    Console.WriteLine($"  bare runs:     {string.Join(", ", bare.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))} ms");
-    Console.WriteLine($"  launcher runs: {string.Join(", ", shell.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))} ms");
+    Console.WriteLine($"start to first drawn frame, median of {Runs}: bare Raylib-cs program {bareMedian:0} ms ({Listed(bare)})");
+    for (var l = 0; l < launchers.Length; l++)
+    {
+        var median = FrameTimes.Percentile(shells[l], 50);
+        Console.WriteLine($"  {launchers[l].Name}, loading screen: {median:0} ms, {median / bareMedian:0.00} x bare (goal at most 1.5) ({Listed(shells[l])})");
+    }
 }
 finally
 {
@@ -61,6 +70,8 @@ finally
 RunChild(self, "frames", "600");
 RunChild(self, "idle", "10");
 return 0;
+
+static string Listed(List<double> values) => string.Join(", ", values.Select(v => v.ToString("0", CultureInfo.InvariantCulture))) + " ms";
 
 static void RunChild(string self, params string[] args)
 {

@@ -6,52 +6,81 @@ using Raylib_cs;
 
 namespace GameShell.Engine.Desktop;
 
-/// <summary>Draws the world's canvases, lowest sort order first, each element where its canvas lays it out.</summary>
+/// <summary>
+/// Turns the world's canvases into draw steps (lowest sort order first, each element where its canvas lays it
+/// out), and draws steps.
+/// </summary>
 internal sealed class CanvasPainter(TextPainter text, TextureCache textures)
 {
-    public void Paint(World world, int screenHeight)
+    public List<DrawStep> Plan(World world, int screenHeight)
     {
+        var steps = new List<DrawStep>();
         var canvases = world.AllObjects()
             .Select(node => node.GetComponent<UICanvas>())
             .OfType<UICanvas>()
-            .OrderBy(canvas => canvas.SortOrder)
-            .ToList();
-        var elements = canvases.SelectMany(canvas => canvas.ShownElements().Select(rect => (canvas, rect))).ToList();
-        text.Prepare([.. elements.SelectMany(e => e.rect.Owner.Components.OfType<UIText>()).Where(t => t.Enabled).Select(t => t.Text)]);
-        foreach (var (canvas, rect) in elements)
+            .OrderBy(canvas => canvas.SortOrder);
+        foreach (var canvas in canvases)
         {
-            var box = ToWindow(canvas.ToScreen(rect.CanvasBox), screenHeight);
-            foreach (var component in rect.Owner.Components)
+            var scale = canvas.ScaleFactor;
+            foreach (var rect in canvas.ShownElements())
             {
-                switch (component)
+                var box = ToWindow(canvas.ToScreen(rect.CanvasBox), screenHeight);
+                foreach (var component in rect.Owner.Components)
                 {
-                    case UIImage { Enabled: true } image:
-                        PaintImage(image, box, canvas.ScaleFactor);
-                        break;
-                    case UISlider { Enabled: true } slider:
-                        PaintSlider(slider, box, canvas.ScaleFactor);
-                        break;
-                    case UIText { Enabled: true } label:
-                        text.Draw(text.Layout(label.Text, box, label.FontSize * canvas.ScaleFactor, label.Alignment), ToColor(label.Color));
-                        break;
-                    case UITextInput { CaretShown: true } input:
-                        PaintCaret(input, canvas, screenHeight);
-                        break;
+                    DrawStep? step = component switch
+                    {
+                        UIImage { Enabled: true } image => new ImageStep(box, image.Color, image.Texture, image.Fit, image.CornerRadius * scale),
+                        UISlider { Enabled: true } slider => new SliderStep(box, slider.Color, slider.FillColor, slider.Value, slider.CornerRadius * scale),
+                        UIText { Enabled: true } label => new TextStep(box, label.Text, label.FontSize * scale, label.Alignment, label.Color),
+                        UITextInput { CaretShown: true, TextDisplay: { } display } input when display.Owner.GetComponent<UIRect>() is { } shown =>
+                            new CaretStep(ToWindow(canvas.ToScreen(shown.CanvasBox), screenHeight), display.Text, input.CaretIndex,
+                                display.FontSize * scale, display.Alignment, display.Color),
+                        _ => null,
+                    };
+                    if (step is not null)
+                        steps.Add(step);
                 }
+            }
+        }
+        return steps;
+    }
+
+    public void Draw(IReadOnlyList<DrawStep> steps)
+    {
+        text.Prepare([.. steps.OfType<TextStep>().Select(step => step.Text)]);
+        foreach (var step in steps)
+        {
+            switch (step)
+            {
+                case ImageStep image:
+                    DrawImage(image);
+                    break;
+                case SliderStep slider:
+                    Fill(slider.Box, slider.Radius, slider.Track);
+                    if (slider.Value > 0)
+                        Fill(slider.Box with { Width = slider.Box.Width * slider.Value }, slider.Radius, slider.Fill);
+                    break;
+                case TextStep label:
+                    text.Draw(text.Layout(label.Text, ToRectangle(label.Box), label.Size, label.Alignment), ToColor(label.Color));
+                    break;
+                case CaretStep caret:
+                    DrawCaret(caret);
+                    break;
             }
         }
     }
 
     public static Color ToColor(ColorRgba color) => new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
 
-    private void PaintImage(UIImage image, Rectangle box, float scale)
+    private void DrawImage(ImageStep image)
     {
         if (image.Texture is { } asset && textures.Get(asset) is { } texture)
         {
+            var box = ToRectangle(image.Box);
             Raylib.DrawTexturePro(texture, SourceOf(texture, box, image.Fit), box, Vector2.Zero, 0, ToColor(image.Color));
             return;
         }
-        Fill(box, image.CornerRadius * scale, image.Color);
+        Fill(image.Box, image.Radius, image.Color);
     }
 
     /// <summary>The part of the texture drawn: all of it, or its middle cut to the box's shape.</summary>
@@ -70,41 +99,32 @@ internal sealed class CanvasPainter(TextPainter text, TextureCache textures)
         return whole with { Y = (texture.Height - height) / 2, Height = height };
     }
 
-    private static void PaintSlider(UISlider slider, Rectangle box, float scale)
+    private void DrawCaret(CaretStep caret)
     {
-        var radius = slider.CornerRadius * scale;
-        Fill(box, radius, slider.Color);
-        if (slider.Value > 0)
-            Fill(box with { Width = box.Width * slider.Value }, radius, slider.FillColor);
-    }
-
-    private void PaintCaret(UITextInput input, UICanvas canvas, int screenHeight)
-    {
-        if (input.TextDisplay is not { } display || display.Owner.GetComponent<UIRect>() is not { } rect)
-            return;
-        var box = ToWindow(canvas.ToScreen(rect.CanvasBox), screenHeight);
-        var layout = text.Layout(display.Text, box, display.FontSize * canvas.ScaleFactor, display.Alignment);
-        var before = display.Text[..Math.Min(input.CaretIndex, display.Text.Length)];
+        var layout = text.Layout(caret.Text, ToRectangle(caret.Box), caret.Size, caret.Alignment);
+        var before = caret.Text[..Math.Min(caret.Index, caret.Text.Length)];
         var line = before.Count(c => c == '\n');
         var x = layout.Origins[line].X + text.Measure(before[(before.LastIndexOf('\n') + 1)..], layout.Size);
         var top = layout.Origins[line].Y;
-        Raylib.DrawRectangleRec(new Rectangle(x, top, Math.Max(1, layout.Size / 16), layout.Size), ToColor(display.Color));
+        Raylib.DrawRectangleRec(new Rectangle(x, top, Math.Max(1, layout.Size / 16), layout.Size), ToColor(caret.Color));
     }
 
-    private static void Fill(Rectangle box, float radius, ColorRgba color)
+    private static void Fill(WindowBox box, float radius, ColorRgba color)
     {
         if (color.A <= 0 || box.Width <= 0 || box.Height <= 0)
             return;
         var shorter = Math.Min(box.Width, box.Height);
         if (radius > 0)
-            Raylib.DrawRectangleRounded(box, Math.Clamp(radius * 2 / shorter, 0, 1), 12, ToColor(color));
+            Raylib.DrawRectangleRounded(ToRectangle(box), Math.Clamp(radius * 2 / shorter, 0, 1), 12, ToColor(color));
         else
-            Raylib.DrawRectangleRec(box, ToColor(color));
+            Raylib.DrawRectangleRec(ToRectangle(box), ToColor(color));
     }
 
     /// <summary>A screen rectangle (bottom-left origin) as the window counts it (top-left origin).</summary>
-    private static Rectangle ToWindow(ScreenRect rect, int screenHeight) =>
+    private static WindowBox ToWindow(ScreenRect rect, int screenHeight) =>
         new(rect.X, screenHeight - rect.Y - rect.Height, rect.Width, rect.Height);
+
+    private static Rectangle ToRectangle(WindowBox box) => new(box.X, box.Y, box.Width, box.Height);
 
     private static byte ToByte(float channel) => (byte)Math.Round(Math.Clamp(channel, 0f, 1f) * 255);
 }

@@ -9,8 +9,10 @@ namespace GameShell.Engine.Desktop;
 
 /// <summary>
 /// The game's window on the desktop: resizable, its size the screen the engine sees, drawing the world's
-/// canvases each frame and pacing frames to the target rate itself (the thread sleeps between frames, so an idle
-/// window does not keep a core busy). Text uses the fonts <see cref="FontLocator"/> finds, else the built-in font.
+/// canvases and pacing frames to the target rate itself (the thread sleeps between frames). A frame that would
+/// draw exactly what is on screen already is not drawn again, only its events are read, so an idle window does
+/// not keep a core busy even where drawing is done in software. Text uses the fonts <see cref="FontLocator"/>
+/// finds, else the built-in font.
 /// </summary>
 public sealed class DesktopWindow(DesktopWindowOptions options) : IRenderer
 {
@@ -19,8 +21,17 @@ public sealed class DesktopWindow(DesktopWindowOptions options) : IRenderer
     private TextPainter? _text;
     private TextureCache? _textures;
     private CanvasPainter? _painter;
+    // Drawn again now and then even when nothing changed, in case the system lost the window's picture.
+    private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(0.5);
+
     private long _frames;
     private long _openedAt;
+    private int _framesPerSecond;
+    private long _frameEnded;
+    private long _lastDrawn;
+    private List<DrawStep> _lastPlan = [];
+    private ColorRgba _lastClear;
+    private ScreenSize _lastScreen;
 
     /// <summary>A window with the default options.</summary>
     public DesktopWindow() : this(new DesktopWindowOptions())
@@ -72,13 +83,15 @@ public sealed class DesktopWindow(DesktopWindowOptions options) : IRenderer
         IsOpen = true;
         // Escape belongs to the game (it ends text editing), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Frames are paced here, drawn or not, so the library itself never waits.
+        Raylib.SetTargetFPS(0);
         _text = new TextPainter(fonts.Finish());
         _textures = new TextureCache();
         _painter = new CanvasPainter(_text, _textures);
     }
 
     /// <inheritdoc/>
-    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+    public void SetTargetFrameRate(int framesPerSecond) => _framesPerSecond = Math.Max(0, framesPerSecond);
 
     /// <inheritdoc/>
     public void ReadInput(InputRecorder input)
@@ -93,14 +106,27 @@ public sealed class DesktopWindow(DesktopWindowOptions options) : IRenderer
         if (!IsOpen || _painter is null)
             return;
         _frames++;
+        var screen = Screen;
+        var clear = world.MainCamera?.ClearColor ?? ColorRgba.Black;
+        var plan = _painter.Plan(world, screen.Height);
+        var screenshotDue = options.ScreenshotPath is not null && _frames == options.ScreenshotFrame;
+        if (_frames > 1 && !screenshotDue && screen == _lastScreen && clear == _lastClear && plan.SequenceEqual(_lastPlan)
+            && Stopwatch.GetElapsedTime(_lastDrawn) < RefreshInterval)
+        {
+            Raylib.PollInputEvents();
+            WaitOutFrame();
+            return;
+        }
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(CanvasPainter.ToColor(world.MainCamera?.ClearColor ?? ColorRgba.Black));
-        _painter.Paint(world, Raylib.GetScreenHeight());
-        if (options.ScreenshotPath is { } path && _frames == options.ScreenshotFrame)
-            WriteScreenshot(path);
+        Raylib.ClearBackground(CanvasPainter.ToColor(clear));
+        _painter.Draw(plan);
+        if (screenshotDue)
+            WriteScreenshot(options.ScreenshotPath!);
         Raylib.EndDrawing();
+        (_lastPlan, _lastClear, _lastScreen, _lastDrawn) = (plan, clear, screen, Stopwatch.GetTimestamp());
         if (_frames == 1)
             EngineLog.Info($"DesktopWindow: first frame drawn {Stopwatch.GetElapsedTime(_openedAt).TotalMilliseconds:0} ms after the window was asked for");
+        WaitOutFrame();
     }
 
     /// <inheritdoc/>
@@ -112,6 +138,18 @@ public sealed class DesktopWindow(DesktopWindowOptions options) : IRenderer
         if (IsOpen)
             Raylib.CloseWindow();
         IsOpen = false;
+    }
+
+    /// <summary>Sleeps out what is left of the frame's share of time since the last frame ended.</summary>
+    private void WaitOutFrame()
+    {
+        if (_framesPerSecond > 0)
+        {
+            var left = 1.0 / _framesPerSecond - Stopwatch.GetElapsedTime(_frameEnded).TotalSeconds;
+            if (left > 0)
+                Raylib.WaitTime(left);
+        }
+        _frameEnded = Stopwatch.GetTimestamp();
     }
 
     private void WriteScreenshot(string path)

@@ -9,12 +9,13 @@ namespace GameShell.Engine.Desktop;
 /// <summary>
 /// Draws text with a chain of fonts: each character goes to the first font that has a glyph for it, and to the
 /// built-in font when none has. Fonts hold glyphs only for the characters drawn so far; a font is loaded again
-/// with the larger set when a new character for it appears.
+/// with the larger set when a new character for it appears. Glyphs are rasterised in a few size bands and drawn
+/// from the band just above the wanted size, so text is sharp at any size without building mipmaps (which costs
+/// a software renderer about 100 ms per font).
 /// </summary>
 internal sealed class TextPainter : IDisposable
 {
-    // Glyphs are rasterised at this size and scaled; mipmaps keep small text smooth.
-    private const int GLYPH_SIZE = 64;
+    private static readonly int[] SizeBands = [16, 24, 32, 48, 64, 96, 128];
 
     private readonly List<ChainFont> _chain;
     private readonly Dictionary<int, int> _fontOf = [];
@@ -95,7 +96,7 @@ internal sealed class TextPainter : IDisposable
         for (var i = 0; i < layout.Lines.Length; i++)
         {
             var at = layout.Origins[i];
-            foreach (var (font, run) in Runs(layout.Lines[i]))
+            foreach (var (font, run) in Runs(layout.Lines[i], layout.Size))
             {
                 var spacing = Spacing(font, layout.Size);
                 Raylib.DrawTextEx(font, run, at, layout.Size, spacing, color);
@@ -109,7 +110,7 @@ internal sealed class TextPainter : IDisposable
     {
         var width = 0f;
         var runs = 0;
-        foreach (var (font, run) in Runs(line))
+        foreach (var (font, run) in Runs(line, size))
         {
             var spacing = Spacing(font, size);
             width += Raylib.MeasureTextEx(font, run, size, spacing).X + (runs++ > 0 ? spacing : 0);
@@ -129,8 +130,9 @@ internal sealed class TextPainter : IDisposable
         font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10 : 0;
 
     /// <summary>The line cut into pieces that each one font draws.</summary>
-    private IEnumerable<(Font Font, string Run)> Runs(string line)
+    private IEnumerable<(Font Font, string Run)> Runs(string line, float size)
     {
+        var band = SizeBands.FirstOrDefault(band => band >= size * 0.9f, SizeBands[^1]);
         var run = new StringBuilder();
         var current = -2;
         foreach (var rune in line.EnumerateRunes())
@@ -138,45 +140,68 @@ internal sealed class TextPainter : IDisposable
             var index = _fontOf.GetValueOrDefault(rune.Value, -1);
             if (index != current && run.Length > 0)
             {
-                yield return (FontAt(current), run.ToString());
+                yield return (FontAt(current, band), run.ToString());
                 run.Clear();
             }
             current = index;
             run.Append(rune.ToString());
         }
         if (run.Length > 0)
-            yield return (FontAt(current), run.ToString());
+            yield return (FontAt(current, band), run.ToString());
     }
 
-    private Font FontAt(int index) =>
-        index >= 0 && index < _chain.Count && _chain[index].Loaded is { } font ? font : Raylib.GetFontDefault();
+    private Font FontAt(int index, int band) =>
+        index >= 0 && index < _chain.Count && _chain[index].At(band) is { } font ? font : Raylib.GetFontDefault();
 
     private sealed class ChainFont(FontFile file) : IDisposable
     {
+        private readonly Dictionary<int, Font> _bands = [];
+
         public FontFile File { get; } = file;
 
         public HashSet<int> Wanted { get; } = [];
 
-        public Font? Loaded { get; private set; }
-
+        /// <summary>Loads the wanted glyphs again in every band drawn so far (the middle one at first); false when the font does not load.</summary>
         public bool Reload()
         {
-            var codepoints = Wanted.Order().ToArray();
-            var font = Raylib.LoadFontFromMemory(".ttf", File.Bytes, GLYPH_SIZE, codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-                return false;
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            var bands = _bands.Count == 0 ? [48] : _bands.Keys.ToArray();
             Dispose();
-            Loaded = font;
+            foreach (var band in bands)
+            {
+                if (Load(band) is not { } font)
+                    return false;
+                _bands[band] = font;
+            }
             return true;
+        }
+
+        /// <summary>The font rasterised in <paramref name="band"/>, loaded on first use; null when it does not load.</summary>
+        public Font? At(int band)
+        {
+            if (_bands.TryGetValue(band, out var font))
+                return font;
+            if (Load(band) is not { } loaded)
+                return null;
+            _bands[band] = loaded;
+            return loaded;
         }
 
         public void Dispose()
         {
-            if (Loaded is { } font)
+            foreach (var font in _bands.Values)
                 Raylib.UnloadFont(font);
-            Loaded = null;
+            _bands.Clear();
+        }
+
+        private Font? Load(int band)
+        {
+            var codepoints = Wanted.Order().ToArray();
+            var font = Raylib.LoadFontFromMemory(".ttf", File.Bytes, band, codepoints, codepoints.Length);
+            // The library answers a font it cannot read with its own built-in one.
+            if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+                return null;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
         }
     }
 }

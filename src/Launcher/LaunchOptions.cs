@@ -34,8 +34,8 @@ internal sealed record LaunchOptions
                     options = options with { Headless = true };
                     break;
                 case "--frames" when i + 1 < args.Count:
-                    if (!long.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                        return (null, $"--frames needs a whole number of at least 1, not '{args[i]}'");
+                    if (FrameNumber(args[++i]) is not { } frames)
+                        return (null, FrameNumberError(args[i - 1], args[i]));
                     options = options with { Frames = frames };
                     break;
                 case "--data-dir" when i + 1 < args.Count:
@@ -45,8 +45,8 @@ internal sealed record LaunchOptions
                     options = options with { ScreenshotPath = args[++i] };
                     break;
                 case "--at-frame" when i + 1 < args.Count:
-                    if (!long.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
-                        return (null, $"--at-frame needs a whole number of at least 1, not '{args[i]}'");
+                    if (FrameNumber(args[++i]) is not { } frame)
+                        return (null, FrameNumberError(args[i - 1], args[i]));
                     options = options with { ScreenshotFrame = frame };
                     break;
                 case "--frames" or "--data-dir" or "--screenshot" or "--at-frame":
@@ -61,4 +61,10 @@ internal sealed record LaunchOptions
             return (null, "--screenshot needs the window; leave out --headless");
         return (options, null);
     }
+
+    /// <summary>A count of frames: a whole number of at least 1, or null.</summary>
+    private static long? FrameNumber(string value) =>
+        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= 1 ? number : null;
+
+    private static string FrameNumberError(string option, string value) => $"{option} needs a whole number of at least 1, not '{value}'";
 }

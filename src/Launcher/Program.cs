@@ -25,6 +25,12 @@ var window = options.Headless ? null : new DesktopWindow(new DesktopWindowOption
     ScreenshotPath = options.ScreenshotPath,
     ScreenshotFrame = options.ScreenshotFrame ?? 1,
 });
+if (window is not null)
+{
+    // The first configuration read compiles the JSON reader, which takes about as long as opening the window;
+    // compiling it on the side lets the two overlap.
+    new Thread(() => JsonHelper.DeserializeObject<GameConfig>("{}")) { IsBackground = true }.Start();
+}
 EngineHost host;
 try
 {

@@ -4,6 +4,7 @@ using GameShell.Engine.UI;
 
 namespace Engine.Desktop.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class TextureCacheTests
 {
     [Theory]

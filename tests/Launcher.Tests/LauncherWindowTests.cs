@@ -1,11 +1,13 @@
+using GameShell.Tests.Support;
+
 namespace Launcher.Tests;
 
 /// <summary>The launcher's own window, under a real display or a virtual one, seen through its screenshot.</summary>
 public sealed class LauncherWindowTests : IDisposable
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("gameshell-window-").FullName;
+    private readonly TempFolder _data = new();
 
-    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+    public void Dispose() => _data.Dispose();
 
     private static void AssertClose((byte R, byte G, byte B) expected, (byte R, byte G, byte B) actual, string where)
     {
@@ -16,10 +18,10 @@ public sealed class LauncherWindowTests : IDisposable
     [WindowFact]
     public async Task The_window_shows_the_loading_screen_at_540_by_960_and_writes_the_asked_frame_as_a_picture()
     {
-        var shot = Path.Combine(_dataDir, "shots", "loading.png");
+        var shot = _data["shots/loading.png"];
 
         var (exitCode, output, error) = await LauncherProcess.RunWrappedAsync(WindowDisplay.Wrapper!,
-            "--frames", "12", "--screenshot", shot, "--at-frame", "10", "--data-dir", _dataDir);
+            "--frames", "12", "--screenshot", shot, "--at-frame", "10", "--data-dir", _data.Path);
 
         Assert.True(exitCode == 0, $"exit {exitCode}: {error}");
         Assert.Contains($"DesktopWindow: screenshot of frame 10 written to {shot}", output);

@@ -57,7 +57,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a component; its creation step runs before this returns.</summary>
-    public T AddComponent<T>() where T : ObjectComponent, new() => (T)World.AttachComponent(this, new T(), null);
+    public T AddComponent<T>() where T : ObjectComponent, new() => (T)World.AttachComponent(this, new T());
 
     /// <summary>
     /// Adds a component whose fields <paramref name="setUp"/> fills first, as a scene file's values would be: the
@@ -76,7 +76,7 @@ public sealed class SceneObject
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
         var component = (ObjectComponent)(Activator.CreateInstance(type)
             ?? throw new ArgumentException($"{type.FullName} could not be created.", nameof(type)));
-        return World.AttachComponent(this, component, null);
+        return World.AttachComponent(this, component);
     }
 
     /// <summary>The first live component of type <typeparamref name="T"/>, or null.</summary>

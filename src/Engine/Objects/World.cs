@@ -50,7 +50,7 @@ public sealed class World
         }
     }
 
-    internal ObjectComponent AttachComponent(SceneObject owner, ObjectComponent component, Action<ObjectComponent>? setUp)
+    internal ObjectComponent AttachComponent(SceneObject owner, ObjectComponent component, Action<ObjectComponent>? setUp = null)
     {
         owner.ThrowIfDestroyed();
         component.Attach(owner);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameShell.Engine.Objects;
+using GameShell.Engine.State;
 using GameShell.Engine.UI;
 
 namespace Game.Hotfix;
@@ -12,8 +13,14 @@ namespace Game.Hotfix;
 /// </summary>
 public class HotfixStaterUI : ObjectComponent
 {
+    private static readonly ProcessSlot<HotfixStaterUI?> Live = new();
+
     /// <summary>The live loading screen; null before one is created and after it is destroyed.</summary>
-    public static HotfixStaterUI? inst;
+    public static HotfixStaterUI? inst
+    {
+        get => Live.Value;
+        private set => Live.Value = value;
+    }
 
     internal WordsPonitAnimation? _processInfo_china;
     internal WordsPonitAnimation? _processInfo_gp;

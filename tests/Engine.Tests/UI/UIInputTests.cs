@@ -7,6 +7,7 @@ using GameShell.Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWide.Name)]
 public sealed class UIInputTests : IDisposable
 {
     private readonly TestHost _host = new();

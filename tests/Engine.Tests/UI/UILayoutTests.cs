@@ -6,6 +6,7 @@ using GameShell.Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWide.Name)]
 public sealed class UILayoutTests : IDisposable
 {
     private readonly TestHost _host = new();

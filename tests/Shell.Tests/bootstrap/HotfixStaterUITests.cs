@@ -4,6 +4,7 @@ using GameShell.Engine.Objects;
 
 namespace Shell.Tests.bootstrap;
 
+[Collection(ProcessWide.Name)]
 public sealed class HotfixStaterUITests : IDisposable
 {
     private LoadingScreen? _screen;

@@ -8,6 +8,7 @@ using GameShell.Tests.Support;
 
 namespace Shell.Tests.bootstrap;
 
+[Collection(ProcessWide.Name)]
 public sealed class ScreenAdaptationTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

@@ -4,6 +4,7 @@ using GameShell.Tests.Support;
 
 namespace Shell.Tests.bootstrap;
 
+[Collection(ProcessWide.Name)]
 public sealed class WordsPonitAnimationTests : IDisposable
 {
     private readonly ShellTestHost _host = new();
