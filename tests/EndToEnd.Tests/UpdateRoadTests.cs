@@ -1,0 +1,175 @@
+using System.Text.Json.Nodes;
+using GameShell.Demo;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The road from process start to the game, with the server down, up, faulty, killed in between, or forcing.</summary>
+[Collection(SampleCollection.Name)]
+public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
+{
+    private readonly Device _device = sample.NewDevice();
+    private readonly List<DevServerProcess> _servers = [];
+
+    public void Dispose()
+    {
+        foreach (var server in _servers)
+            server.Dispose();
+        _device.Dispose();
+    }
+
+    private async Task<DevServerProcess> ServeAsync(string content, string? faults = null)
+    {
+        var server = await DevServerProcess.StartAsync(BuiltOutputs.DevServer, content,
+            Path.Combine(_device.Install, "Resources", "shellsettings.json"), faults: faults);
+        _servers.Add(server);
+        _device.PointAt(server);
+        return server;
+    }
+
+    /// <summary>The bundle and code files that differ between the packed v1 and the published v2.</summary>
+    private string[] ChangedFiles()
+    {
+        var packed = Manifest(Path.Combine(_device.Install, "Resources", "ABconfig.json"));
+        var published = Manifest(Path.Combine(sample.Published, "ABconfig.json"));
+        return [.. published.Where(p => packed.GetValueOrDefault(p.Key) != p.Value).Select(p => p.Key).Order(StringComparer.Ordinal)];
+    }
+
+    private static Dictionary<string, string> Manifest(string file) =>
+        JsonNode.Parse(File.ReadAllText(file))!["BundleInfoList"]!.AsArray()
+            .ToDictionary(e => (string)e!["bundleName"]!, e => (string)e!["md5"]!);
+
+    private void AssertInstalledAsPublished(IEnumerable<string> files)
+    {
+        foreach (var file in files)
+            Assert.True(File.ReadAllBytes(Path.Combine(sample.Published, file)).AsSpan().SequenceEqual(File.ReadAllBytes(_device.DataFile("AssetBundles/" + file))),
+                $"the installed {file} is not the published one");
+    }
+
+    private static int Requests(DevServerProcess server, string path, string? status = null) =>
+        server.Lines.Count(l => l.StartsWith($"DevServer,GET {path},{status}", StringComparison.Ordinal));
+
+    [Fact]
+    public async Task With_the_server_down_the_first_start_plays_the_packed_v1_after_the_check_times_out()
+    {
+        _device.PointAtNothing();
+
+        var run = await _device.RunAsync();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(1, run.RulesVersion);
+        Assert.False(Directory.Exists(_device.DataFile("AssetBundles")) && Directory.EnumerateFiles(_device.DataFile("AssetBundles")).Any());
+    }
+
+    [Fact]
+    public async Task The_update_to_v2_installs_the_published_files_and_the_next_start_is_up_to_date()
+    {
+        var server = await ServeAsync(sample.Published);
+
+        var run = await _device.RunAsync();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(2, run.RulesVersion);
+        var changed = ChangedFiles();
+        Assert.Contains("QuorrelDll.dll.bytes", changed);
+        Assert.DoesNotContain("PuzzleGame.dll.bytes", changed);
+        AssertInstalledAsPublished(changed);
+        Assert.Equal(Manifest(Path.Combine(sample.Published, "ABconfig.json")), Manifest(_device.DataFile("ABconfig.json")));
+        Assert.Equal(2, (int)JsonNode.Parse(File.ReadAllText(_device.DataFile("ABconfig.json")))!["ResVersion"]!);
+        Assert.Equal("{\"VersionName\":\"1.0.0\",\"VersionCode\":\"100000\",\"NeedForceUpdate\":false}", File.ReadAllText(_device.DataFile("HotfixInfoFile.json")));
+
+        var downloads = changed.Sum(f => Requests(server, "/content/" + f));
+        var again = await _device.RunAsync();
+
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Equal(2, again.RulesVersion);
+        Assert.Equal(downloads, changed.Sum(f => Requests(server, "/content/" + f)));
+    }
+
+    [Fact]
+    public async Task An_update_killed_mid_download_resumes_where_it_stopped_at_the_next_start()
+    {
+        var faults = Path.Combine(_device.Data, "..", "faults.json");
+        File.WriteAllText(faults, """[{"path":"/content/art.ab","firstRequests":1,"stallAfterBytes":30000,"stallSeconds":120}]""");
+        var server = await ServeAsync(sample.Published, faults);
+
+        using (var launcher = _device.Start("--headless", "--exit-on-first-scene"))
+        {
+            var partial = await WaitForPartialAsync(launcher, 30000);
+            Assert.True(partial, "the download never got 30000 bytes of art.ab onto the disk:" + Environment.NewLine + string.Join(Environment.NewLine, launcher.Lines));
+            launcher.Kill();
+            await launcher.WaitForExitAsync();
+        }
+        var run = await _device.RunAsync();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(2, run.RulesVersion);
+        Assert.Equal(1, Requests(server, "/content/art.ab", "206"));
+        AssertInstalledAsPublished(ChangedFiles());
+    }
+
+    // Polls the disk (real time, bounded) for a staged file of art.ab holding at least the stalled-at bytes.
+    private async Task<bool> WaitForPartialAsync(ChildProcess launcher, long bytes)
+    {
+        for (var i = 0; i < 300 && !launcher.HasExited; i++)
+        {
+            var staging = _device.DataFile("AssetBundles_Downloaded");
+            if (Directory.Exists(staging) && Directory.EnumerateFiles(staging, "art.ab*", SearchOption.AllDirectories).Any(f => new FileInfo(f).Length >= bytes))
+                return true;
+            await Task.Delay(100);
+        }
+        return false;
+    }
+
+    [Fact]
+    public async Task A_forced_update_is_recorded_and_the_next_start_clears_the_downloads()
+    {
+        await ServeAsync(sample.Published);
+        Assert.Equal(2, (await _device.RunAsync()).RulesVersion);
+        await ServeAsync(sample.PublishedCopy("forced", folder => File.WriteAllText(Path.Combine(folder, "server.json"), """{"minAppVersion":"9.0.0"}""")));
+
+        var forced = await _device.RunAsync();
+
+        Assert.True(forced.ExitCode == 0, forced.ToString());
+        Assert.Equal("{\"VersionName\":null,\"VersionCode\":null,\"NeedForceUpdate\":true}", File.ReadAllText(_device.DataFile("HotfixInfoFile.json")));
+
+        var next = await _device.RunAsync();
+
+        Assert.True(next.ExitCode == 0, next.ToString());
+        Assert.Equal(1, next.RulesVersion);
+        Assert.False(File.Exists(_device.DataFile("ABconfig.json")));
+        Assert.Empty(Directory.Exists(_device.DataFile("AssetBundles")) ? Directory.GetFiles(_device.DataFile("AssetBundles")) : []);
+    }
+
+    [Fact]
+    public async Task A_corrupted_bundle_is_refused_fetched_again_and_only_its_true_bytes_are_installed()
+    {
+        var faults = Path.Combine(_device.Data, "..", "faults.json");
+        File.WriteAllText(faults, """[{"path":"/content/startscene.ab","firstRequests":2,"extraBytes":4096}]""");
+        var server = await ServeAsync(sample.Published, faults);
+
+        var run = await _device.RunAsync();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(2, run.RulesVersion);
+        Assert.True(Requests(server, "/content/startscene.ab") >= 3, string.Join(Environment.NewLine, server.Lines));
+        AssertInstalledAsPublished(ChangedFiles());
+    }
+
+    [Theory]
+    [InlineData("unsigned")]
+    [InlineData("wrongly signed")]
+    public async Task A_manifest_without_the_right_signature_is_refused_and_the_game_starts_from_what_is_installed(string kind)
+    {
+        var content = kind == "unsigned"
+            ? sample.PublishedCopy("unsigned", folder => File.Delete(Path.Combine(folder, "ABconfig.json.sig")))
+            : await sample.PublishAsync("wrongly-signed", sample.OtherKeys);
+        var server = await ServeAsync(content);
+
+        var run = await _device.RunAsync();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(1, run.RulesVersion);
+        Assert.False(File.Exists(_device.DataFile("ABconfig.json")));
+        Assert.Equal(0, ChangedFiles().Sum(f => Requests(server, "/content/" + f)));
+    }
+}
