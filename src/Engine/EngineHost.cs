@@ -1,3 +1,4 @@
+using GameShell.Engine.Input;
 using GameShell.Engine.JavaBridge;
 using GameShell.Engine.Loop;
 using GameShell.Engine.Objects;
@@ -8,6 +9,7 @@ using GameShell.Engine.Resources;
 using GameShell.Engine.Routines;
 using GameShell.Engine.Scenes;
 using GameShell.Engine.Timing;
+using GameShell.Engine.Web;
 
 namespace GameShell.Engine;
 
@@ -56,6 +58,15 @@ public sealed class EngineHost : IDisposable
         if (Interlocked.CompareExchange(ref _current, host, null) is not null)
             throw new InvalidOperationException("An engine host is running already; dispose it first.");
         host.MainThread.BindToCurrentThread();
+        try
+        {
+            host.Renderer.Open();
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
         return host;
     }
 
@@ -73,13 +84,20 @@ public sealed class EngineHost : IDisposable
 
     public MainThreadQueue MainThread { get; }
 
+    /// <summary>The window, opened when the host starts and disposed with the host.</summary>
     public IRenderer Renderer { get; }
+
+    /// <summary>What the user did, as of the current frame.</summary>
+    public FrameInput Input => Loop.Input;
 
     public AppPaths Paths { get; }
 
     public TextResources Resources { get; }
 
     public PlatformFacts Platform { get; }
+
+    /// <summary>The web transfers sent under this host whose I/O is still running.</summary>
+    public RunningTransfers Transfers { get; } = new();
 
     /// <summary>The bridge to Java-side classes; the host's main thread is attached to it.</summary>
     public JavaVirtualMachine Java { get; }
@@ -94,6 +112,7 @@ public sealed class EngineHost : IDisposable
         World.DestroyRoots(keepSurvivors: false);
         if (_preferences.IsValueCreated)
             _preferences.Value.Dispose();
+        StepGuard.Run(Renderer.Dispose, Renderer);
         Interlocked.CompareExchange(ref _current, null, this);
     }
 }

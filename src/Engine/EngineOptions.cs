@@ -30,7 +30,7 @@ public sealed record EngineOptions
     /// <summary>The network state to report; null asks the operating system.</summary>
     public NetworkAccess? Network { get; init; }
 
-    /// <summary>The renderer; null draws nothing (a <see cref="HeadlessRenderer"/>).</summary>
+    /// <summary>The renderer; null draws nothing (a <see cref="HeadlessRenderer"/>). The host opens it and disposes it.</summary>
     public IRenderer? Renderer { get; init; }
 
     /// <summary>The time source of the clock; null uses the system's.</summary>

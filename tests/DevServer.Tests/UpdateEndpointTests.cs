@@ -1,6 +1,7 @@
 using System.Text;
 using Game.Hotfix;
 using GameShell.DevServer;
+using GameShell.Engine;
 using Shell.Tests.Support;
 using NetHttpClient = System.Net.Http.HttpClient;
 
@@ -52,6 +53,40 @@ public sealed class UpdateEndpointTests
         Assert.EndsWith($"appversion=1.4.2,res_version=21,force={force}", server.LogLines[1]);
     }
 
+    [Theory]
+    [InlineData("1.4.1", false)]
+    [InlineData("1.3.9", true)]
+    public void Records_built_by_the_client_types_are_read_and_answered_with_no_host_running(string appVersion, bool force)
+    {
+        using var server = new RunningDevServer(Manifest, "{\"minAppVersion\":\"1.4.0\"}");
+        var info = new RequestBasicInfo { AppVersion = appVersion, PackageName = "com.test.puzzle", Platform = "linux", ResVersion = "20" };
+
+        var router = JsonHelper.DeserializeObject<Proto_GetRouterResp>(
+            PayloadCodec.Decode(Body(Post(server.Url + "/GetRouter", Envelope(JsonHelper.SerializeObject(new Proto_GetRouterReq(info))))), Messaging.Substitutes))!;
+        var check = JsonHelper.DeserializeObject<Proto_UpdateABResp>(
+            PayloadCodec.Decode(Body(Post(server.Url + "/hot_update_check", Envelope(JsonHelper.SerializeObject(new Proto_UpdateABReq(info))))), Messaging.Substitutes))!;
+
+        Assert.False(EngineHost.IsRunning);
+        Assert.Equal(server.Url + "/hot_update_check", router.GetProtoId2UrlDic()[Proto_UpdateABReq.PROTO_ID]);
+        Assert.Equal((0, "21", force), (check.status, check.res_version, check.is_force_update));
+        Assert.EndsWith($",appversion={appVersion},res_version=21,force={force}", server.LogLines[1]);
+    }
+
+    [Fact]
+    public void Members_the_client_leaves_out_are_not_filled_in_from_a_host_beside_the_server()
+    {
+        using var server = new RunningDevServer(Manifest, "{\"minAppVersion\":\"1.4.0\"}");
+        using var host = new ShellTestHost();
+        host.Configure();
+        Assert.Equal("1.4.2", new Proto_UpdateABReq().appversion);
+
+        var answer = JsonHelper.DeserializeObject<Proto_UpdateABResp>(
+            PayloadCodec.Decode(Body(Post(server.Url + "/hot_update_check", Envelope("{\"res_version\":\"20\"}"))), Messaging.Substitutes))!;
+
+        Assert.True(answer.is_force_update);
+        Assert.EndsWith(",appversion=,res_version=21,force=True", server.LogLines.Single());
+    }
+
     [Fact]
     public void Chinese_text_survives_the_trip_to_the_server_and_back()
     {
@@ -95,6 +130,11 @@ public sealed class UpdateEndpointTests
     [InlineData("", 400, "body is not an encoded payload")]
     [InlineData("ENVELOPE:[1,2,3]", 400, "payload is not a JSON object")]
     [InlineData("ENVELOPE:{broken", 400, "payload is not a JSON object")]
+    [InlineData("ENVELOPE:null", 400, "payload is not a JSON object")]
+    [InlineData("ENVELOPE:\"GetRouter\"", 400, "payload is not a JSON object")]
+    [InlineData("ENVELOPE:{\"fb_age\":\"old\"}", 400, "payload does not read at fb_age")]
+    [InlineData("ENVELOPE:{\"client_time\":null}", 400, "payload does not read at client_time")]
+    [InlineData("ENVELOPE:{\"appversion\":{\"major\":1}}", 400, "payload does not read at appversion")]
     public void Bad_bodies_get_a_clear_refusal_and_one_log_line(string body, int status, string reason)
     {
         using var server = new RunningDevServer(Manifest);

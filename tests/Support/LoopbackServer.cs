@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -6,8 +7,8 @@ using Microsoft.Extensions.Logging;
 namespace GameShell.Tests.Support;
 
 /// <summary>
-/// A real HTTP server on 127.0.0.1 and a free port, answering every request with one handler. Counts requests and
-/// remembers their bodies, so tests can see what went over the wire.
+/// A real HTTP server on 127.0.0.1 and a free port (HTTPS when given a certificate), answering every request with one
+/// handler. Counts requests and remembers their bodies, so tests can see what went over the wire.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -20,7 +21,7 @@ public sealed class LoopbackServer : IDisposable
         Url = url;
     }
 
-    /// <summary>The base URL, such as "http://127.0.0.1:41234", without a trailing slash.</summary>
+    /// <summary>The base URL, such as "http://127.0.0.1:41234" or "https://…", without a trailing slash.</summary>
     public string Url { get; }
 
     /// <summary>Every request that reached the handler so far, oldest first.</summary>
@@ -35,11 +36,16 @@ public sealed class LoopbackServer : IDisposable
         }
     }
 
-    public static LoopbackServer Start(Func<HttpContext, Task> handler)
+    /// <summary>Starts the server; with a <paramref name="certificate"/> (holding its private key) it speaks HTTPS only.</summary>
+    public static LoopbackServer Start(Func<HttpContext, Task> handler, X509Certificate2? certificate = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0, listen =>
+        {
+            if (certificate is not null)
+                listen.UseHttps(certificate);
+        }));
         var app = builder.Build();
         LoopbackServer? server = null;
         app.Run(async context =>

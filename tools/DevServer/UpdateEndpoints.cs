@@ -1,12 +1,14 @@
+using System.Text;
 using Game.Hotfix;
 using Microsoft.AspNetCore.Http;
-using Newtonsoft.Json.Linq;
+using Newtonsoft.Json;
 
 namespace GameShell.DevServer;
 
 /// <summary>
 /// The router ("GetRouter") and the update check ("hot_update_check"): POST bodies {"payload":"…"} and answers in
-/// the shell's payload encoding, built from the shell's own records.
+/// the shell's payload encoding, both read and written as the shell's own records with its JSON helper, so the
+/// server cannot drift from the client.
 /// </summary>
 internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes substitutes)
 {
@@ -21,7 +23,7 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
 
     public async Task Router(HttpContext context)
     {
-        if (await ReadRequestAsync(context) is null)
+        if (await ReadRequestAsync<ReceivedRouterRequest>(context) is null)
             return;
         var baseUrl = BaseUrl(context);
         var answer = new Proto_GetRouterResp { status = 0 };
@@ -32,7 +34,7 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
 
     public async Task UpdateCheck(HttpContext context)
     {
-        var request = await ReadRequestAsync(context);
+        var request = await ReadRequestAsync<ReceivedUpdateCheck>(context);
         if (request is null)
             return;
         var settings = content.ReadServerSettings();
@@ -41,7 +43,7 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
             await RefuseAsync(context, StatusCodes.Status500InternalServerError, ContentFolder.ServerSettingsFile + " does not read");
             return;
         }
-        var appVersion = request.Value<string>("appversion");
+        var appVersion = request.appversion;
         var manifest = content.ReadManifest(out var problem);
         var answer = new Proto_UpdateABResp
         {
@@ -56,8 +58,23 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
         await AnswerAsync(context, answer);
     }
 
-    /// <summary>The decoded request record as JSON, or null after answering 400 (body too large, not an envelope, not decodable).</summary>
-    private async Task<JObject?> ReadRequestAsync(HttpContext context)
+    /// <summary>
+    /// The request record read from the body with the shell's reader, or null after answering 413 or 400 (not an
+    /// envelope, not decodable, not a JSON object, a member that does not read as the record's).
+    /// </summary>
+    private async Task<T?> ReadRequestAsync<T>(HttpContext context) where T : ProtoReqBase
+    {
+        var json = await ReadPayloadAsync(context);
+        if (json is null)
+            return null;
+        var request = ReadRecord<T>(json, out var problem);
+        if (request is null)
+            await RefuseAsync(context, StatusCodes.Status400BadRequest, problem);
+        return request;
+    }
+
+    /// <summary>The decoded payload text, or null after answering 413 or 400 (body too large, not an envelope, not decodable).</summary>
+    private async Task<string?> ReadPayloadAsync(HttpContext context)
     {
         if (context.Request.ContentLength > MaxRequestBytes)
         {
@@ -77,24 +94,41 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
             var envelope = JsonHelper.Deserialize<PayloadEnvelope>(memory.ToArray());
             json = PayloadCodec.Decode(envelope?.payload, substitutes);
         }
-        catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidCastException or NullReferenceException)
+        catch (Exception e) when (e is JsonException or InvalidCastException or NullReferenceException)
         {
             json = null;
         }
-        if (string.IsNullOrEmpty(json))
-        {
-            await RefuseAsync(context, StatusCodes.Status400BadRequest, "body is not an encoded payload");
-            return null;
-        }
+        if (!string.IsNullOrEmpty(json))
+            return json;
+        await RefuseAsync(context, StatusCodes.Status400BadRequest, "body is not an encoded payload");
+        return null;
+    }
+
+    /// <summary>The record of <paramref name="json"/>, or null with the reason it does not read.</summary>
+    private static T? ReadRecord<T>(string json, out string problem) where T : ProtoReqBase
+    {
+        string? path;
         try
         {
-            return JObject.Parse(json);
+            if (JsonHelper.Deserialize<T?>(Encoding.UTF8.GetBytes(json)) is { } request)
+            {
+                problem = "";
+                return request;
+            }
+            path = null;
         }
-        catch (Newtonsoft.Json.JsonException)
+        catch (JsonException e)
         {
-            await RefuseAsync(context, StatusCodes.Status400BadRequest, "payload is not a JSON object");
-            return null;
+            path = e switch
+            {
+                JsonReaderException reader => reader.Path,
+                JsonSerializationException serializer => serializer.Path,
+                _ => null,
+            };
         }
+        // An error at the root (broken at once, an array, a bare value) means no object at all; else the path says where.
+        problem = string.IsNullOrEmpty(path) ? "payload is not a JSON object" : "payload does not read at " + path;
+        return null;
     }
 
     private async Task AnswerAsync(HttpContext context, ProtoResponseBase answer)
@@ -112,4 +146,10 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
     }
 
     private static string BaseUrl(HttpContext context) => context.Request.Scheme + "://" + context.Request.Host.Value;
+
+    // Requests are read into records filled with nothing of this process, so that a host running beside the
+    // server (in tests) cannot stand in for members the client left out.
+    private sealed class ReceivedRouterRequest() : Proto_GetRouterReq(new RequestBasicInfo());
+
+    private sealed class ReceivedUpdateCheck() : Proto_UpdateABReq(new RequestBasicInfo());
 }

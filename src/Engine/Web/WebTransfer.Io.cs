@@ -1,5 +1,5 @@
-using System.Net;
 using System.Net.Http.Headers;
+using GameShell.Engine.Logging;
 
 namespace GameShell.Engine.Web;
 
@@ -7,23 +7,15 @@ public sealed partial class WebTransfer
 {
     private const int CopyBufferSize = 81920;
 
-    // One pool for the process: connections are reused across transfers and renewed now and then so that DNS
-    // changes are seen. Time-outs are the transfers' own business (engine clock), so the pool sets none.
-    private static readonly SocketsHttpHandler SharedHandler = new()
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        AutomaticDecompression = DecompressionMethods.None,
-        UseCookies = false,
-    };
-
-    private static readonly HttpMessageInvoker SharedInvoker = new(SharedHandler, disposeHandler: false);
-
     private async Task RunAsync()
     {
         try
         {
-            var outcome = ResolveTarget(Url, out var uri, out var localPath) switch
+            var target = ResolveTarget(Url, out var uri, out var localPath);
+            var outcome = target switch
             {
+                _ when _pinnedCertificate is not null && uri?.Scheme != Uri.UriSchemeHttps =>
+                    new Outcome(WebResultKind.NetworkError, "A pinned certificate needs an https URL: " + Url),
                 Target.Network => await ExchangeAsync(uri!, _cancel.Token).ConfigureAwait(false),
                 Target.LocalFile => await ReadLocalAsync(localPath!, _cancel.Token).ConfigureAwait(false),
                 _ => new Outcome(WebResultKind.NetworkError, "Unsupported URL: " + Url),
@@ -48,7 +40,8 @@ public sealed partial class WebTransfer
         }
         finally
         {
-            Interlocked.Decrement(ref _activeCount);
+            _running?.Remove(this);
+            _ended.TrySetResult();
         }
     }
 
@@ -72,7 +65,7 @@ public sealed partial class WebTransfer
             }
         }
 
-        using var response = await SharedInvoker.SendAsync(request, cancel).ConfigureAwait(false);
+        using var response = await ConnectionPools.For(_pinnedCertificate).SendAsync(request, cancel).ConfigureAwait(false);
         var status = (int)response.StatusCode;
         var headers = CollectHeaders(response);
         Interlocked.Exchange(ref _expectedBytes, response.Content.Headers.ContentLength ?? -1);
@@ -143,7 +136,7 @@ public sealed partial class WebTransfer
             if (memory.Length + read > _maxBodyBytes)
                 return (null, true);
             memory.Write(buffer, 0, read);
-            Interlocked.Add(ref _receivedBytes, read);
+            TakeIn(read);
         }
         return (memory.ToArray(), false);
     }
@@ -190,10 +183,30 @@ public sealed partial class WebTransfer
                         return "Cannot write download file: " + e.Message;
                     }
                 }
-                Interlocked.Add(ref _receivedBytes, read);
+                TakeIn(read);
             }
         }
         return null;
+    }
+
+    /// <summary>Counts body bytes taken in and tells the progress handlers.</summary>
+    private void TakeIn(int count)
+    {
+        var received = Interlocked.Add(ref _receivedBytes, count);
+        var handlers = ProgressChanged;
+        if (handlers is null)
+            return;
+        var expected = Interlocked.Read(ref _expectedBytes);
+        try
+        {
+            handlers(this, new WebTransferProgress(received, expected >= 0 ? expected : null));
+        }
+        catch (Exception e)
+        {
+            // A broken progress display must not fail the download, nor flood the log with one line per piece.
+            if (Interlocked.Exchange(ref _progressHandlerFailed, 1) == 0)
+                EngineLog.Error($"A progress handler of the transfer of {Url} failed: {e}");
+        }
     }
 
     /// <summary>Stops the I/O of a transfer whose outcome is published already (aborted or timed out); call under the lock.</summary>

@@ -6,7 +6,9 @@ namespace GameShell.Engine.Web;
 /// <summary>
 /// One HTTP exchange (or one local file read), made per call: configure it, <see cref="Send"/> it, then watch
 /// <see cref="IsDone"/> from a routine (<c>yield return transfer.UntilDone()</c>) and read the outcome. The I/O runs
-/// on pool threads over one connection pool shared by the whole process; the outcome appears once, whole.
+/// on pool threads over a connection pool shared by the whole process (one per trust setting, see
+/// <see cref="PinnedCertificate"/>); the outcome appears once, whole. Code off the frame loop awaits
+/// <see cref="WhenDone"/> instead, and <see cref="ProgressChanged"/> reports the body as it arrives.
 /// <para>
 /// The time-out is measured on the running engine host's clock (real time), so tests that move the clock move it too.
 /// It is enforced whenever the transfer's state is read; a routine waiting on <see cref="UntilDone"/> reads it each
@@ -26,12 +28,14 @@ public sealed partial class WebTransfer : IDisposable
     /// <summary>The error text of a transfer ended by <see cref="Abort"/>.</summary>
     public const string AbortedError = "Request aborted";
 
-    private static long _defaultMaxBodyBytes = 16L * 1024 * 1024;
-    private static int _activeCount;
+    /// <summary>The largest response body a transfer keeps in memory unless told otherwise (<see cref="MaxBodyBytes"/>): 16 MiB.</summary>
+    public const long DefaultMaxBodyBytes = 16L * 1024 * 1024;
 
     private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
     private readonly CancellationTokenSource _cancel = new();
     private readonly TimeProvider _time;
+    private readonly RunningTransfers? _running;
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
     private Outcome? _outcome;
     private long _sentAt;
@@ -39,9 +43,11 @@ public sealed partial class WebTransfer : IDisposable
     private double _timeoutSeconds;
     private byte[]? _uploadBody;
     private string? _downloadFilePath;
+    private CertificatePin? _pinnedCertificate;
     private long _maxBodyBytes = DefaultMaxBodyBytes;
     private long _receivedBytes;
     private long _expectedBytes = -1;
+    private int _progressHandlerFailed;
 
     /// <summary>A transfer of <paramref name="method"/> (such as "GET", "POST", "HEAD") to <paramref name="url"/>; nothing is sent yet.</summary>
     public WebTransfer(string method, string url)
@@ -50,7 +56,9 @@ public sealed partial class WebTransfer : IDisposable
         ArgumentNullException.ThrowIfNull(url);
         Method = method.ToUpperInvariant();
         Url = url;
-        _time = EngineHost.IsRunning ? EngineHost.Current.Clock.TimeSource : TimeProvider.System;
+        var host = EngineHost.IsRunning ? EngineHost.Current : null;
+        _time = host?.Clock.TimeSource ?? TimeProvider.System;
+        _running = host?.Transfers;
     }
 
     /// <summary>A GET of <paramref name="url"/>.</summary>
@@ -66,23 +74,6 @@ public sealed partial class WebTransfer : IDisposable
         transfer.SetRequestHeader("Content-Type", contentType);
         return transfer;
     }
-
-    /// <summary>
-    /// The largest response body a new transfer keeps in memory, in bytes; a longer one ends the transfer as
-    /// <see cref="WebResultKind.BodyError"/>. The default value is 16 MiB.
-    /// </summary>
-    public static long DefaultMaxBodyBytes
-    {
-        get => Interlocked.Read(ref _defaultMaxBodyBytes);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            Interlocked.Exchange(ref _defaultMaxBodyBytes, value);
-        }
-    }
-
-    /// <summary>How many sent transfers still have their I/O running, process-wide.</summary>
-    public static int ActiveCount => Volatile.Read(ref _activeCount);
 
     public string Method { get; }
 
@@ -127,7 +118,10 @@ public sealed partial class WebTransfer : IDisposable
         }
     }
 
-    /// <summary>The largest response body kept in memory, in bytes. The default value is <see cref="DefaultMaxBodyBytes"/> at creation.</summary>
+    /// <summary>
+    /// The largest response body this transfer keeps in memory, in bytes; a longer one ends it as
+    /// <see cref="WebResultKind.BodyError"/>. File targets have no limit. The default value is <see cref="DefaultMaxBodyBytes"/>.
+    /// </summary>
     public long MaxBodyBytes
     {
         get => _maxBodyBytes;
@@ -138,6 +132,32 @@ public sealed partial class WebTransfer : IDisposable
             _maxBodyBytes = value;
         }
     }
+
+    /// <summary>
+    /// A server certificate accepted beside the system's trust store (see <see cref="CertificatePin"/> for how the
+    /// server's certificate is judged); null (the default) trusts the system store alone. A pinned transfer goes to
+    /// https URLs only: any other URL fails without being tried, so a pin cannot be sidestepped over plain HTTP.
+    /// </summary>
+    public CertificatePin? PinnedCertificate
+    {
+        get => _pinnedCertificate;
+        set
+        {
+            ThrowIfSent();
+            _pinnedCertificate = value;
+        }
+    }
+
+    /// <summary>
+    /// Raised as the body arrives, after each piece is taken in (kept in memory or written to the file), with the
+    /// bytes so far and the announced length. It is raised on a pool thread running the transfer's I/O (not always
+    /// the same one), never on the main thread: keep handlers short and post work on scene objects to <see cref="Loop.MainThreadQueue"/>.
+    /// For one transfer the events come one at a time with the byte count rising; every event of a successful
+    /// transfer is raised before <see cref="IsDone"/> turns true, while after an abort or a time-out a last one may
+    /// still arrive. A handler that throws is logged once and does not end the transfer. The polled form is
+    /// <see cref="DownloadProgress"/>.
+    /// </summary>
+    public event EventHandler<WebTransferProgress>? ProgressChanged;
 
     /// <summary>Adds a request header; a second call with the same name adds another value.</summary>
     /// <exception cref="ArgumentException">The name is not a header token or the value holds a line break.</exception>
@@ -162,7 +182,7 @@ public sealed partial class WebTransfer : IDisposable
             _sent = true;
             _sentAt = _time.GetTimestamp();
         }
-        Interlocked.Increment(ref _activeCount);
+        _running?.Add(this);
         _ = Task.Run(RunAsync);
         return this;
     }
@@ -222,6 +242,15 @@ public sealed partial class WebTransfer : IDisposable
 
     /// <summary>A wait for routines: resumes on the first frame on which the transfer is done.</summary>
     public WaitWhile UntilDone() => new(() => !IsDone);
+
+    /// <summary>
+    /// Completes once the transfer has ended and its I/O has let go of everything (the target file is closed, the
+    /// connection is back in its pool); it never faults. That is when the outcome is published, or shortly after
+    /// for an abort or a time-out. It never completes for a transfer that is not sent. The time-out is enforced when
+    /// the transfer's state is read, so an awaiter of a transfer with a time-out keeps reading it (a routine waiting
+    /// on <see cref="UntilDone"/> does, each frame).
+    /// </summary>
+    public Task WhenDone => _ended.Task;
 
     /// <summary>Aborts the transfer when it has not finished, and lets its resources go.</summary>
     public void Dispose()

@@ -20,12 +20,27 @@ public partial class HttpClient : ObjectComponent
     public const double RequestTimeoutSeconds = 15;
 
     private readonly Queue<HttpRequestMsg> _requestQueue = new();
+    private long _maxResponseBytes = WebTransfer.DefaultMaxBodyBytes;
 
     /// <summary>
     /// When false, a finished attempt waits one frame before it is handled (one frame only, whatever the value is
     /// then). The default value is true.
     /// </summary>
     public bool EnableHandleMsg { get; set; } = true;
+
+    /// <summary>
+    /// The longest answer body an attempt accepts, in bytes; a longer one fails the attempt. The default value is
+    /// <see cref="WebTransfer.DefaultMaxBodyBytes"/>.
+    /// </summary>
+    public long MaxResponseBytes
+    {
+        get => _maxResponseBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _maxResponseBytes = value;
+        }
+    }
 
     /// <summary>
     /// Hands a message to the client. A queued message (<see cref="HttpRequestMsg.IsEnqueue"/>) joins the end of the
@@ -133,6 +148,7 @@ public partial class HttpClient : ObjectComponent
         }
         using var transfer = WebTransfer.Post(req.Url, req.RequestDatas, "application/json");
         transfer.TimeoutSeconds = RequestTimeoutSeconds;
+        transfer.MaxBodyBytes = _maxResponseBytes;
         transfer.Send();
         yield return transfer.UntilDone();
         if (!EnableHandleMsg)

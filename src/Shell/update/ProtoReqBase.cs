@@ -1,4 +1,3 @@
-using GameShell.Engine;
 using Newtonsoft.Json;
 
 namespace Game.Hotfix;
@@ -6,7 +5,7 @@ namespace Game.Hotfix;
 /// <summary>
 /// Base of every update-server request record: the device and application fields, filled when the record is made.
 /// The JSON lists these 25 members in declaration order (a kind's own fields come first), then "Priority".
-/// Making a record reads the build configuration and the update manager's resource version.
+/// The values come from a <see cref="RequestBasicInfo"/>: the running host's unless the record is given its own.
 /// </summary>
 public abstract class ProtoReqBase
 {
@@ -44,7 +43,14 @@ public abstract class ProtoReqBase
     public long timezone_offset;
     public string? res_version;
 
-    protected ProtoReqBase() => InitProto();
+    /// <summary>Fills the fields from the running host's values (<see cref="RequestBasicInfo.FromRunningHost"/>).</summary>
+    protected ProtoReqBase()
+        : this(RequestBasicInfo.FromRunningHost())
+    {
+    }
+
+    /// <summary>Fills the fields from <paramref name="info"/>; nothing of the running host is read.</summary>
+    protected ProtoReqBase(RequestBasicInfo info) => InitProto(info);
 
     /// <summary>The request kind, the key of the URL table; not part of the JSON.</summary>
     [JsonIgnore]
@@ -54,24 +60,26 @@ public abstract class ProtoReqBase
     public virtual EHttpRequestPriority Priority => EHttpRequestPriority.Normal;
 
     /// <summary>Fills the device and application fields again from current values, for a record sent again later.</summary>
-    public void ReloadBasicInfo() => InitProto();
+    public void ReloadBasicInfo() => InitProto(RequestBasicInfo.FromRunningHost());
 
-    private void InitProto()
+    /// <summary>Fills the device and application fields again from <paramref name="info"/>.</summary>
+    public void ReloadBasicInfo(RequestBasicInfo info) => InitProto(info);
+
+    private void InitProto(RequestBasicInfo info)
     {
-        var config = GameConfig.Current;
-        var host = EngineHost.Current;
-        device_id = config?.ChannelType == EChannelType.China ? null : host.Platform.DeviceId;
-        client_time = TimeHelper.ConvertDateTimeToTimestamp(host.Clock.TimeSource.GetLocalNow().DateTime, EUTCType.Local);
-        packagename = config?.PackageName;
-        appversion = CommonHelper.GetAppVersion();
-        platform = CommonHelper.GetProtoPlatform();
+        ArgumentNullException.ThrowIfNull(info);
+        device_id = info.DeviceId;
+        client_time = TimeHelper.ConvertDateTimeToTimestamp(info.Clock.GetLocalNow().DateTime, EUTCType.Local);
+        packagename = info.PackageName;
+        appversion = info.AppVersion;
+        platform = info.Platform;
         onsignal_playerid = "";
         fb_age = 0;
         push_id = "";
         push_type = "Firebase";
-        channel = CommonHelper.GetChannel();
-        appname = config?.AppName;
+        channel = info.Channel;
+        appname = info.AppName;
         timezone_offset = FixedTimezoneOffset;
-        res_version = ResourceUpdateManager.instance.ResVersion;
+        res_version = info.ResVersion;
     }
 }

@@ -36,6 +36,9 @@ public partial class ResourceUpdateManager : ObjectComponent
         }
     }
 
+    /// <summary>The live manager, or null; unlike <see cref="instance"/> it never makes one.</summary>
+    internal static ResourceUpdateManager? Existing => _instance is { IsDestroyed: false } ? _instance : null;
+
     /// <summary>The current resource version as decimal text; null until <see cref="SetResVersion"/>.</summary>
     public string? ResVersion { get; private set; }
 

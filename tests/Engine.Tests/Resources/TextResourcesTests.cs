@@ -29,5 +29,32 @@ public sealed class TextResourcesTests : IDisposable
     {
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(_folder)!, "secret.txt"), "no");
         Assert.Null(new TextResources(_folder).LoadText(name));
+        Assert.Null(new FolderResourceSource(_folder).GetBytes(name + ".txt"));
+    }
+
+    // Each entry holds its own name, so the text read tells which entry a name found.
+    [Theory]
+    [InlineData("gameconfig", "gameconfig.json", "gameconfig.json gameconfig.txt gameconfig.bytes")]
+    [InlineData("gameconfig", "gameconfig.txt", "gameconfig.zzz gameconfig.txt")]
+    [InlineData("notes", "notes.csv", "notes.md notes.csv")]
+    [InlineData("PublicKey.xml", "PublicKey.xml", "PublicKey.xml")]
+    [InlineData("plain", "plain", "plain plain.md")]
+    [InlineData("ui/logo", "ui/logo.png", "ui/logo.d/x.txt ui/logo.png")]
+    [InlineData("ui/logo", null, "ui/logo.d/x.txt logo.png")]
+    public void Names_find_the_same_entry_in_a_folder_and_in_memory(string name, string? expected, string entries)
+    {
+        var memory = new MemoryResourceSource();
+        foreach (var entry in entries.Split(' '))
+        {
+            memory.Add(entry, entry);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_folder, entry))!);
+            File.WriteAllText(Path.Combine(_folder, entry), entry);
+        }
+        foreach (var resources in new[] { new TextResources(_folder), new TextResources(memory) })
+        {
+            Assert.Equal(expected, resources.Locate(name));
+            Assert.Equal(expected, resources.LoadText(name));
+            Assert.Equal(expected, resources.LoadBytes(name) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Text;
 using Engine.Tests.Support;
 using GameShell.Engine.Routines;
@@ -11,24 +12,12 @@ namespace Engine.Tests.Web;
 public sealed class WebTransferTests : IDisposable
 {
     private readonly TestHost _host = new();
-    private readonly long _defaultCap = WebTransfer.DefaultMaxBodyBytes;
 
-    public void Dispose()
-    {
-        WebTransfer.DefaultMaxBodyBytes = _defaultCap;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     /// <summary>Waits in real time (bounded) while the transfer's I/O is in flight; never moves the engine clock.</summary>
-    private static void WaitDone(WebTransfer transfer)
-    {
-        var deadline = Environment.TickCount64 + 5000;
-        while (!transfer.IsDone)
-        {
-            Assert.True(Environment.TickCount64 < deadline, "transfer did not finish");
-            Thread.Sleep(2);
-        }
-    }
+    private static void WaitDone(WebTransfer transfer) =>
+        Assert.True(transfer.WhenDone.Wait(TimeSpan.FromSeconds(10)), "transfer did not finish");
 
     [Fact]
     public void Get_receives_status_body_headers_and_full_progress()
@@ -147,9 +136,7 @@ public sealed class WebTransferTests : IDisposable
         server.WaitForRequests(1);
         transfer.Abort();
         release.SetResult();
-        var deadline = Environment.TickCount64 + 5000;
-        while (WebTransfer.ActiveCount > 0 && Environment.TickCount64 < deadline)
-            Thread.Sleep(2);
+        WaitDone(transfer);
 
         Assert.Equal(WebResultKind.Aborted, transfer.Result);
         Assert.Equal("Request aborted", transfer.Error);
@@ -161,14 +148,13 @@ public sealed class WebTransferTests : IDisposable
     [InlineData(false)]
     public void Body_over_the_cap_fails_whether_or_not_its_length_is_announced(bool announce)
     {
-        WebTransfer.DefaultMaxBodyBytes = 1000;
         using var server = LoopbackServer.Start(async c =>
         {
             if (announce)
                 c.Response.ContentLength = 1001;
             await c.Response.Body.WriteAsync(new byte[1001]);
         });
-        using var transfer = WebTransfer.Get(server.Url).Send();
+        using var transfer = new WebTransfer("GET", server.Url) { MaxBodyBytes = 1000 }.Send();
         WaitDone(transfer);
 
         Assert.Equal(WebResultKind.BodyError, transfer.Result);
@@ -186,6 +172,31 @@ public sealed class WebTransferTests : IDisposable
 
         Assert.Equal(WebResultKind.Success, transfer.Result);
         Assert.Equal(1000, transfer.Body!.Length);
+    }
+
+    [Fact]
+    public void Concurrent_transfers_keep_their_own_body_caps()
+    {
+        // Both requests are answered only once both have arrived, so the two bodies travel at the same time.
+        var arrived = 0;
+        var both = new TaskCompletionSource();
+        using var server = LoopbackServer.Start(async c =>
+        {
+            if (Interlocked.Increment(ref arrived) == 2)
+                both.SetResult();
+            await both.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            await c.Response.Body.WriteAsync(new byte[1500]);
+        });
+        using var capped = new WebTransfer("GET", server.Url) { MaxBodyBytes = 1000 }.Send();
+        using var roomy = WebTransfer.Get(server.Url).Send();
+        WaitDone(capped);
+        WaitDone(roomy);
+
+        Assert.Equal(WebResultKind.BodyError, capped.Result);
+        Assert.Equal("Response body exceeds 1000 bytes", capped.Error);
+        Assert.Equal(WebResultKind.Success, roomy.Result);
+        Assert.Equal(1500, roomy.Body!.Length);
+        Assert.Equal(16L * 1024 * 1024, roomy.MaxBodyBytes);
     }
 
     [Fact]
@@ -229,7 +240,7 @@ public sealed class WebTransferTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void File_target_is_left_alone_once_the_transfer_is_aborted_or_timed_out(bool timeOut)
+    public async Task File_target_is_left_alone_once_the_transfer_is_aborted_or_timed_out(bool timeOut)
     {
         // The body streams in small pieces without end; whatever the file holds when the transfer ends early stays.
         var piece = new byte[1000];
@@ -261,14 +272,14 @@ public sealed class WebTransferTests : IDisposable
                 transfer.Abort();
             }
             var lengthAtEnd = new FileInfo(path).Length;
-            while (WebTransfer.ActiveCount > 0)
-            {
-                Assert.True(Environment.TickCount64 < deadline, "the transfer's I/O kept running");
-                Thread.Sleep(1);
-            }
+            await transfer.WhenDone.WaitAsync(TimeSpan.FromSeconds(10));
 
             Assert.Equal(timeOut ? "Request timeout" : "Request aborted", transfer.Error);
             Assert.Equal(lengthAtEnd, new FileInfo(path).Length);
+            using (File.Open(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            {
+                // Once the transfer is done with its I/O, the file is the caller's alone.
+            }
         }
     }
 
@@ -298,6 +309,90 @@ public sealed class WebTransferTests : IDisposable
         WaitDone(transfer);
         Assert.Equal(1f, transfer.DownloadProgress);
         Assert.Equal(200_000, transfer.Body!.Length);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Pushed_progress_rises_while_the_body_arrives_and_ends_at_its_length(bool announce, bool toFile)
+    {
+        // The server holds back the rest of the body until the first piece has been reported.
+        var firstReported = new TaskCompletionSource();
+        using var server = LoopbackServer.Start(async c =>
+        {
+            if (announce)
+                c.Response.ContentLength = 300_000;
+            await c.Response.Body.WriteAsync(new byte[100_000]);
+            await c.Response.Body.FlushAsync();
+            await firstReported.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            await c.Response.Body.WriteAsync(new byte[200_000]);
+        });
+        var reports = new ConcurrentQueue<WebTransferProgress>();
+        var path = Path.Combine(_host.Root, "pushed.bin");
+        using var transfer = new WebTransfer("GET", server.Url) { DownloadFilePath = toFile ? path : null };
+        transfer.ProgressChanged += (sender, progress) =>
+        {
+            Assert.Same(transfer, sender);
+            reports.Enqueue(progress);
+            if (progress.ReceivedBytes >= 100_000)
+                firstReported.TrySetResult();
+        };
+        WaitDone(transfer.Send());
+
+        Assert.Equal(WebResultKind.Success, transfer.Result);
+        var received = reports.Select(r => r.ReceivedBytes).ToList();
+        Assert.True(received.Count >= 2, "the progress came in one piece");
+        Assert.Equal(received.Order().Distinct(), received);
+        Assert.Equal(300_000, received[^1]);
+        Assert.All(reports, r => Assert.Equal(announce ? 300_000 : null, r.TotalBytes));
+        Assert.Equal(300_000, toFile ? new FileInfo(path).Length : transfer.Body!.Length);
+    }
+
+    [Fact]
+    public void A_throwing_progress_handler_is_logged_once_and_the_transfer_still_succeeds()
+    {
+        using var server = LoopbackServer.Start(c => c.Response.Body.WriteAsync(new byte[300_000]).AsTask());
+        var calls = 0;
+        using var transfer = WebTransfer.Get(server.Url);
+        transfer.ProgressChanged += (_, _) =>
+        {
+            Interlocked.Increment(ref calls);
+            throw new InvalidOperationException("display gone");
+        };
+        WaitDone(transfer.Send());
+
+        Assert.Equal(WebResultKind.Success, transfer.Result);
+        Assert.Equal(300_000, transfer.Body!.Length);
+        Assert.True(calls > 1, "the handler was not called for every piece");
+        var logged = Assert.Single(_host.Log.Messages(GameShell.Engine.Logging.LogSeverity.Error));
+        Assert.StartsWith($"A progress handler of the transfer of {server.Url} failed: System.InvalidOperationException: display gone", logged);
+    }
+
+    [Fact]
+    public async Task Waiting_on_one_transfer_does_not_wait_for_another_of_the_same_host()
+    {
+        var release = new TaskCompletionSource();
+        using var server = LoopbackServer.Start(async c =>
+        {
+            if (c.Request.Path == "/slow")
+                await release.Task;
+            await c.Response.WriteAsync(c.Request.Path);
+        });
+        using var slow = WebTransfer.Get(server.Url + "/slow").Send();
+        using var fast = WebTransfer.Get(server.Url + "/fast").Send();
+
+        await fast.WhenDone.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal("/fast", fast.Text);
+        Assert.False(slow.IsDone);
+        Assert.Equal(1, _host.Host.Transfers.Count);
+        var idle = _host.Host.Transfers.WhenIdle();
+        Assert.False(idle.IsCompleted);
+
+        release.SetResult();
+        await idle.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(slow.WhenDone.IsCompleted);
+        Assert.Equal("/slow", slow.Text);
+        Assert.Equal(0, _host.Host.Transfers.Count);
     }
 
     [Fact]
@@ -373,9 +468,7 @@ public sealed class WebTransferTests : IDisposable
         _host.Frames(3);
         Assert.Null(seen);
         release.SetResult();
-        var deadline = Environment.TickCount64 + 5000;
-        while (WebTransfer.ActiveCount > 0 && Environment.TickCount64 < deadline)
-            Thread.Sleep(2);
+        WaitDone(transfer);
         _host.Frame();
         Assert.Equal("done", seen);
 
@@ -416,5 +509,7 @@ public sealed class WebTransferTests : IDisposable
         Assert.False(transfer.IsDone);
         Assert.Equal(WebResultKind.Pending, transfer.Result);
         Assert.IsType<WaitWhile>(transfer.UntilDone());
+        Assert.False(transfer.WhenDone.IsCompleted);
+        Assert.Equal(0, _host.Host.Transfers.Count);
     }
 }

@@ -1,5 +1,4 @@
 using Game.Hotfix;
-using GameShell.Engine.Web;
 
 namespace Shell.Tests.Support;
 
@@ -30,8 +29,8 @@ public static class Messaging
     }
 
     /// <summary>
-    /// Runs frames until <paramref name="done"/> holds, sleeping a little between frames only while transfers are on
-    /// the wire (real I/O), never moving the engine clock. Fails after 5 real seconds.
+    /// Runs frames until <paramref name="done"/> holds, sleeping a little between frames only while the host's
+    /// transfers are on the wire (real I/O), never moving the engine clock. Fails after 5 real seconds.
     /// </summary>
     public static void PumpUntil(this ShellTestHost host, Func<bool> done)
     {
@@ -43,21 +42,16 @@ public static class Messaging
                 return;
             if (Environment.TickCount64 > deadline)
                 throw new TimeoutException("The awaited state never came.");
-            if (WebTransfer.ActiveCount > 0)
+            if (host.Host.Transfers.Count > 0)
                 Thread.Sleep(1);
         }
     }
 
-    /// <summary>Waits (real time, bounded) until no transfer has I/O running, then runs one frame.</summary>
+    /// <summary>Waits (real time, bounded) until no transfer of the host has I/O running, then runs one frame.</summary>
     public static void SettleNetwork(this ShellTestHost host)
     {
-        var deadline = Environment.TickCount64 + 5000;
-        while (WebTransfer.ActiveCount > 0)
-        {
-            if (Environment.TickCount64 > deadline)
-                throw new TimeoutException("Transfers kept running.");
-            Thread.Sleep(1);
-        }
+        if (!host.Host.Transfers.WhenIdle().Wait(TimeSpan.FromSeconds(5)))
+            throw new TimeoutException("Transfers kept running.");
         host.Frame();
     }
 }

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Game.Hotfix;
 using GameShell.Engine.Logging;
-using GameShell.Engine.Web;
 using GameShell.Tests.Support;
 using Microsoft.AspNetCore.Http;
 using Shell.Tests.Support;
@@ -16,7 +15,6 @@ public sealed class HttpClientTests : IDisposable
     private readonly ShellTestHost _host = new();
     private readonly HttpClient _client;
     private readonly List<object?> _delivered = [];
-    private readonly long _defaultCap = WebTransfer.DefaultMaxBodyBytes;
 
     public HttpClientTests()
     {
@@ -25,11 +23,7 @@ public sealed class HttpClientTests : IDisposable
         _host.Frame();
     }
 
-    public void Dispose()
-    {
-        WebTransfer.DefaultMaxBodyBytes = _defaultCap;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     public sealed class Ping
     {
@@ -312,7 +306,7 @@ public sealed class HttpClientTests : IDisposable
     [Fact]
     public void Body_over_the_size_cap_fails_the_attempt()
     {
-        WebTransfer.DefaultMaxBodyBytes = 1024;
+        _client.MaxResponseBytes = 1024;
         using var server = Answering(new string('A', 2048));
         var msg = Message(server.Url, enqueue: false);
         _client.Request(msg);
