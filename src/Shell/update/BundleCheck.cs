@@ -1,0 +1,41 @@
+using System.Security.Cryptography;
+
+namespace Game.Hotfix;
+
+/// <summary>
+/// Whether bytes are the bundle a manifest entry describes: exactly <see cref="SingleBundleInfo.size"/> bytes whose
+/// MD5, as 32 lowercase hexadecimal digits, is <see cref="SingleBundleInfo.md5"/>. Nothing is installed or recorded
+/// without passing it. Safe on any thread.
+/// </summary>
+internal static class BundleCheck
+{
+    /// <summary>True when the entry's digest has the form a check can ever match.</summary>
+    public static bool HasCheckableDigest(SingleBundleInfo entry) =>
+        entry.md5 is { Length: 32 } digest && digest.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+
+    /// <summary>Null when <paramref name="data"/> is the entry's bundle; otherwise what is wrong with it.</summary>
+    public static string? FindProblem(SingleBundleInfo entry, byte[]? data)
+    {
+        if (data is null)
+            return "no bytes";
+        if ((ulong)data.LongLength != entry.size)
+            return string.Format("{0} bytes instead of {1}", data.LongLength, entry.size);
+        return Compare(entry, Convert.ToHexStringLower(MD5.HashData(data)));
+    }
+
+    /// <summary>Null when the file holds the entry's bundle; otherwise what is wrong with it (a missing file included).</summary>
+    /// <exception cref="IOException">The file exists but cannot be read.</exception>
+    public static string? FindFileProblem(SingleBundleInfo entry, string path)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists)
+            return "no file";
+        if ((ulong)file.Length != entry.size)
+            return string.Format("{0} bytes instead of {1}", file.Length, entry.size);
+        var digest = FileHelper.GetMD5HashFromFilePath(path);
+        return digest is null ? "no file" : Compare(entry, digest);
+    }
+
+    private static string? Compare(SingleBundleInfo entry, string digest) =>
+        string.Equals(digest, entry.md5, StringComparison.Ordinal) ? null : "MD5 " + digest + " instead of " + entry.md5;
+}
