@@ -8,6 +8,7 @@ using GameShell.Engine.Rendering;
 using GameShell.Engine.Resources;
 using GameShell.Engine.Routines;
 using GameShell.Engine.Scenes;
+using GameShell.Engine.State;
 using GameShell.Engine.Timing;
 using GameShell.Engine.Web;
 
@@ -113,6 +114,7 @@ public sealed class EngineHost : IDisposable
         if (_preferences.IsValueCreated)
             _preferences.Value.Dispose();
         StepGuard.Run(Renderer.Dispose, Renderer);
+        ProcessState.ResetAll();
         Interlocked.CompareExchange(ref _current, null, this);
     }
 }

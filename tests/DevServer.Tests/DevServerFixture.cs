@@ -1,5 +1,5 @@
 using GameShell.DevServer;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace DevServer.Tests;
 
@@ -7,10 +7,10 @@ namespace DevServer.Tests;
 public sealed class RunningDevServer : IDisposable
 {
     private readonly DevServerApp _app;
+    private readonly TempFolder _root = new();
 
     public RunningDevServer(string? manifest = null, string? serverSettings = null)
     {
-        Root = Directory.CreateTempSubdirectory("gameshell-devserver-").FullName;
         Content = Directory.CreateDirectory(Path.Combine(Root, "publish")).FullName;
         if (manifest is not null)
             File.WriteAllText(Path.Combine(Content, "ABconfig.json"), manifest);
@@ -22,7 +22,7 @@ public sealed class RunningDevServer : IDisposable
             .GetAwaiter().GetResult();
     }
 
-    public string Root { get; }
+    public string Root => _root.Path;
 
     public string Content { get; }
 
@@ -47,6 +47,6 @@ public sealed class RunningDevServer : IDisposable
     public void Dispose()
     {
         _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Directory.Delete(Root, recursive: true);
+        _root.Dispose();
     }
 }

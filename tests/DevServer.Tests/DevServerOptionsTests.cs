@@ -1,4 +1,5 @@
 using GameShell.DevServer;
+using GameShell.Tests.Support;
 
 namespace DevServer.Tests;
 
@@ -28,19 +29,12 @@ public class DevServerOptionsTests
     [InlineData("not json")]
     public void Missing_or_unusable_settings_stop_the_start(string? settings)
     {
-        var root = Directory.CreateTempSubdirectory("gameshell-devserver-").FullName;
-        try
-        {
-            var file = Path.Combine(root, "shellsettings.json");
-            if (settings is not null)
-                File.WriteAllText(file, settings);
-            var error = Assert.Throws<InvalidOperationException>(() =>
-                DevServerApp.StartAsync(new DevServerOptions { ContentFolder = root, SettingsFile = file }, TextWriter.Null).GetAwaiter().GetResult());
-            Assert.Contains(file, error.Message);
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        using var root = new TempFolder();
+        var file = root["shellsettings.json"];
+        if (settings is not null)
+            File.WriteAllText(file, settings);
+        var error = Assert.Throws<InvalidOperationException>(() =>
+            DevServerApp.StartAsync(new DevServerOptions { ContentFolder = root.Path, SettingsFile = file }, TextWriter.Null).GetAwaiter().GetResult());
+        Assert.Contains(file, error.Message);
     }
 }

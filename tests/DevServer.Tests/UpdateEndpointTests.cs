@@ -2,11 +2,12 @@ using System.Text;
 using Game.Hotfix;
 using GameShell.DevServer;
 using GameShell.Engine;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 using NetHttpClient = System.Net.Http.HttpClient;
 
 namespace DevServer.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class UpdateEndpointTests
 {
     private const string Manifest = "{\"ResVersion\":21,\"BundleInfoList\":[{\"bundleName\":\"ui/main.ab\",\"md5\":\"0cc175b9c0f1b6a831c399e269772661\",\"size\":1}]}";

@@ -3,6 +3,7 @@ using static MyJsonSpace.MyJson;
 
 namespace MyJsonSpace.Tests;
 
+[Collection(ProcessWide.Name)]
 public class DepthLimitTests
 {
     private static string Arrays(int depth) => new string('[', depth) + new string(']', depth);

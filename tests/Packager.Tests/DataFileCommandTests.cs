@@ -4,6 +4,7 @@ using GameShell.Engine;
 
 namespace Packager.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class DataFileCommandTests : IDisposable
 {
     private readonly Workspace _ws = new();

@@ -1,3 +1,5 @@
+using GameShell.Tests.Support;
+
 namespace Packager.Tests;
 
 /// <summary>A temporary folder laid out like a build: keys/, a settings file and some input.</summary>
@@ -5,14 +7,15 @@ internal sealed class Workspace : IDisposable
 {
     public const string AesKeyText = "pK7q";
 
+    private readonly TempFolder _folder = new();
+
     public Workspace()
     {
-        Root = Directory.CreateTempSubdirectory("gameshell-packager-").FullName;
         Settings = Path.Combine(Root, "shellsettings.json");
         File.WriteAllText(Settings, "{\"AesKeyText\":\"" + AesKeyText + "\"}");
     }
 
-    public string Root { get; }
+    public string Root => _folder.Path;
 
     public string Keys => Path.Combine(Root, "keys");
 
@@ -28,17 +31,7 @@ internal sealed class Workspace : IDisposable
     }
 
     /// <summary>Every file in the workspace, relative and sorted, to show that a refused run wrote nothing.</summary>
-    public string[] Files() =>
-        [.. Directory.GetFiles(Root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Root, f)).Order(StringComparer.Ordinal)];
+    public string[] Files() => _folder.Files();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -14,6 +14,9 @@ public abstract class ObjectComponent
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("The component is not attached to an object.");
 
+    /// <summary>The engine host the component lives in: the way to the clock, paths and platform facts.</summary>
+    protected EngineHost Host => Owner.World.Host;
+
     /// <summary>True once the component or its object has been destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 
@@ -45,16 +48,16 @@ public abstract class ObjectComponent
     /// stopped when the component is destroyed. <paramref name="name"/> defaults to the iterator method's name.
     /// </summary>
     public Routine StartRoutine(IEnumerator routine, string? name = null) =>
-        Owner.World.Host.Routines.Start(routine, this, name);
+        Host.Routines.Start(routine, this, name);
 
     /// <summary>Stops every routine of this component started under <paramref name="name"/>.</summary>
-    public void StopRoutine(string name) => Owner.World.Host.Routines.StopByName(this, name);
+    public void StopRoutine(string name) => Host.Routines.StopByName(this, name);
 
     /// <summary>Stops one routine; nothing happens when it has already ended.</summary>
-    public void StopRoutine(Routine routine) => Owner.World.Host.Routines.Stop(routine);
+    public void StopRoutine(Routine routine) => Host.Routines.Stop(routine);
 
     /// <summary>Stops every routine of this component.</summary>
-    public void StopAllRoutines() => Owner.World.Host.Routines.StopAll(this);
+    public void StopAllRoutines() => Host.Routines.StopAll(this);
 
     /// <summary>Destroys this component (not its object).</summary>
     public void Destroy() => Owner.World.DestroyComponent(this);

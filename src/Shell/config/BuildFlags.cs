@@ -1,3 +1,5 @@
+using GameShell.Engine.State;
+
 namespace Game.Hotfix;
 
 /// <summary>
@@ -31,6 +33,12 @@ internal sealed record BuildFlags(
         IsResourceUpdateEnable: true,
         IsHotCodeEnable: true);
 
-    /// <summary>The flags in force; tests may replace them.</summary>
-    public static BuildFlags Current { get; set; } = Desktop;
+    private static readonly ProcessSlot<BuildFlags> InForce = new(static () => Desktop);
+
+    /// <summary>The flags in force; tests may replace them until the host is disposed.</summary>
+    public static BuildFlags Current
+    {
+        get => InForce.Value;
+        set => InForce.Value = value;
+    }
 }

@@ -1,6 +1,7 @@
 using GameShell.Engine;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
+using GameShell.Engine.State;
 
 namespace Game.Hotfix;
 
@@ -9,16 +10,16 @@ public static partial class CommonHelper
 {
     public const string DLC_ASSETBUNDLE_NAME_PREFIX = "dlc_";
 
-    private static string _appVersion = "";
-    private static string _channelName = "";
-    private static string _platform = "";
+    private static readonly ProcessSlot<string> AppVersion = new(static () => "");
+    private static readonly ProcessSlot<string> ChannelName = new(static () => "");
+    private static readonly ProcessSlot<string> ProtoPlatform = new(static () => "");
 
     /// <summary>The configured version name, cached once known; "" while the configuration is missing.</summary>
     public static string GetAppVersion()
     {
-        if (_appVersion.Length == 0)
-            _appVersion = GameConfig.Current?.VersionName ?? "";
-        return _appVersion;
+        if (AppVersion.Value.Length == 0)
+            AppVersion.Value = GameConfig.Current?.VersionName ?? "";
+        return AppVersion.Value;
     }
 
     /// <summary>The configured package name, read afresh each call; "" while the configuration is missing.</summary>
@@ -27,17 +28,17 @@ public static partial class CommonHelper
     /// <summary>The configured channel, cached once known; "" while the configuration is missing.</summary>
     public static string GetChannel()
     {
-        if (_channelName.Length == 0)
-            _channelName = GameConfig.Current?.Channel ?? "";
-        return _channelName;
+        if (ChannelName.Value.Length == 0)
+            ChannelName.Value = GameConfig.Current?.Channel ?? "";
+        return ChannelName.Value;
     }
 
     /// <summary>The platform word sent to servers; "" (not cached) on platforms without one.</summary>
     public static string GetProtoPlatform()
     {
-        if (_platform.Length == 0)
+        if (ProtoPlatform.Value.Length == 0)
         {
-            _platform = EngineHost.Current.Platform.Platform switch
+            ProtoPlatform.Value = EngineHost.Current.Platform.Platform switch
             {
                 PlatformKind.AndroidPlayer => "android",
                 PlatformKind.IosPlayer => "ios",
@@ -47,7 +48,7 @@ public static partial class CommonHelper
                 _ => "",
             };
         }
-        return _platform;
+        return ProtoPlatform.Value;
     }
 
     /// <summary>
@@ -84,12 +85,4 @@ public static partial class CommonHelper
         "linux" => "linux",
         _ => null,
     };
-
-    /// <summary>Forgets the cached texts, so the next calls work them out again.</summary>
-    internal static void ResetCache()
-    {
-        _appVersion = "";
-        _channelName = "";
-        _platform = "";
-    }
 }

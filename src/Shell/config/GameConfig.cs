@@ -1,5 +1,6 @@
 using GameShell.Engine;
 using GameShell.Engine.Logging;
+using GameShell.Engine.State;
 
 namespace Game.Hotfix;
 
@@ -9,7 +10,7 @@ namespace Game.Hotfix;
 /// </summary>
 public class GameConfig
 {
-    private static GameConfig? _instance;
+    private static readonly ProcessSlot<GameConfig?> Loaded = new();
 
     public string VersionName { get; set; } = "1.0.0";
 
@@ -48,18 +49,18 @@ public class GameConfig
     {
         get
         {
-            if (_instance is not null)
-                return _instance;
+            if (Loaded.Value is { } loaded)
+                return loaded;
             var text = EngineHost.Current.Resources.LoadText(PathTool.GameConfigNameWithoutExtension);
             if (text is null)
             {
                 EngineLog.Error("获取GameConfig错误,GameConfig为空,请先在编辑器模式下创建GameConfig");
                 return null;
             }
-            _instance = JsonHelper.DeserializeObject<GameConfig>(text);
-            if (_instance is not null && LogUtil.CanShowLog())
-                LogUtil.Log(string.Format("GameConfig _instance = {0}", _instance));
-            return _instance;
+            var instance = Loaded.Value = JsonHelper.DeserializeObject<GameConfig>(text);
+            if (instance is not null && LogUtil.CanShowLog())
+                LogUtil.Log(string.Format("GameConfig _instance = {0}", instance));
+            return instance;
         }
     }
 
@@ -83,7 +84,4 @@ public class GameConfig
             + string.Format("Platform = {0} \n", Platform)
             + string.Format("ServerType = {0} \n", ServerType);
     }
-
-    /// <summary>Forgets the loaded record, so the next access reads the resource again.</summary>
-    internal static void ResetCache() => _instance = null;
 }

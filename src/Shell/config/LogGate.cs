@@ -1,11 +1,13 @@
 using GameShell.Engine.Logging;
 using GameShell.Engine.Objects;
+using GameShell.Engine.State;
 
 namespace Game.Hotfix;
 
 /// <summary>
 /// The threshold logic shared by the shell's level-filtered log facades: a level held as its byte value and
-/// one dispatcher to the engine log. Each facade owns its own gate, so their levels stay independent.
+/// one dispatcher to the engine log. Each facade owns its own gate, so their levels stay independent; a level lasts
+/// until the host is disposed. Made once per facade: each gate holds a process slot.
 /// </summary>
 internal sealed class LogGate
 {
@@ -14,7 +16,13 @@ internal sealed class LogGate
     private const byte WarningLevel = 3;
     private const byte InfoLevel = 4;
 
-    public byte Level { get; set; } = InfoLevel;
+    private readonly ProcessSlot<byte> _level = new(static () => InfoLevel);
+
+    public byte Level
+    {
+        get => _level.Value;
+        set => _level.Value = value;
+    }
 
     public bool CanShowLog => Level != 0;
 

@@ -1,4 +1,5 @@
 using GameShell.Engine;
+using GameShell.Engine.State;
 
 namespace Game.Hotfix;
 
@@ -33,16 +34,16 @@ public static class PathTool
     private const string DlcDepotInfoName = "DLCDepotinfo";
     private const string ResourcesDirName = "Assets/Resources/";
 
-    private static string _gamePersistentDataPath = "";
+    private static readonly ProcessSlot<string> PersistentFolder = new(static () => "");
 
-    /// <summary>The writable persistent data folder; the engine is asked once per process.</summary>
+    /// <summary>The writable persistent data folder; the engine is asked once per engine host.</summary>
     public static string GamePersistentDataPath
     {
         get
         {
-            if (_gamePersistentDataPath.Length == 0)
-                _gamePersistentDataPath = EngineHost.Current.Paths.PersistentDataFolder;
-            return _gamePersistentDataPath;
+            if (PersistentFolder.Value.Length == 0)
+                PersistentFolder.Value = EngineHost.Current.Paths.PersistentDataFolder;
+            return PersistentFolder.Value;
         }
     }
 
@@ -93,7 +94,4 @@ public static class PathTool
         GameShell.Engine.Platform.PlatformKind.IosPlayer => "file://",
         _ => "",
     };
-
-    /// <summary>Forgets the cached persistent folder, so the next read asks the engine again.</summary>
-    internal static void ResetCache() => _gamePersistentDataPath = "";
 }

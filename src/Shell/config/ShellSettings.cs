@@ -1,5 +1,6 @@
 using GameShell.Engine;
 using GameShell.Engine.Logging;
+using GameShell.Engine.State;
 
 namespace Game.Hotfix;
 
@@ -12,7 +13,7 @@ public sealed record ShellSettings
     /// <summary>The name of the built-in text resource.</summary>
     public const string RESOURCE_NAME = "shellsettings";
 
-    private static ShellSettings? _current;
+    private static readonly ProcessSlot<ShellSettings?> Loaded = new();
 
     /// <summary>
     /// The AES key text of the signed-and-encrypted data files (at most 16 UTF-8 bytes are used).
@@ -47,18 +48,18 @@ public sealed record ShellSettings
     {
         get
         {
-            if (_current is not null)
-                return _current;
+            if (Loaded.Value is { } loaded)
+                return loaded;
             var text = EngineHost.Current.Resources.LoadText(RESOURCE_NAME);
             if (text is null)
             {
                 EngineLog.Error("ShellSettings,Current,the built-in resource \"" + RESOURCE_NAME + "\" is missing!");
                 return null;
             }
-            _current = Parse(text);
-            if (_current is null)
+            var settings = Loaded.Value = Parse(text);
+            if (settings is null)
                 EngineLog.Error("ShellSettings,Current,the built-in resource \"" + RESOURCE_NAME + "\" is not a JSON object of settings!");
-            return _current;
+            return settings;
         }
     }
 
@@ -66,5 +67,5 @@ public sealed record ShellSettings
     public static ShellSettings? Parse(string? json) => JsonHelper.DeserializeObject<ShellSettings>(json);
 
     /// <summary>Forgets the loaded settings, so the next access reads the resource again.</summary>
-    internal static void ResetCache() => _current = null;
+    internal static void ResetCache() => Loaded.Value = null;
 }

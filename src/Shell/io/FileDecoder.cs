@@ -3,6 +3,7 @@ using System.Text;
 using Game.Hotfix;
 using GameShell.Engine;
 using GameShell.Engine.Logging;
+using GameShell.Engine.State;
 
 /// <summary>
 /// Checks and decrypts signed-and-encrypted data files on the device. The public key is the built-in text
@@ -15,8 +16,8 @@ public static class FileDecoder
     /// <summary>The name of the built-in text resource holding the public key.</summary>
     public const string RSA_PUBLIC_KEY_PATH = "PublicKey";
 
-    private static RSA? _publicKey;
-    private static Aes? _aes;
+    private static readonly ProcessSlot<RSA?> PublicKey = new();
+    private static readonly ProcessSlot<Aes?> Cipher = new();
 
     /// <summary>The AES key text of the build settings; "" when the settings are missing.</summary>
     public static string AES_PRIVATE_KEY => ShellSettings.Current?.AesKeyText ?? "";
@@ -27,9 +28,8 @@ public static class FileDecoder
         get
         {
             LoadAES();
-            return _aes;
+            return Cipher.Value;
         }
-        private set => _aes = value;
     }
 
     /// <summary>Makes sure both keys are loaded.</summary>
@@ -42,7 +42,7 @@ public static class FileDecoder
     /// <summary>Loads the public key when none is loaded yet; a missing or unreadable resource is logged.</summary>
     public static void LoadRSA()
     {
-        if (_publicKey is not null)
+        if (PublicKey.Value is not null)
             return;
         var xml = EngineHost.Current.Resources.LoadText(RSA_PUBLIC_KEY_PATH);
         if (xml is null)
@@ -52,7 +52,7 @@ public static class FileDecoder
         }
         try
         {
-            _publicKey = DataFileKeys.FromXml(xml, requirePrivate: false);
+            PublicKey.Value = DataFileKeys.FromXml(xml, requirePrivate: false);
         }
         catch (FormatException e)
         {
@@ -73,12 +73,12 @@ public static class FileDecoder
             return null;
         }
         Init();
-        if (_publicKey is null || _aes is null)
+        if (PublicKey.Value is not { } publicKey || Cipher.Value is not { } aes)
         {
             EngineLog.Error("FileDecoder,Decode,no key to check the data file with!");
             return null;
         }
-        var plain = SignedFileFormat.Decode(_aes, _publicKey, bytes);
+        var plain = SignedFileFormat.Decode(aes, publicKey, bytes);
         if (plain is null)
             EngineLog.Error("解密数据失败,解密结果数据为空!");
         return plain;
@@ -104,15 +104,15 @@ public static class FileDecoder
     /// <summary>Forgets both keys, so the next use loads them again.</summary>
     internal static void ResetKeys()
     {
-        _publicKey?.Dispose();
-        _publicKey = null;
-        _aes?.Dispose();
-        AES = null;
+        PublicKey.Value?.Dispose();
+        PublicKey.Value = null;
+        Cipher.Value?.Dispose();
+        Cipher.Value = null;
     }
 
     private static void LoadAES()
     {
-        if (_aes is not null)
+        if (Cipher.Value is not null)
             return;
         var keyText = AES_PRIVATE_KEY;
         if (keyText.Length == 0)
@@ -120,6 +120,6 @@ public static class FileDecoder
             EngineLog.Error("FileDecoder,LoadAES,the build settings give no AesKeyText!");
             return;
         }
-        AES = SignedFileFormat.CreateCipher(keyText);
+        Cipher.Value = SignedFileFormat.CreateCipher(keyText);
     }
 }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Game.Hotfix;
 using GameShell.Engine;
 using GameShell.Engine.Logging;
+using GameShell.Engine.State;
 
 /// <summary>
 /// Encrypts and signs data files where the private key is present: editor builds only (device builds never load
@@ -10,8 +11,8 @@ using GameShell.Engine.Logging;
 /// </summary>
 public static class FileEncoder
 {
-    private static string? _privateKeyPath;
-    private static RSA? _privateKey;
+    private static readonly ProcessSlot<string?> PrivateKeyPath = new();
+    private static readonly ProcessSlot<RSA?> PrivateKey = new();
 
     /// <summary>
     /// The private key file: by default the application folder + "/../PrivateKey.txt", worked out on first use.
@@ -19,12 +20,12 @@ public static class FileEncoder
     /// </summary>
     public static string RSA_PRIVATE_KEY_PATH
     {
-        get => _privateKeyPath ??= EngineHost.Current.Paths.ApplicationFolder + "/../" + DataFileKeys.PRIVATE_KEY_FILE_NAME;
+        get => PrivateKeyPath.Value ??= EngineHost.Current.Paths.ApplicationFolder + "/../" + DataFileKeys.PRIVATE_KEY_FILE_NAME;
         set
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
             ResetKey();
-            _privateKeyPath = value;
+            PrivateKeyPath.Value = value;
         }
     }
 
@@ -36,25 +37,25 @@ public static class FileEncoder
         var aes = FileDecoder.AES
             ?? throw new InvalidOperationException("FileEncoder,Encode,the build settings give no AES key text.");
         LoadRSA();
-        if (_privateKey is null)
+        if (PrivateKey.Value is not { } privateKey)
         {
             EngineLog.Error("编辑器下才能创建RSA签名!");
             throw new InvalidOperationException("FileEncoder,Encode,no private key is loaded; data files are made in editor builds only.");
         }
-        return SignedFileFormat.Encode(aes, _privateKey, bytes);
+        return SignedFileFormat.Encode(aes, privateKey, bytes);
     }
 
     /// <summary>Forgets the key and the path, so the next use works both out again.</summary>
-    internal static void ResetKey()
+    private static void ResetKey()
     {
-        _privateKey?.Dispose();
-        _privateKey = null;
-        _privateKeyPath = null;
+        PrivateKey.Value?.Dispose();
+        PrivateKey.Value = null;
+        PrivateKeyPath.Value = null;
     }
 
     private static void LoadRSA()
     {
-        if (_privateKey is not null || !Util.IsEditor)
+        if (PrivateKey.Value is not null || !Util.IsEditor)
             return;
         var path = RSA_PRIVATE_KEY_PATH;
         if (!File.Exists(path))
@@ -64,7 +65,7 @@ public static class FileEncoder
         }
         try
         {
-            _privateKey = DataFileKeys.FromXml(File.ReadAllText(path), requirePrivate: true);
+            PrivateKey.Value = DataFileKeys.FromXml(File.ReadAllText(path), requirePrivate: true);
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {

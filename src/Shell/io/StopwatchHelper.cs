@@ -1,4 +1,5 @@
 using GameShell.Engine;
+using GameShell.Engine.State;
 
 namespace Game.Hotfix;
 
@@ -8,7 +9,7 @@ namespace Game.Hotfix;
 /// </summary>
 public static class StopwatchHelper
 {
-    private static readonly Dictionary<string, Running> Stopwatches = new(16);
+    private static readonly ProcessSlot<Dictionary<string, Running>> Stopwatches = new(static () => new(16));
 
     /// <summary>When logging is on, starts measuring under <paramref name="stopwatchName"/>, replacing a running one.</summary>
     public static void StartStopwatch(string stopwatchName)
@@ -16,7 +17,7 @@ public static class StopwatchHelper
         if (!LogUtil.CanShowLog())
             return;
         var source = EngineHost.IsRunning ? EngineHost.Current.Clock.TimeSource : TimeProvider.System;
-        Stopwatches[stopwatchName] = new Running(source, source.GetTimestamp());
+        Stopwatches.Value[stopwatchName] = new Running(source, source.GetTimestamp());
     }
 
     /// <summary>
@@ -25,16 +26,13 @@ public static class StopwatchHelper
     /// </summary>
     public static double StopStopwatch(string stopwatchName)
     {
-        if (!Stopwatches.Remove(stopwatchName, out var running))
+        if (!Stopwatches.Value.Remove(stopwatchName, out var running))
             return 0;
         var milliseconds = running.Source.GetElapsedTime(running.StartTimestamp).TotalMilliseconds;
         if (LogUtil.CanShowLog())
             LogUtil.LogFormat("{0}耗费时长:{1}毫秒", stopwatchName, milliseconds);
         return milliseconds;
     }
-
-    /// <summary>Forgets every running interval.</summary>
-    internal static void Clear() => Stopwatches.Clear();
 
     private readonly record struct Running(TimeProvider Source, long StartTimestamp);
 }

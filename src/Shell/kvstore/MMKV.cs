@@ -1,6 +1,7 @@
 using Game.Hotfix;
 using GameShell.Engine;
 using GameShell.Engine.Logging;
+using GameShell.Engine.State;
 
 namespace TencentMMKV;
 
@@ -13,33 +14,35 @@ namespace TencentMMKV;
 /// </summary>
 public static class MMKV
 {
-    private static bool isInitialized;
-    private static bool isClosed;
-    private static MMKVImpl? impl;
+    private static readonly ProcessSlot<bool> Initialized = new();
+    private static readonly ProcessSlot<bool> Closed = new();
+    private static readonly ProcessSlot<MMKVImpl?> Store = new();
 
     /// <summary>The store behind the facade; reading it after <see cref="Init"/> without a store logs a warning.</summary>
     public static MMKVImpl? MMKVImpl
     {
         get
         {
-            if (impl is not null)
-                return impl;
-            if (isInitialized)
+            if (Store.Value is { } store)
+                return store;
+            if (Initialized.Value)
                 EngineLog.Warning("[mmkv] is not init.");
             return null;
         }
-        set => impl = value;
+        set => Store.Value = value;
     }
 
-    public static bool IsInitialized => isInitialized;
+    public static bool IsInitialized => Initialized.Value;
 
     /// <summary>True before <see cref="Init"/> and after <see cref="Close"/>.</summary>
-    public static bool IsClosed => !isInitialized || isClosed;
+    public static bool IsClosed => !Initialized.Value || Closed.Value;
 
-    /// <summary>Chooses the bridge and opens the store named by the application's identifier; runs once per process.</summary>
+    /// <summary>
+    /// Chooses the bridge and opens the store named by the application's identifier; runs once per engine host.
+    /// </summary>
     public static void Init()
     {
-        if (isInitialized)
+        if (Initialized.Value)
             return;
         IMMKVWraper? bridge = null;
         if (Util.IsAndroid)
@@ -53,20 +56,20 @@ public static class MMKV
         }
         if (bridge is not null)
         {
-            impl = new MMKVImpl(bridge);
-            impl.mmkvWithID(EngineHost.Current.Platform.ApplicationId);
+            var store = Store.Value = new MMKVImpl(bridge);
+            store.mmkvWithID(EngineHost.Current.Platform.ApplicationId);
         }
-        isInitialized = true;
+        Initialized.Value = true;
     }
 
-    /// <summary>Closes the store; runs once per process, and <see cref="Init"/> does nothing afterwards.</summary>
+    /// <summary>Closes the store; runs once per engine host, and <see cref="Init"/> does nothing afterwards.</summary>
     public static void Close()
     {
-        if (isClosed)
+        if (Closed.Value)
             return;
-        impl?.Close();
-        impl = null;
-        isClosed = true;
+        Store.Value?.Close();
+        Store.Value = null;
+        Closed.Value = true;
     }
 
     public static bool GetBool(string? k) => GetBool(k, false);
@@ -79,45 +82,37 @@ public static class MMKV
 
     public static string? GetString(string? k) => GetString(k, null);
 
-    public static bool GetBool(string? k, bool defaultValue) => impl?.GetBool(k, defaultValue) ?? defaultValue;
+    public static bool GetBool(string? k, bool defaultValue) => Store.Value?.GetBool(k, defaultValue) ?? defaultValue;
 
-    public static int GetInt(string? k, int defaultValue) => impl?.GetInt(k, defaultValue) ?? defaultValue;
+    public static int GetInt(string? k, int defaultValue) => Store.Value?.GetInt(k, defaultValue) ?? defaultValue;
 
-    public static float GetFloat(string? k, float defaultValue) => impl?.GetFloat(k, defaultValue) ?? defaultValue;
+    public static float GetFloat(string? k, float defaultValue) => Store.Value?.GetFloat(k, defaultValue) ?? defaultValue;
 
-    public static double GetDouble(string? k, double defaultValue) => impl?.GetDouble(k, defaultValue) ?? defaultValue;
+    public static double GetDouble(string? k, double defaultValue) => Store.Value?.GetDouble(k, defaultValue) ?? defaultValue;
 
-    public static string? GetString(string? k, string? defaultValue) => impl is null ? defaultValue : impl.GetString(k, defaultValue);
+    public static string? GetString(string? k, string? defaultValue) => Store.Value is { } store ? store.GetString(k, defaultValue) : defaultValue;
 
-    public static bool SetBool(string? k, bool v) => impl?.SetBool(k, v) ?? false;
+    public static bool SetBool(string? k, bool v) => Store.Value?.SetBool(k, v) ?? false;
 
-    public static bool SetInt(string? k, int v) => impl?.SetInt(k, v) ?? false;
+    public static bool SetInt(string? k, int v) => Store.Value?.SetInt(k, v) ?? false;
 
-    public static bool SetFloat(string? k, float v) => impl?.SetFloat(k, v) ?? false;
+    public static bool SetFloat(string? k, float v) => Store.Value?.SetFloat(k, v) ?? false;
 
-    public static bool SetDouble(string? k, double v) => impl?.SetDouble(k, v) ?? false;
+    public static bool SetDouble(string? k, double v) => Store.Value?.SetDouble(k, v) ?? false;
 
-    public static bool SetString(string? k, string? v) => impl?.SetString(k, v) ?? false;
+    public static bool SetString(string? k, string? v) => Store.Value?.SetString(k, v) ?? false;
 
-    public static bool HasKey(string? k) => impl?.HasKey(k) ?? false;
+    public static bool HasKey(string? k) => Store.Value?.HasKey(k) ?? false;
 
-    public static void RemoveKey(string? k) => impl?.RemoveKey(k);
+    public static void RemoveKey(string? k) => Store.Value?.RemoveKey(k);
 
-    public static void ClearAll() => impl?.ClearAll();
+    public static void ClearAll() => Store.Value?.ClearAll();
 
-    public static void Sync() => impl?.Sync();
+    public static void Sync() => Store.Value?.Sync();
 
-    public static int GetCount() => impl?.GetCount() ?? -1;
+    public static int GetCount() => Store.Value?.GetCount() ?? -1;
 
-    public static int GetFileSize() => impl?.GetFileSize() ?? -1;
+    public static int GetFileSize() => Store.Value?.GetFileSize() ?? -1;
 
-    public static int GetActualSize() => impl?.GetActualSize() ?? -1;
-
-    /// <summary>Back to the state before <see cref="Init"/>, for tests that run the facade more than once per process.</summary>
-    internal static void ResetState()
-    {
-        isInitialized = false;
-        isClosed = false;
-        impl = null;
-    }
+    public static int GetActualSize() => Store.Value?.GetActualSize() ?? -1;
 }

@@ -1,10 +1,11 @@
 using System.Text;
+using GameShell.Engine.State;
 
 namespace Game.Hotfix;
 
 public partial class HttpClient
 {
-    private static (ShellSettings Settings, PayloadSubstitutes Substitutes)? _substitutes;
+    private static readonly ProcessSlot<(ShellSettings Settings, PayloadSubstitutes Substitutes)?> ParsedSubstitutes = new();
 
     /// <summary>The encoded form of a JSON text (see <see cref="PayloadCodec"/>); "" for null or "".</summary>
     /// <exception cref="InvalidOperationException">The build settings are missing or their substitutes are unusable.</exception>
@@ -40,12 +41,12 @@ public partial class HttpClient
     {
         var settings = ShellSettings.Current
             ?? throw new InvalidOperationException("the build settings \"" + ShellSettings.RESOURCE_NAME + "\" are missing");
-        if (_substitutes is { } cached && ReferenceEquals(cached.Settings, settings))
+        if (ParsedSubstitutes.Value is { } cached && ReferenceEquals(cached.Settings, settings))
             return cached.Substitutes;
         try
         {
             var substitutes = PayloadSubstitutes.Parse(settings.PayloadSubstitutes);
-            _substitutes = (settings, substitutes);
+            ParsedSubstitutes.Value = (settings, substitutes);
             return substitutes;
         }
         catch (FormatException e)

@@ -1,5 +1,4 @@
 using System.Collections;
-using GameShell.Engine;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Objects;
 using GameShell.Engine.Platform;
@@ -74,7 +73,7 @@ public partial class HttpClient : ObjectComponent
     public void ClearQueue() => _requestQueue.Clear();
 
     /// <summary>True unless the platform reports no network at all.</summary>
-    public bool HasNetwork() => EngineHost.Current.Platform.Network != NetworkAccess.None;
+    public bool HasNetwork() => Host.Platform.Network != NetworkAccess.None;
 
     /// <summary>
     /// Decodes a finished attempt and delivers it: on success the record read from the decoded body, otherwise null.

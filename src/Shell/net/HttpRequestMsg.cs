@@ -1,3 +1,5 @@
+using GameShell.Engine.State;
+
 namespace Game.Hotfix;
 
 /// <summary>
@@ -8,7 +10,7 @@ namespace Game.Hotfix;
 /// </summary>
 public class HttpRequestMsg
 {
-    private static int _indexCounter;
+    private static readonly ProcessSlot<int> IndexCounter = new();
 
     /// <summary>Request kind: the key of the URL table, shown in logs, tested by <see cref="HttpClient.ExistRequest"/>.</summary>
     public string? ProtoId;
@@ -62,9 +64,9 @@ public class HttpRequestMsg
     /// <summary>Printed only; the queue keeps arrival order. The default value is <see cref="EHttpRequestPriority.Normal"/>.</summary>
     public EHttpRequestPriority Priority = EHttpRequestPriority.Normal;
 
-    public HttpRequestMsg() => Index = Interlocked.Increment(ref _indexCounter);
+    public HttpRequestMsg() => Index = Interlocked.Increment(ref IndexCounter.Value);
 
-    /// <summary>Serial number, process-wide, starting at 1.</summary>
+    /// <summary>Serial number, process-wide, starting at 1 (and again for the next engine host).</summary>
     public int Index { get; }
 
     /// <summary>

@@ -1,16 +1,17 @@
 using GameShell.Engine.Rendering;
+using GameShell.Engine.State;
 
 namespace MiniGameSupport;
 
 /// <summary>
 /// The game code's door to host-platform services; forwards to one <see cref="WebGamePlatform"/> created on first
-/// use and kept for the process. Main thread only.
+/// use and kept until the engine host is disposed. Main thread only.
 /// </summary>
 public static class MiniGamePlatform
 {
-    private static IMiniGamePlatform? impl;
+    private static readonly ProcessSlot<IMiniGamePlatform?> Implementation = new();
 
-    private static IMiniGamePlatform Impl => impl ??= new WebGamePlatform();
+    private static IMiniGamePlatform Impl => Implementation.Value ??= new WebGamePlatform();
 
     public static IFileSystem FS => Impl.FS;
 

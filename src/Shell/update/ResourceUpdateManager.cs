@@ -1,13 +1,14 @@
 using GameShell.Engine;
 using GameShell.Engine.Objects;
 using GameShell.Engine.Platform;
+using GameShell.Engine.State;
 
 namespace Game.Hotfix;
 
 /// <summary>
 /// Keeps the asset bundles up to date with the update server, and is the door through which update-server
 /// messages reach the request queue: it owns the <see cref="HttpClient"/> and the table from request kind to URL
-/// that the router fills. One per process, on its own scene object that survives scene changes.
+/// that the router fills. One per engine host, on its own scene object that survives scene changes.
 /// </summary>
 public partial class ResourceUpdateManager : ObjectComponent
 {
@@ -16,7 +17,7 @@ public partial class ResourceUpdateManager : ObjectComponent
     /// <summary>The value of <see cref="ProtoResponseBase.status"/> in the record handed over for a failed attempt.</summary>
     public const int FAILED_STATUS = int.MaxValue;
 
-    private static ResourceUpdateManager? _instance;
+    private static readonly ProcessSlot<ResourceUpdateManager?> Instance = new();
 
     private readonly Dictionary<string, string> _protoId2UrlDic = [];
     private HttpClient? _httpClient;
@@ -26,18 +27,16 @@ public partial class ResourceUpdateManager : ObjectComponent
     {
         get
         {
-            if (_instance is null || _instance.IsDestroyed)
-            {
-                var owner = EngineHost.Current.World.CreateObject("ResourceUpdateManager");
-                owner.KeepAcrossScenes();
-                _instance = owner.AddComponent<ResourceUpdateManager>();
-            }
-            return _instance;
+            if (Instance.Value is { IsDestroyed: false } manager)
+                return manager;
+            var owner = EngineHost.Current.World.CreateObject("ResourceUpdateManager");
+            owner.KeepAcrossScenes();
+            return Instance.Value = owner.AddComponent<ResourceUpdateManager>();
         }
     }
 
     /// <summary>The live manager, or null; unlike <see cref="instance"/> it never makes one.</summary>
-    internal static ResourceUpdateManager? Existing => _instance is { IsDestroyed: false } ? _instance : null;
+    internal static ResourceUpdateManager? Existing => Instance.Value is { IsDestroyed: false } manager ? manager : null;
 
     /// <summary>The current resource version as decimal text; null until <see cref="SetResVersion"/>.</summary>
     public string? ResVersion { get; private set; }
@@ -47,7 +46,7 @@ public partial class ResourceUpdateManager : ObjectComponent
 
     /// <summary>True when the build enables the network and the platform reports it reachable.</summary>
     public bool HasNetwork() =>
-        GameConfig.Current?.EnableNetwork == true && EngineHost.Current.Platform.Network != NetworkAccess.None;
+        GameConfig.Current?.EnableNetwork == true && Host.Platform.Network != NetworkAccess.None;
 
     public void SetResVersion(string? resVersion)
     {

@@ -5,6 +5,7 @@ using GameShell.Engine.Rendering;
 
 namespace Engine.Tests.Input;
 
+[Collection(ProcessWide.Name)]
 public sealed class FrameInputTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -2,6 +2,7 @@ using GameShell.Engine.Logging;
 
 namespace Engine.Tests.Logging;
 
+[Collection(ProcessWide.Name)]
 public class EngineLogTests
 {
     [Fact]

@@ -1,17 +1,18 @@
 using GameShell.Engine.Logging;
+using GameShell.Tests.Support;
 
 namespace Engine.Tests.Logging;
 
 public sealed class FileLogSinkTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("gameshell-log-").FullName;
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void Lines_are_appended_in_utf8_with_level_and_text()
     {
-        var path = Path.Combine(_folder, "logs", "player.log");
+        var path = Path.Combine(_folder.Path, "logs", "player.log");
         using (var sink = new FileLogSink(path))
         {
             sink.Write(new LogEntry(LogSeverity.Info, "启动", null, DateTimeOffset.Now));
@@ -26,17 +27,17 @@ public sealed class FileLogSinkTests : IDisposable
     [Fact]
     public void The_file_rotates_by_size_and_keeps_only_the_newest_old_files()
     {
-        var path = Path.Combine(_folder, "player.log");
+        var path = Path.Combine(_folder.Path, "player.log");
         using (var sink = new FileLogSink(path, maxBytes: 200, keepFiles: 2))
         {
             for (var i = 0; i < 40; i++)
                 sink.Write(new LogEntry(LogSeverity.Info, $"line {i:D2} " + new string('x', 20), null, DateTimeOffset.Now));
         }
-        var files = Directory.GetFiles(_folder).Select(f => Path.GetFileName(f)).Order().ToArray();
+        var files = Directory.GetFiles(_folder.Path).Select(f => Path.GetFileName(f)).Order().ToArray();
         Assert.Equal(["player.log", "player.log.1", "player.log.2"], files);
-        Assert.All(files, f => Assert.True(new FileInfo(Path.Combine(_folder, f)).Length <= 200));
+        Assert.All(files, f => Assert.True(new FileInfo(Path.Combine(_folder.Path, f)).Length <= 200));
         Assert.Contains("line 39", File.ReadAllText(path));
-        var all = string.Concat(files.Reverse().Select(f => File.ReadAllText(Path.Combine(_folder, f))));
+        var all = string.Concat(files.Reverse().Select(f => File.ReadAllText(Path.Combine(_folder.Path, f))));
         Assert.DoesNotContain("line 00", all);
         Assert.True(all.IndexOf("line 30", StringComparison.Ordinal) < all.IndexOf("line 39", StringComparison.Ordinal));
     }
@@ -44,7 +45,7 @@ public sealed class FileLogSinkTests : IDisposable
     [Fact]
     public void A_rotation_that_fails_once_does_not_silence_the_file_for_good()
     {
-        var path = Path.Combine(_folder, "player.log");
+        var path = Path.Combine(_folder.Path, "player.log");
         var blocker = Directory.CreateDirectory(path + ".1"); // the old file can't be moved onto a folder
         using var sink = new FileLogSink(path, maxBytes: 60, keepFiles: 1);
         var line = new LogEntry(LogSeverity.Info, new string('x', 20), null, DateTimeOffset.Now);

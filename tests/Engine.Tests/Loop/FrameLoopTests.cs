@@ -3,6 +3,7 @@ using GameShell.Engine.Objects;
 
 namespace Engine.Tests.Loop;
 
+[Collection(ProcessWide.Name)]
 public class FrameLoopTests : IDisposable
 {
     private readonly TestHost _host = new();

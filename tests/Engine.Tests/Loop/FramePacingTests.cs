@@ -7,6 +7,7 @@ using GameShell.Engine.Timing;
 namespace Engine.Tests.Loop;
 
 // The loop's wait is swapped for one that moves the manual clock, so pacing is seen without real waiting.
+[Collection(ProcessWide.Name)]
 public class FramePacingTests
 {
     [Theory]

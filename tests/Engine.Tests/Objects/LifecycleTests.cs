@@ -4,6 +4,7 @@ using GameShell.Engine.Objects;
 
 namespace Engine.Tests.Objects;
 
+[Collection(ProcessWide.Name)]
 public class LifecycleTests : IDisposable
 {
     private static readonly List<string> Trace = [];

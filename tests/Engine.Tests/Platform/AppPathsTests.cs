@@ -5,6 +5,7 @@ using GameShell.Engine.Rendering;
 
 namespace Engine.Tests.Platform;
 
+[Collection(ProcessWide.Name)]
 public class AppPathsTests
 {
     [Fact]

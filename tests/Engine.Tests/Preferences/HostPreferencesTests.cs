@@ -5,6 +5,7 @@ using GameShell.Tests.Support;
 
 namespace Engine.Tests.Preferences;
 
+[Collection(ProcessWide.Name)]
 public sealed class HostPreferencesTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -1,11 +1,11 @@
 using GameShell.Engine.Preferences;
 using GameShell.Engine.Timing;
-using Microsoft.Data.Sqlite;
-
 using GameShell.Tests.Support;
+using Microsoft.Data.Sqlite;
 
 namespace Engine.Tests.Preferences;
 
+[Collection(ProcessWide.Name)]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -6,6 +6,7 @@ using GameShell.Tests.Support;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(ProcessWide.Name)]
 public class RendererLifecycleTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using GameShell.Tests.Support;
 
 namespace Engine.Tests.Resources;
 
+[Collection(ProcessWide.Name)]
 public sealed class ResourceSourceTests
 {
     [Fact]

@@ -1,12 +1,16 @@
 using GameShell.Engine.Resources;
+using GameShell.Tests.Support;
 
 namespace Engine.Tests.Resources;
 
 public sealed class TextResourcesTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("gameshell-res-").FullName;
+    private readonly TempFolder _temp = new();
+    private readonly string _folder;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public TextResourcesTests() => _folder = Directory.CreateDirectory(_temp["Resources"]).FullName;
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Names_without_extension_find_the_file_and_skip_a_byte_order_mark()

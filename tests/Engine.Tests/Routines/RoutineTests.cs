@@ -7,6 +7,7 @@ using GameShell.Engine.Scenes;
 
 namespace Engine.Tests.Routines;
 
+[Collection(ProcessWide.Name)]
 public class RoutineTests : IDisposable
 {
     private readonly TestHost _host = new();

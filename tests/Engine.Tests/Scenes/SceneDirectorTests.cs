@@ -4,6 +4,7 @@ using GameShell.Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 
+[Collection(ProcessWide.Name)]
 public class SceneDirectorTests : IDisposable
 {
     private readonly TestHost _host = new();

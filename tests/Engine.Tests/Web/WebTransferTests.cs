@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 
 namespace Engine.Tests.Web;
 
+[Collection(ProcessWide.Name)]
 public sealed class WebTransferTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 namespace Engine.Tests.Web;
 
 /// <summary>Transfers to a loopback HTTPS server whose self-signed certificate no system store trusts.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class WebTransferTrustTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -1,10 +1,11 @@
 using Game.Hotfix;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.config;
 
+[Collection(ProcessWide.Name)]
 public class CommonHelperTests
 {
     private const string NoHotfixPlatformError = "GetHotfixABPath 失败.除了android和ios和webgl,其他平台暂无热更资源";

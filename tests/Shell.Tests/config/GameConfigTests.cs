@@ -1,9 +1,10 @@
 using Game.Hotfix;
 using GameShell.Engine.Logging;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.config;
 
+[Collection(ProcessWide.Name)]
 public sealed class GameConfigTests : IDisposable
 {
     private const string MissingConfigError = "获取GameConfig错误,GameConfig为空,请先在编辑器模式下创建GameConfig";

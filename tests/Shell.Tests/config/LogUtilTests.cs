@@ -1,5 +1,5 @@
 using GameShell.Engine.Logging;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 using HotfixLog = Game.Hotfix.LogUtil;
 using HotfixLevel = Game.Hotfix.E_LogLevel;
 using PluginLog = PluginTools.LogUtil;
@@ -7,6 +7,7 @@ using PluginLevel = PluginTools.E_LogLevel;
 
 namespace Shell.Tests.config;
 
+[Collection(ProcessWide.Name)]
 public sealed class LogUtilTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

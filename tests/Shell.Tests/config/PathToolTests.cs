@@ -1,9 +1,10 @@
 using Game.Hotfix;
 using GameShell.Engine.Platform;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.config;
 
+[Collection(ProcessWide.Name)]
 public class PathToolTests
 {
     [Fact]

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Game.Hotfix;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.io;
 

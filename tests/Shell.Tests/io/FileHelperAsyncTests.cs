@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using Game.Hotfix;
 using GameShell.Engine.Logging;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.io;
 
+[Collection(ProcessWide.Name)]
 public sealed class FileHelperAsyncTests : HostAndFolder
 {
 

@@ -1,9 +1,10 @@
 using System.Security.Cryptography;
 using Game.Hotfix;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.io;
 
+[Collection(ProcessWide.Name)]
 public sealed class FileHelperDigestTests : HostAndFolder
 {
 

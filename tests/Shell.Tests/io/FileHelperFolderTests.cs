@@ -1,9 +1,10 @@
 using Game.Hotfix;
 using GameShell.Engine.Logging;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.io;
 
+[Collection(ProcessWide.Name)]
 public sealed class FileHelperFolderTests : HostAndFolder
 {
 

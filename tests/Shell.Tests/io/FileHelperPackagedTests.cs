@@ -3,10 +3,10 @@ using Game.Hotfix;
 using GameShell.Engine.Logging;
 using GameShell.Tests.Support;
 using Microsoft.AspNetCore.Http;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.io;
 
+[Collection(ProcessWide.Name)]
 public sealed class FileHelperPackagedTests : HostAndFolder
 {
 

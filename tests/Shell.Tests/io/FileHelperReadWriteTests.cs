@@ -1,10 +1,11 @@
 using System.Text;
 using Game.Hotfix;
 using GameShell.Engine.Logging;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.io;
 
+[Collection(ProcessWide.Name)]
 public sealed class FileHelperReadWriteTests : HostAndFolder
 {
 

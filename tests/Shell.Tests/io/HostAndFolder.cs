@@ -1,5 +1,3 @@
-using Shell.Tests.Support;
-
 using GameShell.Tests.Support;
 
 namespace Shell.Tests.io;

@@ -3,10 +3,11 @@ using System.Security.Cryptography;
 using System.Text;
 using Game.Hotfix;
 using GameShell.Engine.Logging;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.io;
 
+[Collection(ProcessWide.Name)]
 public sealed class SignedFileFormatTests : IDisposable
 {
     private const string SignatureFailed = "解密数据失败,解密结果数据为空!";

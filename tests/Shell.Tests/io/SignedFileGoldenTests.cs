@@ -1,5 +1,5 @@
 using Game.Hotfix;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.io;
 
@@ -7,6 +7,7 @@ namespace Shell.Tests.io;
 /// A data file made once with a key pair whose private half was thrown away: any change to the format (layout,
 /// padding, IV, key building, digest) stops it from decoding.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class SignedFileGoldenTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

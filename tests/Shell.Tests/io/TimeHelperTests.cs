@@ -1,9 +1,11 @@
 using Game.Hotfix;
 using GameShell.Engine.Logging;
+using GameShell.Tests.Support;
 using Shell.Tests.Support;
 
 namespace Shell.Tests.io;
 
+[Collection(ProcessWide.Name)]
 public sealed class TimeHelperTests : IDisposable
 {
     // 2024-05-01 00:00:00 UTC, which is 08:00 in Shanghai.

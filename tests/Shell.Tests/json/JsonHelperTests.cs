@@ -1,11 +1,12 @@
 using System.Text;
 using Game.Hotfix;
 using GameShell.Engine.Logging;
+using GameShell.Tests.Support;
 using Newtonsoft.Json;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.json;
 
+[Collection(ProcessWide.Name)]
 public sealed class JsonHelperTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

@@ -1,12 +1,13 @@
 using GameShell.Engine.JavaBridge;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 using TencentMMKV;
 
 namespace Shell.Tests.kvstore;
 
 /// <summary>The Android bridge against a Java side that behaves like the MMKV library.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class AndroidMMKVWraperTests : IDisposable
 {
     private readonly ShellTestHost _host = new(PlatformKind.AndroidPlayer);

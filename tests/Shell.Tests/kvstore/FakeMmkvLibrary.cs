@@ -1,6 +1,6 @@
 using Game.Hotfix;
 using GameShell.Engine.JavaBridge;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.kvstore;
 

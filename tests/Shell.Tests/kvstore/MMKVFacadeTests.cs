@@ -1,10 +1,11 @@
 using GameShell.Engine.Logging;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 using TencentMMKV;
 
 namespace Shell.Tests.kvstore;
 
 /// <summary>The facade on the fallback bridge (a desktop build), on iOS (no store) and around its lifecycle.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class MMKVFacadeTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

@@ -1,11 +1,12 @@
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 using TencentMMKV;
 
 namespace Shell.Tests.kvstore;
 
 /// <summary>The facade in an Android build, over the MMKV library's Java side.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class MMKVOnAndroidTests : IDisposable
 {
     private readonly ShellTestHost _host = new(PlatformKind.AndroidPlayer);

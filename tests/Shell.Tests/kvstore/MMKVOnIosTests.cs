@@ -1,11 +1,12 @@
 using Game.Hotfix;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 using TencentMMKV;
 
 namespace Shell.Tests.kvstore;
 
+[Collection(ProcessWide.Name)]
 public sealed class MMKVOnIosTests
 {
     [Fact]

@@ -1,12 +1,13 @@
 using Game.Hotfix;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 using TencentMMKV;
 
 namespace Shell.Tests.kvstore;
 
 /// <summary>The self-test component's logged steps on each kind of back end.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class MMKVTestComponentTests
 {
     private static readonly string[] FirstRunOnFallback =

@@ -3,11 +3,11 @@ using Game.Hotfix;
 using GameShell.Engine.Logging;
 using GameShell.Tests.Support;
 using Microsoft.AspNetCore.Http;
-using Shell.Tests.Support;
 using HttpClient = Game.Hotfix.HttpClient;
 
 namespace Shell.Tests.net;
 
+[Collection(ProcessWide.Name)]
 public sealed class HttpClientTests : IDisposable
 {
     private const string OkAnswer = "{\"status\":0,\"errlog\":\"\",\"is_force_update\":false,\"res_version\":\"9\",\"url\":\"http://content\"}";

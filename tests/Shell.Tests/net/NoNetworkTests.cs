@@ -1,10 +1,11 @@
 using Game.Hotfix;
 using GameShell.Engine.Platform;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 using HttpClient = Game.Hotfix.HttpClient;
 
 namespace Shell.Tests.net;
 
+[Collection(ProcessWide.Name)]
 public sealed class NoNetworkTests : IDisposable
 {
     private readonly ShellTestHost _host = new(network: NetworkAccess.None);

@@ -1,11 +1,12 @@
 using System.Text;
 using Game.Hotfix;
 using GameShell.Engine.Logging;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 using HttpClient = Game.Hotfix.HttpClient;
 
 namespace Shell.Tests.net;
 
+[Collection(ProcessWide.Name)]
 public sealed class PayloadCodecTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

@@ -1,10 +1,11 @@
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
+using GameShell.Tests.Support;
 using MiniGameSupport;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.platform;
 
+[Collection(ProcessWide.Name)]
 public sealed class MiniGamePlatformTests
 {
     [Fact]

@@ -1,10 +1,11 @@
 using Game.Hotfix;
 using GameShell.Engine.Logging;
+using GameShell.Tests.Support;
 using MiniGameSupport;
-using Shell.Tests.Support;
 
 namespace Shell.Tests.platform;
 
+[Collection(ProcessWide.Name)]
 public sealed class WebFileSystemTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

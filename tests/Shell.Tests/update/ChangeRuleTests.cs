@@ -1,8 +1,9 @@
 using Game.Hotfix;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.update;
 
+[Collection(ProcessWide.Name)]
 public sealed class ChangeRuleTests : IDisposable
 {
     private const string Md5A = "0cc175b9c0f1b6a831c399e269772661"; // MD5 of "a"

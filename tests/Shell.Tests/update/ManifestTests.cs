@@ -1,9 +1,10 @@
 using Game.Hotfix;
 using GameShell.Engine.Logging;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 
 namespace Shell.Tests.update;
 
+[Collection(ProcessWide.Name)]
 public sealed class ManifestTests : IDisposable
 {
     private readonly ShellTestHost _host = new();

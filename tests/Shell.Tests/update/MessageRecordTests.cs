@@ -1,9 +1,11 @@
 using Game.Hotfix;
 using GameShell.Engine.Logging;
+using GameShell.Tests.Support;
 using Shell.Tests.Support;
 
 namespace Shell.Tests.update;
 
+[Collection(ProcessWide.Name)]
 public sealed class MessageRecordTests : IDisposable
 {
     // client_time is local time against the local epoch; a zone with one offset since 1970 makes it plain Unix time.

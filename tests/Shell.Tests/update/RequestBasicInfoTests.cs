@@ -1,10 +1,12 @@
 using Game.Hotfix;
 using GameShell.Engine;
 using GameShell.Engine.Timing;
+using GameShell.Tests.Support;
 using Shell.Tests.Support;
 
 namespace Shell.Tests.update;
 
+[Collection(ProcessWide.Name)]
 public sealed class RequestBasicInfoTests
 {
     private static readonly DateTimeOffset Start = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);

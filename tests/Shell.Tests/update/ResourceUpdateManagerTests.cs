@@ -3,11 +3,11 @@ using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
 using GameShell.Tests.Support;
 using Microsoft.AspNetCore.Http;
-using Shell.Tests.Support;
 using HttpClient = Game.Hotfix.HttpClient;
 
 namespace Shell.Tests.update;
 
+[Collection(ProcessWide.Name)]
 public sealed class ResourceUpdateManagerTests : IDisposable
 {
     private ShellTestHost _host = new();

@@ -6,29 +6,25 @@ namespace GameShell.Tests.Support;
 
 /// <summary>
 /// A running engine host for one test: temporary install and data folders, a clock the test moves by hand and an
-/// in-memory log. Subclasses put process-wide state of their own back before each start and after the end.
+/// in-memory log. Disposing it disposes the host, which puts the process-wide state back to a fresh start.
 /// </summary>
 public abstract class EngineTestHost : IDisposable
 {
-    private readonly IDisposable _logRegistration;
+    private readonly TempFolder _root = new();
+    private readonly LogCapture _log = new();
     private readonly EngineOptions _options;
 
     protected EngineTestHost(EngineOptions? options)
     {
-        // Before the log sink is attached, so the reset's own lines stay out of the test's log.
-        ResetState();
-        Root = Directory.CreateTempSubdirectory("gameshell-test-").FullName;
         InstallFolder = Directory.CreateDirectory(Path.Combine(Root, "install")).FullName;
         Directory.CreateDirectory(Path.Combine(InstallFolder, "Resources"));
         DataFolder = Path.Combine(Root, "data");
         Time = new ManualTimeProvider();
-        Log = new MemoryLogSink();
-        _logRegistration = EngineLog.AddSink(Log);
         _options = (options ?? new EngineOptions()) with { InstallFolder = InstallFolder, DataFolder = DataFolder, Time = Time };
         Host = EngineHost.Start(_options);
     }
 
-    public string Root { get; }
+    public string Root => _root.Path;
 
     public string InstallFolder { get; }
 
@@ -36,7 +32,7 @@ public abstract class EngineTestHost : IDisposable
 
     public ManualTimeProvider Time { get; }
 
-    public MemoryLogSink Log { get; }
+    public MemoryLogSink Log => _log.Sink;
 
     public EngineHost Host { get; private set; }
 
@@ -64,27 +60,14 @@ public abstract class EngineTestHost : IDisposable
     public void Restart()
     {
         Host.Dispose();
-        ResetState();
         Host = EngineHost.Start(_options);
     }
 
     public void Dispose()
     {
         Host.Dispose();
-        _logRegistration.Dispose();
-        ResetState();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _log.Dispose();
+        _root.Dispose();
         GC.SuppressFinalize(this);
-    }
-
-    /// <summary>Puts process-wide state that outlives a host back to its start; runs before each start and at the end.</summary>
-    protected virtual void ResetState()
-    {
     }
 }

@@ -1,9 +1,9 @@
 using GameShell.Engine.Logging;
 
-namespace Engine.Tests.Preferences;
+namespace GameShell.Tests.Support;
 
 /// <summary>Collects the engine log while it lives.</summary>
-internal sealed class LogCapture : IDisposable
+public sealed class LogCapture : IDisposable
 {
     private readonly IDisposable _registration;
 

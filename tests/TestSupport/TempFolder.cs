@@ -1,7 +1,7 @@
 namespace GameShell.Tests.Support;
 
 /// <summary>A temporary folder for one test, with small helpers to lay out and read back a file tree.</summary>
-internal sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
     public TempFolder() => Path = Directory.CreateTempSubdirectory("gameshell-").FullName.Replace('\\', '/');
 

@@ -1,6 +1,6 @@
 using Game.Hotfix;
 
-namespace Shell.Tests.Support;
+namespace GameShell.Tests.Support;
 
 /// <summary>What messaging tests share: build settings for a host, the substitutes they name, and a bounded pump.</summary>
 public static class Messaging

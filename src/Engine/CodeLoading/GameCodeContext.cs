@@ -1,0 +1,58 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Runtime.Loader;
+
+namespace GameShell.Engine.CodeLoading;
+
+/// <summary>
+/// The load context of the game's code. Game assemblies come in as bytes; whatever they reference that the launcher
+/// has loaded (the engine, the shell, MyJson, the framework) resolves to the launcher's own copy, so game code and
+/// launcher share one copy of every static.
+/// </summary>
+public sealed class GameCodeContext : AssemblyLoadContext
+{
+    public GameCodeContext()
+        : base("GameCode")
+    {
+    }
+
+    /// <summary>Loads a game assembly from its image.</summary>
+    /// <exception cref="BadImageFormatException">The bytes are not a .NET assembly.</exception>
+    /// <exception cref="InvalidOperationException">
+    /// The image is an assembly that the launcher has loaded already: a second copy would have statics of its own.
+    /// </exception>
+    public Assembly LoadFromBytes(byte[] image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var name = SimpleNameOf(image);
+        if (LauncherCopyOf(name) is not null)
+            throw new InvalidOperationException(
+                $"The game code image is the assembly \"{name}\", which the launcher has loaded already; game code may not bring its own copy.");
+        using var stream = new MemoryStream(image, writable: false);
+        return LoadFromStream(stream);
+    }
+
+    /// <summary>A reference to a launcher assembly gets the launcher's copy; any other goes on to the default probing.</summary>
+    protected override Assembly? Load(AssemblyName assemblyName) => LauncherCopyOf(assemblyName.Name);
+
+    // By simple name, whatever the version: game code built against another build of the shell still shares its statics.
+    private static Assembly? LauncherCopyOf(string? simpleName) =>
+        Default.Assemblies.FirstOrDefault(a => string.Equals(a.GetName().Name, simpleName, StringComparison.OrdinalIgnoreCase));
+
+    private static string SimpleNameOf(byte[] image)
+    {
+        try
+        {
+            using var pe = new PEReader(new MemoryStream(image, writable: false));
+            var metadata = pe.GetMetadataReader();
+            if (!metadata.IsAssembly)
+                throw new BadImageFormatException("The game code image is a module without an assembly manifest.");
+            return metadata.GetString(metadata.GetAssemblyDefinition().Name);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new BadImageFormatException("The game code image is not a .NET assembly: " + e.Message, e);
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Packager.Tests;
+
+/// <summary>
+/// The tests that use an engine host: they run one at a time, on their own, after the tests that run in parallel.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWide
+{
+    public const string Name = "process-wide state";
+}

@@ -1,0 +1,10 @@
+namespace Shell.Tests;
+
+/// <summary>
+/// The tests that use an engine host, the engine log, the shell's process-wide state or the time zone: they run one at a time, on their own, after the tests that run in parallel.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWide
+{
+    public const string Name = "process-wide state";
+}
