@@ -9,6 +9,9 @@ namespace Game.Hotfix;
 /// </summary>
 internal static class BundleCheck
 {
+    /// <summary>The problem of a response that carried no bytes at all.</summary>
+    public const string NO_BYTES = "no bytes";
+
     /// <summary>True when the entry's digest has the form a check can ever match.</summary>
     public static bool HasCheckableDigest(SingleBundleInfo entry) =>
         entry.md5 is { Length: 32 } digest && digest.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
@@ -17,7 +20,7 @@ internal static class BundleCheck
     public static string? FindProblem(SingleBundleInfo entry, byte[]? data)
     {
         if (data is null)
-            return "no bytes";
+            return NO_BYTES;
         if ((ulong)data.LongLength != entry.size)
             return string.Format("{0} bytes instead of {1}", data.LongLength, entry.size);
         return Compare(entry, Convert.ToHexStringLower(MD5.HashData(data)));
