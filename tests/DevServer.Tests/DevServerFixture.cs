@@ -9,7 +9,7 @@ public sealed class RunningDevServer : IDisposable
     private readonly DevServerApp _app;
     private readonly TempFolder _root = new();
 
-    public RunningDevServer(string? manifest = null, string? serverSettings = null)
+    public RunningDevServer(string? manifest = null, string? serverSettings = null, string? faults = null, string? publicUrl = null)
     {
         Content = Directory.CreateDirectory(Path.Combine(Root, "publish")).FullName;
         if (manifest is not null)
@@ -18,8 +18,11 @@ public sealed class RunningDevServer : IDisposable
             File.WriteAllText(Path.Combine(Content, "server.json"), serverSettings);
         SettingsFile = Path.Combine(Root, "shellsettings.json");
         File.WriteAllText(SettingsFile, "{\"PayloadSubstitutes\":\"" + Messaging.SubstituteSetting + "\"}");
-        _app = DevServerApp.StartAsync(new DevServerOptions { ContentFolder = Content, SettingsFile = SettingsFile }, Log)
-            .GetAwaiter().GetResult();
+        string? faultsFile = null;
+        if (faults is not null)
+            File.WriteAllText(faultsFile = Path.Combine(Root, "faults.json"), faults);
+        var options = new DevServerOptions { ContentFolder = Content, SettingsFile = SettingsFile, FaultsFile = faultsFile, PublicUrl = publicUrl };
+        _app = DevServerApp.StartAsync(options, Log).GetAwaiter().GetResult();
     }
 
     public string Root => _root.Path;
@@ -31,6 +34,15 @@ public sealed class RunningDevServer : IDisposable
     public StringWriter Log { get; } = new();
 
     public string Url => _app.Url;
+
+    /// <summary>Writes a content file (creating its folders) and gives its bytes back.</summary>
+    public byte[] Publish(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(Content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return bytes;
+    }
 
     /// <summary>The log lines so far.</summary>
     public string[] LogLines

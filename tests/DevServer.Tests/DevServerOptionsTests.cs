@@ -11,6 +11,16 @@ public class DevServerOptionsTests
         var options = DevServerOptions.Parse(["--settings", "s.json", "--content", "pub"]);
         Assert.Equal((0, "pub", "s.json"), (options.Port, options.ContentFolder, options.SettingsFile));
         Assert.Equal(8080, DevServerOptions.Parse(["--port", "8080", "--content", "c", "--settings", "s"]).Port);
+        Assert.Equal((null, null), (options.PublicUrl, options.FaultsFile));
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example.com/", "https://cdn.example.com")]
+    [InlineData("http://10.0.0.5:8080/game", "http://10.0.0.5:8080/game")]
+    public void Public_url_and_fault_rules_are_taken_as_given(string publicUrl, string expected)
+    {
+        var options = DevServerOptions.Parse(["--content", "c", "--settings", "s", "--public-url", publicUrl, "--faults", "f.json"]);
+        Assert.Equal((expected, "f.json"), (options.PublicUrl, options.FaultsFile));
     }
 
     [Theory]
@@ -20,6 +30,10 @@ public class DevServerOptionsTests
     [InlineData("--content", "c", "--settings", "s", "--port", "-1")]
     [InlineData("--content", "c", "--settings", "s", "--port")]
     [InlineData("--content", "c", "--settings", "s", "--verbose", "x")]
+    [InlineData("--content", "c", "--settings", "s", "--public-url", "cdn.example.com")]
+    [InlineData("--content", "c", "--settings", "s", "--public-url", "ftp://cdn.example.com")]
+    [InlineData("--content", "c", "--settings", "s", "--public-url", "https://cdn.example.com/?v=1")]
+    [InlineData("--content", "c", "--settings", "s", "--faults")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DevServerOptions.Parse(args));
 

@@ -27,7 +27,7 @@ public sealed class DevServerApp : IAsyncDisposable
     public string Url { get; }
 
     /// <summary>Builds and starts the server; returns once it listens.</summary>
-    /// <exception cref="InvalidOperationException">The settings file is missing or names unusable substitutes.</exception>
+    /// <exception cref="InvalidOperationException">The settings file is missing or names unusable substitutes, the content folder is missing, or the fault rules are unusable.</exception>
     public static async Task<DevServerApp> StartAsync(DevServerOptions options, TextWriter log)
     {
         var substitutes = ReadSubstitutes(options.SettingsFile);
@@ -35,7 +35,7 @@ public sealed class DevServerApp : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
         var app = builder.Build();
-        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder), substitutes);
+        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder), substitutes, options.PublicUrl);
         app.Use(async (context, next) =>
         {
             var watch = Stopwatch.StartNew();
@@ -53,6 +53,7 @@ public sealed class DevServerApp : IAsyncDisposable
                 }
             }
         });
+        app.UseContentServing(options);
         app.MapPost(UpdateEndpoints.RouterPath, endpoints.Router);
         app.MapPost(UpdateEndpoints.UpdateCheckPath, endpoints.UpdateCheck);
         await app.StartAsync();

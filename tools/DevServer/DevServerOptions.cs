@@ -5,7 +5,7 @@ namespace GameShell.DevServer;
 /// <summary>What the server is started with.</summary>
 public sealed record DevServerOptions
 {
-    public const string Usage = "usage: DevServer --content DIR --settings FILE [--port N]";
+    public const string Usage = "usage: DevServer --content DIR --settings FILE [--port N] [--public-url URL] [--faults FILE]";
 
     /// <summary>The TCP port on 127.0.0.1; 0 (the default) picks a free one.</summary>
     public int Port { get; init; }
@@ -16,12 +16,21 @@ public sealed record DevServerOptions
     /// <summary>The build settings file shared with the client ("shellsettings.json"): it names the payload substitutes.</summary>
     public required string SettingsFile { get; init; }
 
-    /// <summary>Reads "--port N", "--content DIR" and "--settings FILE".</summary>
+    /// <summary>
+    /// The base of the content URL the update check announces, for a server reached through a proxy or a load
+    /// balancer (such as "https://cdn.example.com"); null (the default) announces the address the client used.
+    /// </summary>
+    public string? PublicUrl { get; init; }
+
+    /// <summary>A fault rules file for tests (see the README); null (the default) serves content faithfully.</summary>
+    public string? FaultsFile { get; init; }
+
+    /// <summary>Reads "--port N", "--content DIR", "--settings FILE", "--public-url URL" and "--faults FILE".</summary>
     /// <exception cref="ArgumentException">An option is unknown, lacks its value, or a required one is missing.</exception>
     public static DevServerOptions Parse(IReadOnlyList<string> args)
     {
         int port = 0;
-        string? content = null, settings = null;
+        string? content = null, settings = null, publicUrl = null, faults = null;
         for (var i = 0; i < args.Count; i++)
         {
             var value = i + 1 < args.Count ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value. {Usage}");
@@ -37,6 +46,14 @@ public sealed record DevServerOptions
                 case "--settings":
                     settings = value;
                     break;
+                case "--public-url" when IsBaseUrl(value):
+                    publicUrl = value.TrimEnd('/');
+                    break;
+                case "--public-url":
+                    throw new ArgumentException($"--public-url takes an absolute http or https URL without query or fragment, not '{value}'.");
+                case "--faults":
+                    faults = value;
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option '{args[i]}'. {Usage}");
             }
@@ -44,6 +61,11 @@ public sealed record DevServerOptions
         }
         if (content is null || settings is null)
             throw new ArgumentException("--content and --settings are required. " + Usage);
-        return new DevServerOptions { Port = port, ContentFolder = content, SettingsFile = settings };
+        return new DevServerOptions { Port = port, ContentFolder = content, SettingsFile = settings, PublicUrl = publicUrl, FaultsFile = faults };
     }
+
+    private static bool IsBaseUrl(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0;
 }

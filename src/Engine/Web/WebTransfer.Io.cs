@@ -66,6 +66,7 @@ public sealed partial class WebTransfer
         }
 
         using var response = await ConnectionPools.For(_pinnedCertificate).SendAsync(request, cancel).ConfigureAwait(false);
+        MarkActivity();
         var status = (int)response.StatusCode;
         var headers = CollectHeaders(response);
         Interlocked.Exchange(ref _expectedBytes, response.Content.Headers.ContentLength ?? -1);
@@ -78,7 +79,9 @@ public sealed partial class WebTransfer
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         if (_downloadFilePath is not null && !failedStatus)
         {
-            var written = await CopyToFileAsync(body, _downloadFilePath, sendsRange, cancel).ConfigureAwait(false);
+            // Only a partial answer to a Range request continues the file: a server that ignores Range sends the whole body.
+            var append = sendsRange && status == 206;
+            var written = await CopyToFileAsync(body, _downloadFilePath, append, response.Content.Headers.ContentLength, cancel).ConfigureAwait(false);
             return written is null
                 ? new Outcome(kind, error, status, null, headers)
                 : new Outcome(WebResultKind.BodyError, written, status, null, headers);
@@ -111,7 +114,7 @@ public sealed partial class WebTransfer
                 return new Outcome(WebResultKind.Success, null, 200, null, headers);
             if (_downloadFilePath is not null)
             {
-                var written = await CopyToFileAsync(file, _downloadFilePath, append: false, cancel).ConfigureAwait(false);
+                var written = await CopyToFileAsync(file, _downloadFilePath, append: false, file.Length, cancel).ConfigureAwait(false);
                 return written is null
                     ? new Outcome(WebResultKind.Success, null, 200, null, headers)
                     : new Outcome(WebResultKind.BodyError, written, 200, null, headers);
@@ -131,7 +134,7 @@ public sealed partial class WebTransfer
         using var memory = announced is > 0 ? new MemoryStream((int)announced.Value) : new MemoryStream();
         var buffer = new byte[CopyBufferSize];
         int read;
-        while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        while ((read = await ReadAtMostAsync(body, buffer, _maxBodyBytes - memory.Length, cancel).ConfigureAwait(false)) > 0)
         {
             if (memory.Length + read > _maxBodyBytes)
                 return (null, true);
@@ -142,15 +145,19 @@ public sealed partial class WebTransfer
     }
 
     /// <summary>
-    /// Copies the body into the target file; the error text when the file cannot be written, else null. The file is
-    /// opened and written unbuffered under the outcome's lock, so once an abort or time-out is published nothing more
-    /// reaches it: a caller may resume or delete the file at once.
+    /// Copies the body into the target file; the error text when the file cannot be written or would pass
+    /// <see cref="MaxFileLength"/>, else null. The file is opened and written unbuffered under the outcome's lock, so
+    /// once an abort or time-out is published nothing more reaches it: a caller may resume or delete the file at once.
     /// </summary>
-    private async Task<string?> CopyToFileAsync(Stream body, string path, bool append, CancellationToken cancel)
+    private async Task<string?> CopyToFileAsync(Stream body, string path, bool append, long? announced, CancellationToken cancel)
     {
+        var tooLong = $"Download file would exceed {_maxFileLength} bytes";
         FileStream file;
         try
         {
+            // An announced length that cannot fit leaves the file as it is.
+            if ((append && File.Exists(path) ? new FileInfo(path).Length : 0) + announced > _maxFileLength)
+                return tooLong;
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
@@ -169,11 +176,13 @@ public sealed partial class WebTransfer
         {
             var buffer = new byte[CopyBufferSize];
             int read;
-            while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            while ((read = await ReadAtMostAsync(body, buffer, _maxFileLength - file.Length, cancel).ConfigureAwait(false)) > 0)
             {
                 lock (_gate)
                 {
                     ThrowIfEnded();
+                    if (file.Length + read > _maxFileLength)
+                        return tooLong;
                     try
                     {
                         file.Write(buffer, 0, read);
@@ -189,9 +198,14 @@ public sealed partial class WebTransfer
         return null;
     }
 
+    /// <summary>One read of at most <paramref name="room"/> + 1 bytes: enough to tell that a body passes its limit, no more.</summary>
+    private static ValueTask<int> ReadAtMostAsync(Stream body, byte[] buffer, long room, CancellationToken cancel) =>
+        body.ReadAsync(buffer.AsMemory(0, (int)Math.Clamp(room + 1, 1, buffer.Length)), cancel);
+
     /// <summary>Counts body bytes taken in and tells the progress handlers.</summary>
     private void TakeIn(int count)
     {
+        MarkActivity();
         var received = Interlocked.Add(ref _receivedBytes, count);
         var handlers = ProgressChanged;
         if (handlers is null)

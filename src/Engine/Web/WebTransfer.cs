@@ -41,10 +41,13 @@ public sealed partial class WebTransfer : IDisposable
     private long _sentAt;
     private bool _sent;
     private double _timeoutSeconds;
+    private double _stallSeconds;
+    private long _lastActivityAt;
     private byte[]? _uploadBody;
     private string? _downloadFilePath;
     private CertificatePin? _pinnedCertificate;
     private long _maxBodyBytes = DefaultMaxBodyBytes;
+    private long _maxFileLength = long.MaxValue;
     private long _receivedBytes;
     private long _expectedBytes = -1;
     private int _progressHandlerFailed;
@@ -92,6 +95,23 @@ public sealed partial class WebTransfer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Seconds of engine real time the transfer may go without receiving anything (the response headers, then body
+    /// bytes) before it gives up like a time-out, with the error text <see cref="TimeoutError"/>; 0 (the default)
+    /// never gives up for that. It catches a dead connection long before a generous <see cref="TimeoutSeconds"/>.
+    /// </summary>
+    public double StallTimeoutSeconds
+    {
+        get => _stallSeconds;
+        set
+        {
+            ThrowIfSent();
+            if (!double.IsFinite(value) || value < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The stall time-out must be a finite number of seconds, 0 or more.");
+            _stallSeconds = value;
+        }
+    }
+
     /// <summary>The request body; null (the default) sends none.</summary>
     public byte[]? UploadBody
     {
@@ -105,8 +125,9 @@ public sealed partial class WebTransfer : IDisposable
 
     /// <summary>
     /// When set, a successful response body goes into this file instead of memory: appended when a Range header is
-    /// sent, otherwise replacing the file. Bodies of failed responses never touch the file, and nothing is written to it
-    /// once the transfer has been aborted or has timed out. No size limit applies.
+    /// sent and answered with 206 (Partial Content), otherwise replacing the file (a server that ignores Range answers
+    /// 200 with the whole body). Bodies of failed responses never touch the file, and nothing is written to it
+    /// once the transfer has been aborted or has timed out. <see cref="MaxFileLength"/> bounds the file.
     /// </summary>
     public string? DownloadFilePath
     {
@@ -120,7 +141,8 @@ public sealed partial class WebTransfer : IDisposable
 
     /// <summary>
     /// The largest response body this transfer keeps in memory, in bytes; a longer one ends it as
-    /// <see cref="WebResultKind.BodyError"/>. File targets have no limit. The default value is <see cref="DefaultMaxBodyBytes"/>.
+    /// <see cref="WebResultKind.BodyError"/>, after at most one byte past the cap was read. File targets are bounded by
+    /// <see cref="MaxFileLength"/> instead. The default value is <see cref="DefaultMaxBodyBytes"/>.
     /// </summary>
     public long MaxBodyBytes
     {
@@ -130,6 +152,22 @@ public sealed partial class WebTransfer : IDisposable
             ThrowIfSent();
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
             _maxBodyBytes = value;
+        }
+    }
+
+    /// <summary>
+    /// The longest the download file may become, in bytes, counting what it holds already when a 206 answer is
+    /// appended. A body that would make it longer ends the transfer as <see cref="WebResultKind.BodyError"/>: at most
+    /// one byte past the limit is read, and nothing past it is written. The default value is <see cref="long.MaxValue"/>.
+    /// </summary>
+    public long MaxFileLength
+    {
+        get => _maxFileLength;
+        set
+        {
+            ThrowIfSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _maxFileLength = value;
         }
     }
 
@@ -181,6 +219,7 @@ public sealed partial class WebTransfer : IDisposable
             ThrowIfSent();
             _sent = true;
             _sentAt = _time.GetTimestamp();
+            Interlocked.Exchange(ref _lastActivityAt, _sentAt);
         }
         _running?.Add(this);
         _ = Task.Run(RunAsync);
@@ -259,14 +298,15 @@ public sealed partial class WebTransfer : IDisposable
             Abort();
     }
 
-    /// <summary>The outcome, once there is one; ends the transfer first when its time-out has run out.</summary>
+    /// <summary>The outcome, once there is one; ends the transfer first when its time-out or stall time-out has run out.</summary>
     private Outcome? Current
     {
         get
         {
             var outcome = Volatile.Read(ref _outcome);
-            if (outcome is null && _sent && _timeoutSeconds > 0
-                && _time.GetElapsedTime(_sentAt).TotalSeconds >= _timeoutSeconds)
+            if (outcome is null && _sent
+                && ((_timeoutSeconds > 0 && _time.GetElapsedTime(_sentAt).TotalSeconds >= _timeoutSeconds)
+                    || (_stallSeconds > 0 && _time.GetElapsedTime(Interlocked.Read(ref _lastActivityAt)).TotalSeconds >= _stallSeconds)))
             {
                 Finish(new Outcome(WebResultKind.NetworkError, TimeoutError), cancelIo: true);
                 outcome = Volatile.Read(ref _outcome);
@@ -274,6 +314,9 @@ public sealed partial class WebTransfer : IDisposable
             return outcome;
         }
     }
+
+    /// <summary>Something arrived: the stall time-out starts again.</summary>
+    private void MarkActivity() => Interlocked.Exchange(ref _lastActivityAt, _time.GetTimestamp());
 
     /// <summary>Publishes the first outcome; later ones are dropped.</summary>
     private void Finish(Outcome outcome, bool cancelIo)

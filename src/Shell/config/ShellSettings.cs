@@ -28,6 +28,13 @@ public sealed record ShellSettings
     public string PayloadSubstitutes { get; init; } = "";
 
     /// <summary>
+    /// Seconds of engine time a download transfer may receive nothing before it ends as a time-out and follows its
+    /// retry mode, so a dead connection does not hold a job for its whole time-out; 0 turns the watchdog off.
+    /// The default value is 30.
+    /// </summary>
+    public double DownloadStallSeconds { get; init; } = 30;
+
+    /// <summary>
     /// The public key that server manifests must be signed with (see <see cref="ManifestSignature"/>): the Base64 text
     /// that <c>packager keys new</c> writes to "ManifestPublicKey.txt". The default value is "" (no key: no server
     /// manifest is accepted unless <see cref="AllowUnsignedContent"/> is on).

@@ -48,6 +48,6 @@ public sealed class ShellSettingsTests : IDisposable
     [Fact]
     public void Absent_members_keep_their_defaults()
     {
-        Assert.Equal("", ShellSettings.Parse("{}")!.AesKeyText);
+        Assert.Equal(("", 30d), (ShellSettings.Parse("{}")!.AesKeyText, ShellSettings.Parse("{}")!.DownloadStallSeconds));
     }
 }
