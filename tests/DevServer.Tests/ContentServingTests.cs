@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Game.Hotfix;
-using Shell.Tests.Support;
+using GameShell.Tests.Support;
 using NetHttpClient = System.Net.Http.HttpClient;
 
 namespace DevServer.Tests;

@@ -42,7 +42,7 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
         var journal = new InstallJournal { Manifest = manifest, Moves = [.. downloadedNames] };
         Directory.CreateDirectory(downloadFolder);
         AtomicFile.Write(JournalPath, Utf8NoBom.GetBytes(JsonHelper.SerializeObject(journal)));
-        RollForward(journal);
+        RollForward(manifest, journal.Moves);
     }
 
     /// <summary>Finishes an install that a killed process left behind; false when there was none.</summary>
@@ -69,13 +69,13 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
             return true;
         }
         LogUtil.Log("ResourceUpdateManager,FinishInterruptedInstall,ResVersion:" + journal.Manifest.ResVersion + ",moves:" + journal.Moves.Count);
-        RollForward(journal);
+        RollForward(journal.Manifest, journal.Moves);
         return true;
     }
 
-    private void RollForward(InstallJournal journal)
+    private void RollForward(ABConfig manifest, List<string> moves)
     {
-        foreach (var name in journal.Moves)
+        foreach (var name in moves)
         {
             var source = downloadFolder + "/" + name;
             // Already moved by an earlier, interrupted pass.
@@ -85,7 +85,7 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Move(source, target, overwrite: true);
         }
-        AtomicFile.Write(hotfixManifestPath, Utf8NoBom.GetBytes(JsonHelper.SerializeObject(journal.Manifest)));
+        AtomicFile.Write(hotfixManifestPath, Utf8NoBom.GetBytes(JsonHelper.SerializeObject(manifest)));
         // With the manifest saved nothing is left to finish; a folder left half deleted is litter the next update removes.
         File.Delete(JournalPath);
         DeleteFolder(downloadFolder);

@@ -114,7 +114,7 @@ public partial class ResourceUpdateManager
             yield break;
         }
         var toDownload = new List<SingleBundleInfo>(changed);
-        RemoveAlreadyDownloadAB(toDownload);
+        RemoveAlreadyDownloadAB(toDownload, _tempABConfig, _isRecover);
         // What an earlier run left is checked again before it counts, on a worker: it may be large.
         var kept = changed.Where(b => !toDownload.Contains(b)).ToList();
         if (kept.Count > 0)
