@@ -39,10 +39,17 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
     /// </summary>
     public void Install(ABConfig manifest, IEnumerable<string> downloadedNames)
     {
+        var moves = Commit(manifest, downloadedNames);
+        RollForward(manifest, moves);
+    }
+
+    /// <summary>Writes the install journal, the point from which the install goes forward whatever happens.</summary>
+    public List<string> Commit(ABConfig manifest, IEnumerable<string> downloadedNames)
+    {
         var journal = new InstallJournal { Manifest = manifest, Moves = [.. downloadedNames] };
         Directory.CreateDirectory(downloadFolder);
         AtomicFile.Write(JournalPath, Utf8NoBom.GetBytes(JsonHelper.SerializeObject(journal)));
-        RollForward(manifest, journal.Moves);
+        return journal.Moves;
     }
 
     /// <summary>Finishes an install that a killed process left behind; false when there was none.</summary>
