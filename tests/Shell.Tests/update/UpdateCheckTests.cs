@@ -139,12 +139,8 @@ public sealed class UpdateCheckTests : IDisposable
     public void A_version_that_is_not_a_number_counts_as_zero_in_release(string resVersion, int local, bool completion, int manifestFetches)
     {
         _rig.Publish(13, Main);
-        using var checkServer = LoopbackServer.Start(c => c.Response.WriteAsync(Messaging.Encode(
-            "{\"status\":0,\"is_force_update\":false,\"res_version\":" + resVersion + ",\"url\":\"" + _rig.Url + "/content\"}")));
-        var manager = ResourceUpdateManager.instance;
-        manager.ProtoId2UrlDic[Proto_UpdateABReq.PROTO_ID] = checkServer.Url + "/hot_update_check";
 
-        manager.RequestABUpdateCheck(UpdateRig.Local(local), _rig.Completions.Add, false, (_, _) => { }, _ => { });
+        using var check = _rig.CheckWithAnswer(UpdateRig.Local(local), resVersion);
 
         Assert.Equal(completion, _rig.Complete());
         Assert.Equal(manifestFetches, _rig.Gets("ABconfig.json"));

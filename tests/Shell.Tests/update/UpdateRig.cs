@@ -15,7 +15,7 @@ internal sealed class UpdateRig : IDisposable
     private readonly TempFolder _work = new();
     private DevServerApp? _server;
 
-    public UpdateRig(string serverType = "release", string? faults = null, string? extraSettings = null)
+    public UpdateRig(string serverType = "release", string? faults = null, string? extraSettings = null, string? publicUrl = null)
     {
         ServerType = serverType;
         Directory.CreateDirectory(Content);
@@ -28,6 +28,7 @@ internal sealed class UpdateRig : IDisposable
             ContentFolder = Content,
             SettingsFile = ServerSettingsFile,
             FaultsFile = faults is null ? null : _work["faults.json"],
+            PublicUrl = publicUrl,
         }, ServerLog).GetAwaiter().GetResult();
         Host.WriteResource("gameconfig.json",
             "{\"VersionName\":\"1.4.2\",\"PackageName\":\"com.test.puzzle\",\"Channel\":\"google\",\"AppName\":\"Puzzle\","
@@ -96,6 +97,15 @@ internal sealed class UpdateRig : IDisposable
         Run(args);
     }
 
+    /// <summary>Replaces the published manifest with <paramref name="json"/>, signed with the publisher's key.</summary>
+    public void ReplaceManifest(string json)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+        File.WriteAllBytes(Published(PathTool.ABConfigName), bytes);
+        File.WriteAllText(Published(ManifestSignature.SIGNATURE_FILE_NAME),
+            ManifestSignature.Sign(bytes, File.ReadAllText(Path.Combine(Keys, ManifestSignature.PRIVATE_KEY_FILE_NAME))));
+    }
+
     /// <summary>The path of a published file in the content folder.</summary>
     public string Published(string name) => Content + "/" + ContentPrefix + name;
 
@@ -116,6 +126,20 @@ internal sealed class UpdateRig : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(BundleFolder + "/" + name)!);
             File.WriteAllBytes(BundleFolder + "/" + name, bytes);
         }
+    }
+
+    /// <summary>
+    /// Starts a check whose answer comes from a stand-in update server announcing <paramref name="resVersion"/> (any
+    /// JSON value) and this server's content, for manifests the development server would not announce.
+    /// </summary>
+    public LoopbackServer CheckWithAnswer(ABConfig local, string resVersion)
+    {
+        var check = LoopbackServer.Start(c => Microsoft.AspNetCore.Http.HttpResponseWritingExtensions.WriteAsync(c.Response, Messaging.Encode(
+            "{\"status\":0,\"is_force_update\":false,\"res_version\":" + resVersion + ",\"url\":\"" + Url + "/content\"}")));
+        var manager = ResourceUpdateManager.instance;
+        manager.ProtoId2UrlDic[Proto_UpdateABReq.PROTO_ID] = check.Url + "/hot_update_check";
+        manager.RequestABUpdateCheck(local, Completions.Add, false, (done, total) => Progress.Add((done, total)), Stages.Add);
+        return check;
     }
 
     /// <summary>Asks the router, then starts the check with recording callbacks.</summary>
