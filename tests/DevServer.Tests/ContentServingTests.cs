@@ -6,6 +6,7 @@ using NetHttpClient = System.Net.Http.HttpClient;
 
 namespace DevServer.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class ContentServingTests : IDisposable
 {
     private static readonly NetHttpClient Raw = new();
@@ -13,7 +14,7 @@ public sealed class ContentServingTests : IDisposable
     private readonly RunningDevServer _server = new();
     private readonly byte[] _file;
 
-    public ContentServingTests() => _file = _server.Publish("ui/main.ab", Sample.Bytes(5000, seed: 1));
+    public ContentServingTests() => _file = _server.PublishContent("ui/main.ab", DownloadHost.Bytes(5000, seed: 1));
 
     public void Dispose() => _server.Dispose();
 
@@ -90,7 +91,7 @@ public sealed class ContentServingTests : IDisposable
             Assert.Equal(HttpStatusCode.PartialContent, same.StatusCode);
         }
 
-        var changed = _server.Publish("ui/main.ab", Sample.Bytes(6000, seed: 2));
+        var changed = _server.PublishContent("ui/main.ab", DownloadHost.Bytes(6000, seed: 2));
         File.SetLastWriteTimeUtc(Path.Combine(_server.Content, "ui/main.ab"), DateTime.UtcNow.AddMinutes(1));
         foreach (var validator in new[] { etag, lastModified })
         {

@@ -3,13 +3,16 @@ using GameShell.Tests.Support;
 
 namespace DevServer.Tests;
 
-/// <summary>A running DevServer on a free loopback port over a temporary content folder, with its log captured.</summary>
+/// <summary>
+/// A running DevServer on a free loopback port over a temporary content folder, with its log captured; with
+/// <c>configuration</c> also its https configuration endpoints over a temporary configuration folder.
+/// </summary>
 public sealed class RunningDevServer : IDisposable
 {
     private readonly DevServerApp _app;
     private readonly TempFolder _root = new();
 
-    public RunningDevServer(string? manifest = null, string? serverSettings = null, string? faults = null, string? publicUrl = null)
+    public RunningDevServer(string? manifest = null, string? serverSettings = null, bool configuration = false, string? faults = null, string? publicUrl = null)
     {
         Content = Directory.CreateDirectory(Path.Combine(Root, "publish")).FullName;
         if (manifest is not null)
@@ -21,7 +24,12 @@ public sealed class RunningDevServer : IDisposable
         string? faultsFile = null;
         if (faults is not null)
             File.WriteAllText(faultsFile = Path.Combine(Root, "faults.json"), faults);
-        var options = new DevServerOptions { ContentFolder = Content, SettingsFile = SettingsFile, FaultsFile = faultsFile, PublicUrl = publicUrl };
+        Config = Path.Combine(Root, "config");
+        var options = new DevServerOptions
+        {
+            ContentFolder = Content, SettingsFile = SettingsFile, ConfigFolder = configuration ? Config : null,
+            FaultsFile = faultsFile, PublicUrl = publicUrl,
+        };
         _app = DevServerApp.StartAsync(options, Log).GetAwaiter().GetResult();
     }
 
@@ -36,12 +44,39 @@ public sealed class RunningDevServer : IDisposable
     public string Url => _app.Url;
 
     /// <summary>Writes a content file (creating its folders) and gives its bytes back.</summary>
-    public byte[] Publish(string relative, byte[] bytes)
+    public byte[] PublishContent(string relative, byte[] bytes)
     {
         var path = Path.Combine(Content, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
         return bytes;
+    }
+
+    /// <summary>The configuration folder (made by the server when it serves configuration).</summary>
+    public string Config { get; }
+
+    /// <summary>The https base URL of the configuration endpoints.</summary>
+    public string ConfigUrl => _app.ConfigUrl ?? throw new InvalidOperationException("Started without configuration.");
+
+    public string CertificateFile => _app.CertificateFile!;
+
+    public string CertificateSha256 => _app.CertificateSha256!;
+
+    /// <summary>Writes the version file "versions/ID.json".</summary>
+    public void Publish(string id, string valuesJson)
+    {
+        Directory.CreateDirectory(Path.Combine(Config, "versions"));
+        File.WriteAllText(Path.Combine(Config, "versions", id + ".json"), valuesJson);
+    }
+
+    /// <summary>Names the active version; null removes the "active" file.</summary>
+    public void Activate(string? id)
+    {
+        var path = Path.Combine(Config, "active");
+        if (id is null)
+            File.Delete(path);
+        else
+            File.WriteAllText(path, id + "\n");
     }
 
     /// <summary>The log lines so far.</summary>

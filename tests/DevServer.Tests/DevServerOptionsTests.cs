@@ -11,6 +11,9 @@ public class DevServerOptionsTests
         var options = DevServerOptions.Parse(["--settings", "s.json", "--content", "pub"]);
         Assert.Equal((0, "pub", "s.json"), (options.Port, options.ContentFolder, options.SettingsFile));
         Assert.Equal(8080, DevServerOptions.Parse(["--port", "8080", "--content", "c", "--settings", "s"]).Port);
+        Assert.Null(options.ConfigFolder);
+        var config = DevServerOptions.Parse(["--content", "c", "--settings", "s", "--config-port", "8443", "--config", "cfg"]);
+        Assert.Equal(("cfg", 8443), (config.ConfigFolder, config.ConfigPort));
         Assert.Equal((null, null), (options.PublicUrl, options.FaultsFile));
     }
 
@@ -34,6 +37,8 @@ public class DevServerOptionsTests
     [InlineData("--content", "c", "--settings", "s", "--public-url", "ftp://cdn.example.com")]
     [InlineData("--content", "c", "--settings", "s", "--public-url", "https://cdn.example.com/?v=1")]
     [InlineData("--content", "c", "--settings", "s", "--faults")]
+    [InlineData("--content", "c", "--settings", "s", "--config-port", "8443")]
+    [InlineData("--content", "c", "--settings", "s", "--config", "cfg", "--config-port", "x")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DevServerOptions.Parse(args));
 

@@ -1,9 +1,11 @@
+using GameShell.Tests.Support;
 using System.Net;
 using GameShell.DevServer;
 using NetHttpClient = System.Net.Http.HttpClient;
 
 namespace DevServer.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class FaultModeTests
 {
     private static readonly NetHttpClient Raw = new();
@@ -11,7 +13,7 @@ public sealed class FaultModeTests
     private static RunningDevServer Serving(string rules, out byte[] file)
     {
         var server = new RunningDevServer(faults: rules);
-        file = server.Publish("a.bin", Sample.Bytes(100_000, seed: 3));
+        file = server.PublishContent("a.bin", DownloadHost.Bytes(100_000, seed: 3));
         return server;
     }
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Game.Hotfix;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -11,29 +13,67 @@ namespace GameShell.DevServer;
 
 /// <summary>
 /// The development server: one ASP.NET Core process on 127.0.0.1 serving the update endpoints from a published
-/// content folder, writing one log line per request.
+/// content folder over http and, given a configuration folder, the configuration endpoints over https with its own
+/// certificate; one log line per request.
 /// </summary>
 public sealed class DevServerApp : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly X509Certificate2? _certificate;
 
-    private DevServerApp(WebApplication app, string url)
+    private DevServerApp(WebApplication app, X509Certificate2? certificate, string url, string? configUrl, string? certificateFile)
     {
         _app = app;
+        _certificate = certificate;
         Url = url;
+        ConfigUrl = configUrl;
+        CertificateFile = certificateFile;
+        CertificateSha256 = certificate?.GetCertHashString(HashAlgorithmName.SHA256);
     }
 
-    /// <summary>The base URL it listens on, such as "http://127.0.0.1:41234".</summary>
+    /// <summary>The base URL of the update endpoints, such as "http://127.0.0.1:41234".</summary>
     public string Url { get; }
 
+    /// <summary>The https base URL of the configuration endpoints, such as "https://127.0.0.1:41235"; null without a configuration folder.</summary>
+    public string? ConfigUrl { get; }
+
+    /// <summary>The full path of the server certificate's file, for a client's RemoteConfigCertificateFile; null without a configuration folder.</summary>
+    public string? CertificateFile { get; }
+
+    /// <summary>The SHA-256 fingerprint of the server certificate (64 hexadecimal digits), for a client's RemoteConfigCertificateSha256.</summary>
+    public string? CertificateSha256 { get; }
+
     /// <summary>Builds and starts the server; returns once it listens.</summary>
-    /// <exception cref="InvalidOperationException">The settings file is missing or names unusable substitutes, the content folder is missing, or the fault rules are unusable.</exception>
+    /// <exception cref="InvalidOperationException">
+    /// The settings file is missing or names unusable substitutes, the content folder is missing, the fault rules
+    /// are unusable, or the kept certificate does not read.
+    /// </exception>
     public static async Task<DevServerApp> StartAsync(DevServerOptions options, TextWriter log)
     {
         var substitutes = ReadSubstitutes(options.SettingsFile);
+        var certificate = options.ConfigFolder is null ? null : DevCertificate.LoadOrCreate(options.ConfigFolder);
+        try
+        {
+            return await ListenAsync(options, log, substitutes, certificate);
+        }
+        catch
+        {
+            certificate?.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<DevServerApp> ListenAsync(DevServerOptions options, TextWriter log, PayloadSubstitutes substitutes,
+        X509Certificate2? certificate)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            if (certificate is not null)
+                kestrel.Listen(IPAddress.Loopback, options.ConfigPort, listen => listen.UseHttps(certificate));
+        });
         var app = builder.Build();
         var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder), substitutes, options.PublicUrl);
         app.Use(async (context, next) =>
@@ -45,7 +85,7 @@ public sealed class DevServerApp : IAsyncDisposable
             }
             finally
             {
-                var note = context.Items.TryGetValue(UpdateEndpoints.NoteKey, out var n) ? "," + n : "";
+                var note = context.Items.TryGetValue(Exchange.NoteKey, out var n) ? "," + n : "";
                 lock (log)
                 {
                     log.WriteLine($"DevServer,{context.Request.Method} {context.Request.Path},{context.Response.StatusCode},{watch.ElapsedMilliseconds}ms{note}");
@@ -56,8 +96,18 @@ public sealed class DevServerApp : IAsyncDisposable
         app.UseContentServing(options);
         app.MapPost(UpdateEndpoints.RouterPath, endpoints.Router);
         app.MapPost(UpdateEndpoints.UpdateCheckPath, endpoints.UpdateCheck);
+        if (options.ConfigFolder is not null)
+        {
+            var config = new ConfigEndpoints(new ConfigFolder(options.ConfigFolder));
+            app.MapPost(ConfigEndpoints.ActiveIdPath, config.ActiveConfigId);
+            app.MapPost(ConfigEndpoints.ValuesPath, config.Configs);
+            app.MapPost(ConfigEndpoints.HostedFetchPath, config.HostedFetch);
+        }
         await app.StartAsync();
-        return new DevServerApp(app, app.Urls.Single().Replace("localhost", "127.0.0.1").TrimEnd('/'));
+        var urls = app.Urls.Select(u => u.Replace("localhost", "127.0.0.1").TrimEnd('/')).ToList();
+        return new DevServerApp(app, certificate, urls.Single(u => u.StartsWith("http:", StringComparison.Ordinal)),
+            urls.SingleOrDefault(u => u.StartsWith("https:", StringComparison.Ordinal)),
+            options.ConfigFolder is null ? null : DevCertificate.CertificatePath(options.ConfigFolder));
     }
 
     /// <summary>Completes when the process is asked to stop (Ctrl+C, SIGTERM).</summary>
@@ -68,6 +118,7 @@ public sealed class DevServerApp : IAsyncDisposable
         using var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(1));
         await _app.StopAsync(stopping.Token);
         await _app.DisposeAsync();
+        _certificate?.Dispose();
     }
 
     private static PayloadSubstitutes ReadSubstitutes(string settingsFile)

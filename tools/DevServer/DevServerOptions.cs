@@ -5,7 +5,7 @@ namespace GameShell.DevServer;
 /// <summary>What the server is started with.</summary>
 public sealed record DevServerOptions
 {
-    public const string Usage = "usage: DevServer --content DIR --settings FILE [--port N] [--public-url URL] [--faults FILE]";
+    public const string Usage = "usage: DevServer --content DIR --settings FILE [--port N] [--public-url URL] [--faults FILE] [--config DIR [--config-port N]]";
 
     /// <summary>The TCP port on 127.0.0.1; 0 (the default) picks a free one.</summary>
     public int Port { get; init; }
@@ -25,21 +25,31 @@ public sealed record DevServerOptions
     /// <summary>A fault rules file for tests (see the README); null (the default) serves content faithfully.</summary>
     public string? FaultsFile { get; init; }
 
-    /// <summary>Reads "--port N", "--content DIR", "--settings FILE", "--public-url URL" and "--faults FILE".</summary>
+    /// <summary>The configuration folder (see the README); null (the default) serves no configuration endpoints.</summary>
+    public string? ConfigFolder { get; init; }
+
+    /// <summary>The https port of the configuration endpoints on 127.0.0.1; 0 (the default) picks a free one.</summary>
+    public int ConfigPort { get; init; }
+
+    /// <summary>Reads "--port N", "--content DIR", "--settings FILE", "--public-url URL", "--faults FILE", "--config DIR" and "--config-port N".</summary>
     /// <exception cref="ArgumentException">An option is unknown, lacks its value, or a required one is missing.</exception>
     public static DevServerOptions Parse(IReadOnlyList<string> args)
     {
-        int port = 0;
-        string? content = null, settings = null, publicUrl = null, faults = null;
+        int port = 0, configPort = 0;
+        string? content = null, settings = null, config = null, publicUrl = null, faults = null;
+        var configPortGiven = false;
         for (var i = 0; i < args.Count; i++)
         {
             var value = i + 1 < args.Count ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value. {Usage}");
             switch (args[i])
             {
-                case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535:
-                    break;
                 case "--port":
-                    throw new ArgumentException($"--port takes a number from 0 to 65535, not '{value}'.");
+                    port = ParsePort(args[i], value);
+                    break;
+                case "--config-port":
+                    configPort = ParsePort(args[i], value);
+                    configPortGiven = true;
+                    break;
                 case "--content":
                     content = value;
                     break;
@@ -54,6 +64,9 @@ public sealed record DevServerOptions
                 case "--faults":
                     faults = value;
                     break;
+                case "--config":
+                    config = value;
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option '{args[i]}'. {Usage}");
             }
@@ -61,8 +74,19 @@ public sealed record DevServerOptions
         }
         if (content is null || settings is null)
             throw new ArgumentException("--content and --settings are required. " + Usage);
-        return new DevServerOptions { Port = port, ContentFolder = content, SettingsFile = settings, PublicUrl = publicUrl, FaultsFile = faults };
+        if (configPortGiven && config is null)
+            throw new ArgumentException("--config-port goes with --config. " + Usage);
+        return new DevServerOptions
+        {
+            Port = port, ContentFolder = content, SettingsFile = settings, ConfigFolder = config, ConfigPort = configPort,
+            PublicUrl = publicUrl, FaultsFile = faults,
+        };
     }
+
+    private static int ParsePort(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+            ? port
+            : throw new ArgumentException($"{option} takes a number from 0 to 65535, not '{value}'.");
 
     private static bool IsBaseUrl(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri)

@@ -23,5 +23,7 @@ catch (InvalidOperationException e)
 }
 await using var running = server;
 Console.WriteLine("DevServer listening on " + server.Url);
+if (server.ConfigUrl is not null)
+    Console.WriteLine($"DevServer configuration endpoints on {server.ConfigUrl} (certificate {server.CertificateFile}, SHA-256 {server.CertificateSha256})");
 await running.WaitForShutdownAsync();
 return 0;

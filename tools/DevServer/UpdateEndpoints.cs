@@ -1,4 +1,3 @@
-using System.Text;
 using Game.Hotfix;
 using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json;
@@ -15,11 +14,6 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
     public const string RouterPath = "/" + ResourceUpdateManager.PROTO_ID_ROUTER;
     public const string UpdateCheckPath = "/" + Proto_UpdateABReq.PROTO_ID;
     public const string ContentPath = "/content";
-
-    /// <summary>The key that carries a short note for the request's log line.</summary>
-    public const string NoteKey = "devserver.note";
-
-    private const int MaxRequestBytes = 1024 * 1024;
 
     public async Task Router(HttpContext context)
     {
@@ -40,7 +34,7 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
         var settings = content.ReadServerSettings();
         if (settings is null)
         {
-            await RefuseAsync(context, StatusCodes.Status500InternalServerError, ContentFolder.ServerSettingsFile + " does not read");
+            await Exchange.RefuseAsync(context, StatusCodes.Status500InternalServerError, ContentFolder.ServerSettingsFile + " does not read");
             return;
         }
         var appVersion = request.appversion;
@@ -53,7 +47,7 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
             res_version = manifest?.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
             url = (publicUrl ?? BaseUrl(context)) + ContentPath,
         };
-        context.Items[NoteKey] = $"appversion={appVersion},res_version={answer.res_version},force={answer.is_force_update}"
+        context.Items[Exchange.NoteKey] = $"appversion={appVersion},res_version={answer.res_version},force={answer.is_force_update}"
             + (problem is null ? "" : "," + problem);
         await AnswerAsync(context, answer);
     }
@@ -67,31 +61,22 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
         var json = await ReadPayloadAsync(context);
         if (json is null)
             return null;
-        var request = ReadRecord<T>(json, out var problem);
+        var request = Exchange.ReadRecord<T>(json, "payload", out var problem);
         if (request is null)
-            await RefuseAsync(context, StatusCodes.Status400BadRequest, problem);
+            await Exchange.RefuseAsync(context, StatusCodes.Status400BadRequest, problem);
         return request;
     }
 
     /// <summary>The decoded payload text, or null after answering 413 or 400 (body too large, not an envelope, not decodable).</summary>
     private async Task<string?> ReadPayloadAsync(HttpContext context)
     {
-        if (context.Request.ContentLength > MaxRequestBytes)
-        {
-            await RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, "body too large");
+        var body = await Exchange.ReadBodyAsync(context);
+        if (body is null)
             return null;
-        }
-        using var memory = new MemoryStream();
-        await context.Request.Body.CopyToAsync(memory, context.RequestAborted);
-        if (memory.Length > MaxRequestBytes)
-        {
-            await RefuseAsync(context, StatusCodes.Status413PayloadTooLarge, "body too large");
-            return null;
-        }
         string? json;
         try
         {
-            var envelope = JsonHelper.Deserialize<PayloadEnvelope>(memory.ToArray());
+            var envelope = JsonHelper.Deserialize<PayloadEnvelope>(body);
             json = PayloadCodec.Decode(envelope?.payload, substitutes);
         }
         catch (Exception e) when (e is JsonException or InvalidCastException or NullReferenceException)
@@ -100,34 +85,7 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
         }
         if (!string.IsNullOrEmpty(json))
             return json;
-        await RefuseAsync(context, StatusCodes.Status400BadRequest, "body is not an encoded payload");
-        return null;
-    }
-
-    /// <summary>The record of <paramref name="json"/>, or null with the reason it does not read.</summary>
-    private static T? ReadRecord<T>(string json, out string problem) where T : ProtoReqBase
-    {
-        string? path;
-        try
-        {
-            if (JsonHelper.Deserialize<T?>(Encoding.UTF8.GetBytes(json)) is { } request)
-            {
-                problem = "";
-                return request;
-            }
-            path = null;
-        }
-        catch (JsonException e)
-        {
-            path = e switch
-            {
-                JsonReaderException reader => reader.Path,
-                JsonSerializationException serializer => serializer.Path,
-                _ => null,
-            };
-        }
-        // An error at the root (broken at once, an array, a bare value) means no object at all; else the path says where.
-        problem = string.IsNullOrEmpty(path) ? "payload is not a JSON object" : "payload does not read at " + path;
+        await Exchange.RefuseAsync(context, StatusCodes.Status400BadRequest, "body is not an encoded payload");
         return null;
     }
 
@@ -135,14 +93,6 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
     {
         context.Response.ContentType = "text/plain";
         await context.Response.WriteAsync(PayloadCodec.Encode(JsonHelper.SerializeObject(answer), substitutes), context.RequestAborted);
-    }
-
-    private static Task RefuseAsync(HttpContext context, int status, string reason)
-    {
-        context.Items[NoteKey] = reason;
-        context.Response.StatusCode = status;
-        context.Response.ContentType = "text/plain";
-        return context.Response.WriteAsync(reason, context.RequestAborted);
     }
 
     private static string BaseUrl(HttpContext context) => context.Request.Scheme + "://" + context.Request.Host.Value;

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using GameShell.Engine.Logging;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace GameShell.Engine.Preferences;
 
@@ -27,9 +28,8 @@ internal sealed class PreferenceDatabase : IDisposable
     private readonly SqliteParameter _deleteKey;
     private readonly SqliteCommand _deleteAll;
 
-    private PreferenceDatabase(string filePath, SqliteConnection connection)
+    private PreferenceDatabase(SqliteConnection connection)
     {
-        FilePath = filePath;
         _connection = connection;
         _upsert = Prepare("INSERT INTO preferences (key, value) VALUES ($key, $value) "
             + "ON CONFLICT (key) DO UPDATE SET value = excluded.value");
@@ -41,12 +41,12 @@ internal sealed class PreferenceDatabase : IDisposable
         _deleteAll = Prepare("DELETE FROM preferences");
     }
 
-    public string FilePath { get; }
-
     /// <summary>
-    /// Opens the database at <paramref name="filePath"/> and reads every value. A file that is corrupted or held
-    /// locked by another connection is moved aside (with its journal files) under a dated name, one error line
-    /// says where, and a fresh database takes its place; the old data is never deleted.
+    /// Opens the database at <paramref name="filePath"/> and reads every value, waiting up to
+    /// <paramref name="lockWaitSeconds"/> for another connection's lock. A file that SQLite reports as corrupted or
+    /// as not a database is moved aside (with its journal files) under a dated name, one error line says where,
+    /// and a fresh database takes its place; the old data is never deleted. A lock that outlasts the wait is not
+    /// damage: its error reaches the caller and the file stays where it is.
     /// </summary>
     public static PreferenceDatabase OpenOrReplace(string filePath, TimeProvider time, int lockWaitSeconds,
         out Dictionary<string, object> values)
@@ -55,7 +55,7 @@ internal sealed class PreferenceDatabase : IDisposable
         {
             return Open(filePath, lockWaitSeconds, out values);
         }
-        catch (SqliteException e) when (IsBrokenOrLocked(e))
+        catch (SqliteException e) when (IsBroken(e))
         {
             var asidePath = MoveAside(filePath, time);
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture,
@@ -64,6 +64,26 @@ internal sealed class PreferenceDatabase : IDisposable
             return Open(filePath, lockWaitSeconds, out values);
         }
     }
+
+    /// <summary>
+    /// True when another connection holds a lock that keeps this one from reading the file, found without waiting
+    /// for it (the command layer's busy wait cannot be turned off, so the check runs on the raw handle).
+    /// </summary>
+    public static bool IsLockedElsewhere(string filePath)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = filePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        return raw.sqlite3_exec(connection.Handle, "SELECT count(*) FROM sqlite_master") is SqliteBusy or SqliteLocked;
+    }
+
+    /// <summary>The error line of a write that did not happen.</summary>
+    public static string RefusedWrite(string operation, string? key, string reason) =>
+        "PreferenceStore," + operation + "," + (key is null ? "" : "key '" + key + "': ") + "the write was refused: " + reason;
 
     public bool TryUpsert(string key, object value)
     {
@@ -105,7 +125,7 @@ internal sealed class PreferenceDatabase : IDisposable
             Execute(connection, "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
             CheckIntegrity(connection);
             values = ReadAll(connection);
-            return new PreferenceDatabase(filePath, connection);
+            return new PreferenceDatabase(connection);
         }
         catch
         {
@@ -159,8 +179,7 @@ internal sealed class PreferenceDatabase : IDisposable
         command.ExecuteNonQuery();
     }
 
-    private static bool IsBrokenOrLocked(SqliteException e) =>
-        e.SqliteErrorCode is SqliteBusy or SqliteLocked or SqliteCorrupt or SqliteNotADatabase;
+    private static bool IsBroken(SqliteException e) => e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
 
     /// <summary>Renames the database and its journal files to "name.broken-yyyyMMdd-HHmmss[-n].db"; returns the new path.</summary>
     private static string MoveAside(string filePath, TimeProvider time)
@@ -203,8 +222,7 @@ internal sealed class PreferenceDatabase : IDisposable
         }
         catch (SqliteException e)
         {
-            EngineLog.Error("PreferenceStore," + operation + "," + (key is null ? "" : "key '" + key + "': ")
-                + "the write was refused: " + e.Message);
+            EngineLog.Error(RefusedWrite(operation, key, e.Message));
             return false;
         }
     }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using GameShell.Engine.Logging;
 using Microsoft.Data.Sqlite;
 
@@ -12,29 +14,54 @@ namespace GameShell.Engine.Preferences;
 /// The database runs in WAL mode with synchronous=NORMAL: a commit has reached the operating system when it
 /// returns, which survives the death of the process (even by SIGKILL) but not a power cut before the next
 /// checkpoint. Syncing every commit to the device would cost a disk flush per set, far too slow for a store
-/// that the game writes on every tap. A database that is corrupted or locked when the store opens is moved aside
-/// under a dated name (see <see cref="PreferenceDatabase"/>) and the store goes on in a fresh file.
+/// that the game writes on every tap. A database that SQLite reports as corrupted is moved aside under a dated
+/// name (see <see cref="PreferenceDatabase"/>) and the store goes on in a fresh file. A database that another
+/// process holds locked is not damaged and is only waited for, a few seconds, on a worker: the first call waits
+/// for that open to end. If the database could not be opened, one error line says so, reads give the defaults,
+/// writes return false with an error line each, and later calls try again (at most once per
+/// <see cref="RetryInterval"/>, and without waiting while the lock is still held) until it opens.
 /// </remarks>
 public sealed class PreferenceStore : IDisposable
 {
     /// <summary>The database's file name inside the store's folder.</summary>
     public const string FileName = "preferences.db";
 
+    /// <summary>The least time between two attempts to open a database that could not be opened.</summary>
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
+
     private readonly object _gate = new();
-    private readonly PreferenceDatabase _database;
-    private readonly Dictionary<string, object> _values;
+    private readonly TimeProvider _time;
+    private readonly int _lockWaitSeconds;
+    private Task<(PreferenceDatabase Database, Dictionary<string, object> Values)>? _firstOpen;
+    private PreferenceDatabase? _database;
+    private Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private string _openFailure = "";
+    private long _lastAttempt;
     private bool _disposed;
 
-    private PreferenceStore(PreferenceDatabase database, Dictionary<string, object> values)
+    private PreferenceStore(string filePath, TimeProvider time, int lockWaitSeconds)
     {
-        _database = database;
-        _values = values;
+        FilePath = filePath;
+        _time = time;
+        _lockWaitSeconds = lockWaitSeconds;
+        try
+        {
+            // Only the wait for another process's lock goes to a worker; the first call waits for it to end.
+            if (PreferenceDatabase.IsLockedElsewhere(filePath))
+                _firstOpen = Task.Run(OpenDatabase);
+            else
+                (_database, _values) = OpenDatabase();
+        }
+        catch (Exception e) when (IsOpenFailure(e))
+        {
+            ReportOpenFailure(e);
+        }
     }
 
     /// <summary>The database file.</summary>
-    public string FilePath => _database.FilePath;
+    public string FilePath { get; }
 
-    /// <summary>How many keys hold a value.</summary>
+    /// <summary>How many keys hold a value; 0 while the database could not be opened.</summary>
     public int Count
     {
         get
@@ -42,25 +69,27 @@ public sealed class PreferenceStore : IDisposable
             lock (_gate)
             {
                 ThrowIfDisposed();
+                TryEnsureOpen();
                 return _values.Count;
             }
         }
     }
 
     /// <summary>
-    /// Opens (or creates) the store in <paramref name="folder"/>. <paramref name="time"/> dates the name under which
-    /// a broken database is kept aside; the default is the system's time.
+    /// Opens (or creates) the store in <paramref name="folder"/>. When another process holds the database locked,
+    /// it returns at once and a worker waits for the lock. A database that cannot be opened is reported, not raised
+    /// (see the remarks). <paramref name="time"/> dates the name under which a corrupted database is kept aside and
+    /// spaces the attempts to open one that could not be opened; the default is the system's time.
     /// </summary>
-    /// <exception cref="SqliteException">The database can be neither opened nor replaced (for example, the folder
-    /// cannot be written).</exception>
+    /// <exception cref="IOException">The folder cannot be created.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder cannot be created.</exception>
     public static PreferenceStore Open(string folder, TimeProvider? time = null) =>
         Open(folder, time ?? TimeProvider.System, PreferenceDatabase.DefaultLockWaitSeconds);
 
     internal static PreferenceStore Open(string folder, TimeProvider time, int lockWaitSeconds)
     {
         Directory.CreateDirectory(folder);
-        var database = PreferenceDatabase.OpenOrReplace(Path.Combine(folder, FileName), time, lockWaitSeconds, out var values);
-        return new PreferenceStore(database, values);
+        return new PreferenceStore(Path.Combine(folder, FileName), time, lockWaitSeconds);
     }
 
     /// <summary>The int under <paramref name="key"/>, or <paramref name="defaultValue"/> when it holds none.</summary>
@@ -77,7 +106,7 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>
     /// Stores an int under <paramref name="key"/>, replacing any earlier value of any kind. True once committed;
-    /// false (with one error line, the old value kept) when the database refused the write.
+    /// false (with one error line, the old value kept) when the database refused the write or could not be opened.
     /// </summary>
     public bool SetInt(string key, int value) => Write(key, value);
 
@@ -99,7 +128,7 @@ public sealed class PreferenceStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (!_database.TryDelete(key))
+            if (!TryEnsureOpen("DeleteKey", key) || !_database.TryDelete(key))
                 return false;
             _values.Remove(key);
             return true;
@@ -112,7 +141,7 @@ public sealed class PreferenceStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (!_database.TryDeleteAll())
+            if (!TryEnsureOpen("DeleteAll", null) || !_database.TryDeleteAll())
                 return false;
             _values.Clear();
             return true;
@@ -131,7 +160,10 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    /// <summary>Closes the database; later calls throw <see cref="ObjectDisposedException"/>.</summary>
+    /// <summary>
+    /// Closes the database; later calls throw <see cref="ObjectDisposedException"/>. An open still waiting for a lock
+    /// is not waited for: its database is closed when it ends.
+    /// </summary>
     public void Dispose()
     {
         lock (_gate)
@@ -139,7 +171,16 @@ public sealed class PreferenceStore : IDisposable
             if (_disposed)
                 return;
             _disposed = true;
-            _database.Dispose();
+            _database?.Dispose();
+            _firstOpen?.ContinueWith(static opened =>
+            {
+#pragma warning disable RS0030 // the open has ended, so its result is there: nothing blocks
+                if (opened.IsCompletedSuccessfully)
+                    opened.Result.Database.Dispose();
+#pragma warning restore RS0030
+                else
+                    _ = opened.Exception; // seen, so that it is not reported as unobserved
+            }, TaskScheduler.Default);
         }
     }
 
@@ -149,6 +190,7 @@ public sealed class PreferenceStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
+            TryEnsureOpen();
             return _values.GetValueOrDefault(key);
         }
     }
@@ -159,11 +201,82 @@ public sealed class PreferenceStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (!_database.TryUpsert(key, value))
+            if (!TryEnsureOpen("Set", key) || !_database.TryUpsert(key, value))
                 return false;
             _values[key] = value;
             return true;
         }
+    }
+
+    /// <summary>As <see cref="TryEnsureOpen()"/>; a write it keeps from happening gets its error line.</summary>
+    [MemberNotNullWhen(true, nameof(_database))]
+    private bool TryEnsureOpen(string operation, string? key)
+    {
+        if (TryEnsureOpen())
+            return true;
+        EngineLog.Error(PreferenceDatabase.RefusedWrite(operation, key, "the preference database is not open (" + _openFailure + ")."));
+        return false;
+    }
+
+    /// <summary>
+    /// True when the database is open. The first call takes the worker's open, waiting for it to end; after a
+    /// failed open, a call at least <see cref="RetryInterval"/> after the last attempt tries again, unless another
+    /// process still holds the file locked. Called under the gate.
+    /// </summary>
+    [MemberNotNullWhen(true, nameof(_database))]
+    private bool TryEnsureOpen()
+    {
+        if (_database is not null)
+            return true;
+        if (_firstOpen is { } firstOpen)
+        {
+            _firstOpen = null;
+            try
+            {
+                // The first call needs the values. The worker's open ends within its lock wait and posts nothing
+                // to this thread, so waiting for it is bounded and cannot deadlock.
+                (_database, _values) = firstOpen.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (IsOpenFailure(e))
+            {
+                ReportOpenFailure(e);
+            }
+        }
+        else if (_time.GetElapsedTime(_lastAttempt) >= RetryInterval)
+        {
+            // The retries stay quiet until one succeeds; the first failure has been reported.
+            _lastAttempt = _time.GetTimestamp();
+            try
+            {
+                if (!PreferenceDatabase.IsLockedElsewhere(FilePath))
+                {
+                    (_database, _values) = OpenDatabase();
+                    EngineLog.Info("PreferenceStore,Open,the preference database " + FilePath + " is open now.");
+                }
+            }
+            catch (Exception e) when (IsOpenFailure(e))
+            {
+                _openFailure = e.Message;
+            }
+        }
+        return _database is not null;
+    }
+
+    private (PreferenceDatabase Database, Dictionary<string, object> Values) OpenDatabase()
+    {
+        var database = PreferenceDatabase.OpenOrReplace(FilePath, _time, _lockWaitSeconds, out var values);
+        return (database, values);
+    }
+
+    private static bool IsOpenFailure(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
+
+    private void ReportOpenFailure(Exception e)
+    {
+        _openFailure = e.Message;
+        _lastAttempt = _time.GetTimestamp();
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture,
+            "PreferenceStore,Open,the preference database {0} could not be opened ({1}); until it opens, reads give the defaults and writes are refused, and later calls try again.",
+            FilePath, e.Message));
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

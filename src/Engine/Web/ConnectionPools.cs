@@ -27,7 +27,7 @@ internal static class ConnectionPools
     }
 
     // Connections are renewed now and then so that DNS changes are seen. Time-outs are the transfers' own business
-    // (engine clock), so the pool sets none.
+    // (engine clock), so the pool sets none; so are redirects, so that their rules hold on every hop.
     private static SocketsHttpHandler CreateHandler(CertificatePin? pin)
     {
         var handler = new SocketsHttpHandler
@@ -35,6 +35,7 @@ internal static class ConnectionPools
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
+            AllowAutoRedirect = false,
         };
         if (pin is not null)
             handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) => pin.Accepts(certificate, errors);

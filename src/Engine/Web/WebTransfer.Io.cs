@@ -5,7 +5,7 @@ namespace GameShell.Engine.Web;
 
 public sealed partial class WebTransfer
 {
-    private const int CopyBufferSize = 81920;
+    private const int CopyBufferSize = 256 * 1024;
 
     private async Task RunAsync()
     {
@@ -28,15 +28,15 @@ public sealed partial class WebTransfer
         }
         catch (HttpRequestException e)
         {
-            Finish(new Outcome(WebResultKind.NetworkError, e.Message, (int)(e.StatusCode ?? 0)), cancelIo: false);
+            Finish(BrokenOff(e.Message, (int)(e.StatusCode ?? 0)), cancelIo: false);
         }
         catch (IOException e)
         {
-            Finish(new Outcome(WebResultKind.NetworkError, e.Message), cancelIo: false);
+            Finish(BrokenOff(e.Message), cancelIo: false);
         }
         catch (Exception e)
         {
-            Finish(new Outcome(WebResultKind.NetworkError, e.GetType().Name + ": " + e.Message), cancelIo: false);
+            Finish(BrokenOff(e.GetType().Name + ": " + e.Message), cancelIo: false);
         }
         finally
         {
@@ -45,30 +45,54 @@ public sealed partial class WebTransfer
         }
     }
 
+    /// <summary>Sends the request and follows its redirects; only the final answer becomes the outcome.</summary>
     private async Task<Outcome> ExchangeAsync(Uri uri, CancellationToken cancel)
     {
-        using var request = new HttpRequestMessage(new HttpMethod(Method), uri);
-        if (_uploadBody is not null)
+        var chain = new RedirectChain(Method, uri);
+        var pool = ConnectionPools.For(_pinnedCertificate);
+        while (true)
+        {
+            using var request = CreateRequest(chain);
+            using var response = await pool.SendAsync(request, cancel).ConfigureAwait(false);
+            MarkActivity();
+            var status = (int)response.StatusCode;
+            if (!RedirectChain.IsRedirect(status))
+                return await ReceiveAsync(response, cancel).ConfigureAwait(false);
+            // The body of a redirect is never read: it is not what the caller asked for.
+            var refused = chain.Follow(status, response.Headers.Location);
+            if (refused is not null)
+                return new Outcome(WebResultKind.HttpError, refused, status, null, CollectHeaders(response));
+        }
+    }
+
+    private HttpRequestMessage CreateRequest(RedirectChain chain)
+    {
+        var request = new HttpRequestMessage(new HttpMethod(chain.Method), chain.Url);
+        if (chain.SendsBody && _uploadBody is not null)
             request.Content = new ByteArrayContent(_uploadBody);
-        var sendsRange = false;
         foreach (var (name, value) in _requestHeaders)
         {
             if (IsContentHeader(name))
             {
+                if (!chain.SendsBody)
+                    continue;
                 request.Content ??= new ByteArrayContent([]);
                 request.Content.Headers.TryAddWithoutValidation(name, value);
             }
-            else
+            else if (chain.SendsAuthorization || !name.Equals("Authorization", StringComparison.OrdinalIgnoreCase))
             {
                 request.Headers.TryAddWithoutValidation(name, value);
-                sendsRange |= name.Equals("Range", StringComparison.OrdinalIgnoreCase);
             }
         }
+        return request;
+    }
 
-        using var response = await ConnectionPools.For(_pinnedCertificate).SendAsync(request, cancel).ConfigureAwait(false);
-        MarkActivity();
+    /// <summary>Takes in the final answer. Only a 2xx body goes to the file target; any other is kept in memory.</summary>
+    private async Task<Outcome> ReceiveAsync(HttpResponseMessage response, CancellationToken cancel)
+    {
         var status = (int)response.StatusCode;
         var headers = CollectHeaders(response);
+        Volatile.Write(ref _responseHead, new ResponseHead(status, headers));
         Interlocked.Exchange(ref _expectedBytes, response.Content.Headers.ContentLength ?? -1);
         var failedStatus = status >= 400;
         var error = failedStatus ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd() : null;
@@ -77,9 +101,10 @@ public sealed partial class WebTransfer
         if (Method == "HEAD")
             return new Outcome(kind, error, status, null, headers);
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        if (_downloadFilePath is not null && !failedStatus)
+        if (_downloadFilePath is not null && status is >= 200 and < 300)
         {
             // Only a partial answer to a Range request continues the file: a server that ignores Range sends the whole body.
+            var sendsRange = _requestHeaders.Any(h => h.Key.Equals("Range", StringComparison.OrdinalIgnoreCase));
             var append = sendsRange && status == 206;
             var written = await CopyToFileAsync(body, _downloadFilePath, append, response.Content.Headers.ContentLength, cancel).ConfigureAwait(false);
             return written is null

@@ -19,6 +19,16 @@ namespace GameShell.Engine.Web;
 /// A URL with the http or https scheme goes over the network; a file URL or a plain path reads the local file
 /// (status 200 when it can be read). Dispose a transfer that is no longer wanted: an unfinished one is aborted.
 /// </para>
+/// <para>
+/// Redirects (301, 302, 303, 307, 308) are followed by the transfer itself, up to 10, the time-out covering the
+/// whole chain: 307 and 308 repeat the method and body, 301 and 302 turn a POST and 303 anything but a HEAD into a GET
+/// without body; the other request headers go along (Range too, so a resume goes on at the new URL), except
+/// Authorization once the chain has left the first request's origin. The final answer is the outcome. A chain that
+/// loops, runs longer, goes from https to http or names no usable http(s) Location ends as
+/// <see cref="WebResultKind.HttpError"/> with the redirect's status and an error text starting with
+/// <see cref="RedirectLoopError"/>, <see cref="TooManyRedirectsError"/>, <see cref="RedirectDowngradeError"/> or
+/// <see cref="RedirectWithoutLocationError"/>, followed by ": " and the URL concerned.
+/// </para>
 /// </summary>
 public sealed partial class WebTransfer : IDisposable
 {
@@ -27,6 +37,21 @@ public sealed partial class WebTransfer : IDisposable
 
     /// <summary>The error text of a transfer ended by <see cref="Abort"/>.</summary>
     public const string AbortedError = "Request aborted";
+
+    /// <summary>The start of the error text of a chain of more than 10 redirects; ": " and the URL that the eleventh names follow.</summary>
+    public const string TooManyRedirectsError = "Too many redirects (more than 10)";
+
+    /// <summary>The start of the error text of a redirect back to a request made before; ": " and its URL follow.</summary>
+    public const string RedirectLoopError = "Redirect loop";
+
+    /// <summary>The start of the error text of a redirect from https to http, which is never followed; ": " and its URL follow.</summary>
+    public const string RedirectDowngradeError = "Redirect from https to http refused";
+
+    /// <summary>
+    /// The start of the error text of a redirect with no Location, or one that is not an http or https URL (a file URL
+    /// in particular); ": " and the URL that answered follow.
+    /// </summary>
+    public const string RedirectWithoutLocationError = "Redirect without a usable Location";
 
     /// <summary>The largest response body a transfer keeps in memory unless told otherwise (<see cref="MaxBodyBytes"/>): 16 MiB.</summary>
     public const long DefaultMaxBodyBytes = 16L * 1024 * 1024;
@@ -50,6 +75,7 @@ public sealed partial class WebTransfer : IDisposable
     private long _maxFileLength = long.MaxValue;
     private long _receivedBytes;
     private long _expectedBytes = -1;
+    private ResponseHead? _responseHead;
     private int _progressHandlerFailed;
 
     /// <summary>A transfer of <paramref name="method"/> (such as "GET", "POST", "HEAD") to <paramref name="url"/>; nothing is sent yet.</summary>
@@ -124,10 +150,11 @@ public sealed partial class WebTransfer : IDisposable
     }
 
     /// <summary>
-    /// When set, a successful response body goes into this file instead of memory: appended when a Range header is
-    /// sent and answered with 206 (Partial Content), otherwise replacing the file (a server that ignores Range answers
-    /// 200 with the whole body). Bodies of failed responses never touch the file, and nothing is written to it
-    /// once the transfer has been aborted or has timed out. <see cref="MaxFileLength"/> bounds the file.
+    /// When set, the body of a final answer with a 2xx status goes into this file instead of memory: appended when a
+    /// Range header is sent and answered with 206 (Partial Content), otherwise replacing the file (a server that
+    /// ignores Range answers 200 with the whole body). No other body touches the file (not a redirect's, nor a final
+    /// answer's with another status, which stays in memory), and nothing is written to it once the transfer has been
+    /// aborted or has timed out. <see cref="MaxFileLength"/> bounds the file.
     /// </summary>
     public string? DownloadFilePath
     {
@@ -173,8 +200,9 @@ public sealed partial class WebTransfer : IDisposable
 
     /// <summary>
     /// A server certificate accepted beside the system's trust store (see <see cref="CertificatePin"/> for how the
-    /// server's certificate is judged); null (the default) trusts the system store alone. A pinned transfer goes to
-    /// https URLs only: any other URL fails without being tried, so a pin cannot be sidestepped over plain HTTP.
+    /// server's certificate is judged); null (the default) trusts the system store alone, on every hop of a redirect
+    /// chain. A pinned transfer goes to https URLs only: any other URL fails without being tried, so a pin cannot be
+    /// sidestepped over plain HTTP.
     /// </summary>
     public CertificatePin? PinnedCertificate
     {
@@ -227,7 +255,7 @@ public sealed partial class WebTransfer : IDisposable
     }
 
     /// <summary>Ends an unfinished transfer as <see cref="WebResultKind.Aborted"/>; nothing happens to a finished one.</summary>
-    public void Abort() => Finish(new Outcome(WebResultKind.Aborted, AbortedError), cancelIo: true);
+    public void Abort() => Finish(BrokenOff(AbortedError, kind: WebResultKind.Aborted), cancelIo: true);
 
     /// <summary>True once the transfer has ended in any way.</summary>
     public bool IsDone => Current is not null;
@@ -237,8 +265,18 @@ public sealed partial class WebTransfer : IDisposable
     /// <summary>Why the transfer failed; null while it runs and when it succeeded.</summary>
     public string? Error => Current?.Error;
 
-    /// <summary>The HTTP status of the response (200 for a local file read); 0 when none arrived.</summary>
+    /// <summary>
+    /// The HTTP status of the response (200 for a local file read), also when its body broke off afterwards or the
+    /// transfer was aborted or timed out during it, so a caller can tell what reached a file target; 0 when none arrived.
+    /// </summary>
     public int StatusCode => Current?.Status ?? 0;
+
+    /// <summary>A transfer that failed or ended early: it keeps the status and headers of a response that had begun.</summary>
+    private Outcome BrokenOff(string error, int status = 0, WebResultKind kind = WebResultKind.NetworkError)
+    {
+        var head = Volatile.Read(ref _responseHead);
+        return new Outcome(kind, error, status > 0 ? status : head?.Status ?? 0, null, head?.Headers);
+    }
 
     /// <summary>Download progress 0..1: bytes received over the announced length; 1 once finished with success.</summary>
     public float DownloadProgress
@@ -273,7 +311,10 @@ public sealed partial class WebTransfer : IDisposable
         }
     }
 
-    /// <summary>Response headers by case-insensitive name, repeated values joined by ", "; empty until the transfer ends.</summary>
+    /// <summary>
+    /// Response headers by case-insensitive name, repeated values joined by ", "; empty until the transfer ends (and
+    /// when no response arrived), kept like <see cref="StatusCode"/> when the body broke off.
+    /// </summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders => Current?.Headers ?? Outcome.NoHeaders;
 
     /// <summary>One response header, or null.</summary>
@@ -308,7 +349,7 @@ public sealed partial class WebTransfer : IDisposable
                 && ((_timeoutSeconds > 0 && _time.GetElapsedTime(_sentAt).TotalSeconds >= _timeoutSeconds)
                     || (_stallSeconds > 0 && _time.GetElapsedTime(Interlocked.Read(ref _lastActivityAt)).TotalSeconds >= _stallSeconds)))
             {
-                Finish(new Outcome(WebResultKind.NetworkError, TimeoutError), cancelIo: true);
+                Finish(BrokenOff(TimeoutError), cancelIo: true);
                 outcome = Volatile.Read(ref _outcome);
             }
             return outcome;
@@ -336,6 +377,9 @@ public sealed partial class WebTransfer : IDisposable
         if (_sent)
             throw new InvalidOperationException("The transfer has been sent; it can no longer be changed.");
     }
+
+    /// <summary>The status line and headers of a response, kept from their arrival on.</summary>
+    private sealed record ResponseHead(int Status, IReadOnlyDictionary<string, string> Headers);
 
     /// <summary>What a finished transfer holds.</summary>
     private sealed record Outcome(

@@ -35,6 +35,37 @@ public sealed record ShellSettings
     public double DownloadStallSeconds { get; init; } = 30;
 
     /// <summary>
+    /// The configuration server's base URL; its endpoints hang below it. https is required, plain http is accepted
+    /// only for a loopback host. The default value is "" (no server: its requests fail with a clear error).
+    /// </summary>
+    public string ConfigServerUrl { get; init; } = "";
+
+    /// <summary>
+    /// The fetch URL of the hosted remote-config service, under the same rules as <see cref="ConfigServerUrl"/>.
+    /// The default value is "" (no service: fetches fail and the defaults stay in force).
+    /// </summary>
+    public string HostedConfigUrl { get; init; } = "";
+
+    /// <summary>
+    /// The SHA-256 fingerprint of a server certificate that the remote-config clients accept over https beside the
+    /// system's trust store (64 hexadecimal digits, colons allowed), such as the development server's self-signed
+    /// one. The default value is "" (the system store alone). Give this or <see cref="RemoteConfigCertificateFile"/>.
+    /// </summary>
+    public string RemoteConfigCertificateSha256 { get; init; } = "";
+
+    /// <summary>
+    /// A certificate file (PEM or DER) whose certificate is accepted like <see cref="RemoteConfigCertificateSha256"/>;
+    /// a relative path is taken from the install folder's Resources. The default value is "" (none).
+    /// </summary>
+    public string RemoteConfigCertificateFile { get; init; } = "";
+
+    /// <summary>
+    /// The largest response body, in bytes, that the remote-config clients accept; a longer one fails the request.
+    /// The default value is 1 MiB.
+    /// </summary>
+    public long RemoteConfigMaxBodyBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>
     /// The public key that server manifests must be signed with (see <see cref="ManifestSignature"/>): the Base64 text
     /// that <c>packager keys new</c> writes to "ManifestPublicKey.txt". The default value is "" (no key: no server
     /// manifest is accepted unless <see cref="AllowUnsignedContent"/> is on).

@@ -25,19 +25,13 @@ public partial class HttpClient
         var totalDownloadSize = jobs.Aggregate(0UL, (sum, job) => sum + job.Size);
         if (LogUtil.CanShowLog())
             LogUtil.LogFormat("IDoGetListRequest,totalDownloadSize:{0}", totalDownloadSize);
+        // Five workers take the jobs in list order; a worker starts its next job in the frame its last one ended.
         var started = new List<(GetRequestContent Job, Routine Run)>();
-        foreach (var job in jobs)
-        {
-            while (started.Count(s => !s.Run.IsDone) >= MAX_PARALLEL_DOWNLOADS)
-            {
-                ReportListProgress(started, totalDownloadSize, jobs.Length, handleProgress, handlePercentage);
-                yield return null;
-            }
-            if (LogUtil.CanShowLog())
-                LogUtil.Log("IDoGetListRequest start,Url:" + job.Url);
-            started.Add((job, StartRoutine(IDoGetRequest(job))));
-        }
-        while (started.Any(s => !s.Run.IsDone))
+        var next = 0;
+        var workers = Enumerable.Range(0, Math.Min(MAX_PARALLEL_DOWNLOADS, jobs.Length))
+            .Select(_ => StartRoutine(RunListJobs(() => next < jobs.Length ? jobs[next++] : null, started)))
+            .ToList();
+        while (workers.Any(w => !w.IsDone))
         {
             ReportListProgress(started, totalDownloadSize, jobs.Length, handleProgress, handlePercentage);
             yield return null;
@@ -45,6 +39,19 @@ public partial class HttpClient
         if (LogUtil.CanShowLog())
             LogUtil.Log("IDoGetListRequest,All download complete!");
         DownloadCallbacks.Invoke(onComplete);
+    }
+
+    /// <summary>One worker of a list download: runs the jobs it takes, one after another, until none is left.</summary>
+    private IEnumerator RunListJobs(Func<GetRequestContent?> take, List<(GetRequestContent Job, Routine Run)> started)
+    {
+        while (take() is { } job)
+        {
+            if (LogUtil.CanShowLog())
+                LogUtil.Log("IDoGetListRequest start,Url:" + job.Url);
+            var run = StartRoutine(IDoGetRequest(job));
+            started.Add((job, run));
+            yield return run;
+        }
     }
 
     private static void ReportListProgress(List<(GetRequestContent Job, Routine Run)> started, ulong totalDownloadSize, int total,

@@ -103,6 +103,8 @@ public partial class HttpClient
         if (LogUtil.CanShowLog())
             LogUtil.LogFormat("IDownloadFile,success,Url:{0},request.responseCode:{1},request.result:{2},op.progress:{3},Size:{4},AlreadyDownloadSize:{5},IsSplitDownload:{6}",
                 job.Url, status, transfer.Result, transfer.DownloadProgress, job.Size, job.AlreadyDownloadSize, job.IsSplitDownload);
+        // The wait was for this transfer; the next range of a split download goes at once.
+        job.Delay = 0;
         if (job.IsSplitDownload && job.AlreadyDownloadSize < job.Size)
         {
             delivery.Skip();

@@ -12,8 +12,6 @@ namespace Game.Hotfix;
 /// </summary>
 public static class PayloadCodec
 {
-    private const int GzipMinimumLength = 18;
-    private const int MaxDeflateRatio = 1032;
     private const int ParallelThreshold = 1024 * 1024;
     private const int SliceLength = 512 * 1024;
     private const int Base64SliceChars = 256 * 1024;
@@ -47,7 +45,8 @@ public static class PayloadCodec
 
     /// <summary>
     /// The text behind <paramref name="zippedString"/>; "" for null or "", and for anything that is not valid
-    /// Base64 of a whole gzip member (damaged or truncated streams included). Never throws.
+    /// Base64 of a whole gzip body (see <see cref="Decompress(byte[])"/>; damaged or truncated streams included).
+    /// Never throws.
     /// </summary>
     public static string Decode(string? zippedString, PayloadSubstitutes substitutes)
     {
@@ -59,7 +58,7 @@ public static class PayloadCodec
         {
             if (!TryFromBase64(zippedString, substitutes, bytes, out var length))
                 return "";
-            var contentLength = Inflate(bytes, length, ArrayPool<byte>.Shared.Rent, out content);
+            var contentLength = GzipMembers.Inflate(bytes, length, MaxDecodedBytes, out content);
             return Utf8Text(content, contentLength);
         }
         catch (InvalidDataException)
@@ -92,12 +91,24 @@ public static class PayloadCodec
         return CompressInSlices(rawData);
     }
 
-    /// <summary>The content of a whole gzip stream.</summary>
-    /// <exception cref="InvalidDataException">The stream is damaged or cut short.</exception>
+    /// <summary>
+    /// The content of a whole gzip body, read as the standard gzip tools read it: the contents of concatenated
+    /// members are joined and zero bytes after the last member are ignored.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The body is damaged or cut short, holds anything else after its last
+    /// member, or its content exceeds <see cref="MaxDecodedBytes"/>.</exception>
     public static byte[] Decompress(byte[] zippedData)
     {
         ArgumentNullException.ThrowIfNull(zippedData);
-        return Decompress(zippedData, zippedData.Length);
+        var length = GzipMembers.Inflate(zippedData, zippedData.Length, MaxDecodedBytes, out var content);
+        try
+        {
+            return content.AsSpan(0, length).ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(content);
+        }
     }
 
     private static byte[] CompressInSlices(byte[] rawData)
@@ -170,7 +181,25 @@ public static class PayloadCodec
         }
     }
 
-    /// <summary>UTF-8 text of the first <paramref name="length"/> bytes; large contents decoded in parallel parts.</summary>
+    /// <summary>
+    /// The first place from <paramref name="at"/> on where no UTF-8 sequence is open, so that decoding the bytes
+    /// before and after it apart gives the text of decoding them together, malformed bytes included: before a byte
+    /// that is not a continuation byte (it ends any open sequence, valid or not), or after three continuation bytes
+    /// in a row (no sequence takes more). One of the next four places is such a place.
+    /// </summary>
+    private static int SequenceBoundary(byte[] content, int at, int length)
+    {
+        static bool IsContinuation(byte b) => (b & 0xC0) == 0x80;
+        while (at < length && IsContinuation(content[at])
+            && !(IsContinuation(content[at - 1]) && IsContinuation(content[at - 2]) && IsContinuation(content[at - 3])))
+            at++;
+        return at;
+    }
+
+    /// <summary>
+    /// UTF-8 text of the first <paramref name="length"/> bytes, the same as one decoding of them all; large
+    /// contents are decoded in parallel parts cut at sequence boundaries.
+    /// </summary>
     private static unsafe string Utf8Text(byte[] content, int length)
     {
         if (length < ParallelThreshold || Environment.ProcessorCount == 1)
@@ -179,13 +208,7 @@ public static class PayloadCodec
         var bounds = new int[parts + 1];
         bounds[parts] = length;
         for (var i = 1; i < parts; i++)
-        {
-            // Start each part on the first byte of a character, never on a continuation byte.
-            var at = (int)((long)length * i / parts);
-            for (var back = 0; back < 3 && (content[at] & 0xC0) == 0x80; back++)
-                at--;
-            bounds[i] = Math.Max(at, bounds[i - 1]);
-        }
+            bounds[i] = Math.Max(SequenceBoundary(content, (int)((long)length * i / parts), length), bounds[i - 1]);
         var charStarts = new int[parts + 1];
         var counts = new int[parts];
         Parallel.For(0, parts, i => counts[i] = Encoding.UTF8.GetCharCount(content, bounds[i], bounds[i + 1] - bounds[i]));
@@ -203,40 +226,5 @@ public static class PayloadCodec
                 });
             }
         });
-    }
-
-    private static byte[] Decompress(byte[] zippedData, int length)
-    {
-        var contentLength = Inflate(zippedData, length, size => new byte[size], out var content);
-        return content.Length == contentLength ? content : content[..contentLength];
-    }
-
-    /// <summary>Inflates one gzip stream into a buffer from <paramref name="allocate"/>; the content length.</summary>
-    private static int Inflate(byte[] zippedData, int length, Func<int, byte[]> allocate, out byte[] content)
-    {
-        // The inflater stops quietly at the end of its input, so a cut-off stream would pass for a shorter text:
-        // the trailer's length field (the content size modulo 2^32) has to agree with what came out. No deflate
-        // stream expands more than about 1032 times, so a trailer announcing more is a lie and is refused before
-        // anything is allocated.
-        content = [];
-        if (length < GzipMinimumLength)
-            throw new InvalidDataException("The gzip stream is too short.");
-        var announced = BinaryPrimitives.ReadUInt32LittleEndian(zippedData.AsSpan(length - 4, 4));
-        if (announced > MaxDecodedBytes || announced > (long)length * MaxDeflateRatio)
-            throw new InvalidDataException($"The gzip stream announces {announced} bytes, more than it can hold.");
-        content = allocate((int)announced);
-        using var gzip = new GZipStream(new MemoryStream(zippedData, 0, length, writable: false), CompressionMode.Decompress);
-        var filled = 0;
-        while (filled < announced)
-        {
-            var read = gzip.Read(content, filled, (int)announced - filled);
-            if (read == 0)
-                throw new InvalidDataException("The gzip stream is cut short.");
-            filled += read;
-        }
-        Span<byte> probe = stackalloc byte[1];
-        if (gzip.Read(probe) != 0)
-            throw new InvalidDataException("The gzip stream holds more than its trailer announces.");
-        return filled;
     }
 }

@@ -172,30 +172,6 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_database_locked_by_another_connection_is_kept_aside_with_its_data_and_a_fresh_one_is_used()
-    {
-        var path = _folder[PreferenceStore.FileName];
-        using (var store = PreferenceStore.Open(_folder.Path))
-            store.SetText("saved", "before the lock");
-        var time = new ManualTimeProvider(new DateTimeOffset(2026, 5, 6, 7, 8, 9, TimeSpan.Zero));
-
-        using var log = new LogCapture();
-        using (var holder = OpenRaw(path))
-        {
-            Execute(holder, "PRAGMA locking_mode = EXCLUSIVE");
-            Execute(holder, "INSERT INTO preferences (key, value) VALUES ('held', 1)");
-            using var fresh = PreferenceStore.Open(_folder.Path, time, lockWaitSeconds: 1);
-            Assert.Equal(0, fresh.Count);
-            Assert.True(fresh.SetInt("new", 2));
-        }
-
-        Assert.Single(log.Errors);
-        using var kept = OpenRaw(_folder["preferences.broken-20260506-070809.db"]);
-        Assert.Equal("before the lock", Scalar(kept, "SELECT value FROM preferences WHERE key = 'saved'"));
-        Assert.Equal(1L, Scalar(kept, "SELECT value FROM preferences WHERE key = 'held'"));
-    }
-
-    [Fact]
     public void A_refused_write_reports_false_with_one_error_line_and_keeps_the_old_value()
     {
         using var store = PreferenceStore.Open(_folder.Path, TimeProvider.System, lockWaitSeconds: 1);

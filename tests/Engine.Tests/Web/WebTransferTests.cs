@@ -154,6 +154,25 @@ public sealed class WebTransferTests : IDisposable
         Assert.Equal((WebResultKind.NetworkError, "Request timeout"), (transfer.Result, transfer.Error));
     }
 
+    [Fact]
+    public void A_body_that_breaks_off_keeps_the_status_of_its_response()
+    {
+        using var server = LoopbackServer.Start(async c =>
+        {
+            c.Response.StatusCode = 206;
+            c.Response.ContentLength = 5000;
+            // Ending short of the announced length makes the server close the connection after what was sent.
+            await c.Response.Body.WriteAsync(new byte[1000]);
+        });
+        var path = Path.Combine(_host.Root, "broken.bin");
+        using var transfer = new WebTransfer("GET", server.Url) { DownloadFilePath = path };
+        transfer.SetRequestHeader("Range", "bytes=0-4999");
+        WaitDone(transfer.Send());
+
+        Assert.Equal((WebResultKind.NetworkError, 206), (transfer.Result, transfer.StatusCode));
+        Assert.Equal(1000, new FileInfo(path).Length);
+    }
+
     /// <summary>Waits in real time (bounded) until the transfer has taken in this many body bytes.</summary>
     private static void WaitForBytes(WebTransfer transfer, long count)
     {

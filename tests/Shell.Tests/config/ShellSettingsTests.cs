@@ -48,6 +48,9 @@ public sealed class ShellSettingsTests : IDisposable
     [Fact]
     public void Absent_members_keep_their_defaults()
     {
-        Assert.Equal(("", 30d), (ShellSettings.Parse("{}")!.AesKeyText, ShellSettings.Parse("{}")!.DownloadStallSeconds));
+        var settings = ShellSettings.Parse("{}")!;
+        Assert.Equal(("", 30d), (settings.AesKeyText, settings.DownloadStallSeconds));
+        Assert.Equal(("", "", "", "", 1024L * 1024), (settings.ConfigServerUrl, settings.HostedConfigUrl,
+            settings.RemoteConfigCertificateSha256, settings.RemoteConfigCertificateFile, settings.RemoteConfigMaxBodyBytes));
     }
 }

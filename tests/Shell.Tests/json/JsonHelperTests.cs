@@ -137,6 +137,43 @@ public sealed class JsonHelperTests : IDisposable
         Assert.Empty(_host.Log.Entries);
     }
 
+    public static TheoryData<string> RecordsWithContentAfterThem => new()
+    {
+        "{\"ResVersion\":3}garbage",
+        "{\"ResVersion\":3} }",
+        "{\"ResVersion\":3}{\"ResVersion\":4}",
+        "{\"ResVersion\":3}\n// a comment is content too",
+        "{\"ResVersion\":3}/**/",
+        "{\"ResVersion\":3}\0\0\0\0",
+        "{\"ResVersion\":3} \0\u3000\n",
+        "[3] 4",
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordsWithContentAfterThem))]
+    public void Both_readers_refuse_content_after_the_record(string content)
+    {
+        var bytes = Encoding.UTF8.GetBytes(content);
+        var type = content.StartsWith('[') ? typeof(List<int>) : typeof(ABConfig);
+
+        Assert.Null(JsonHelper.DeserializeObject(content, type));
+        var line = Assert.Single(_host.Log.Messages(LogSeverity.Error));
+        Assert.StartsWith("DeserializeObject error,Exception = Newtonsoft.Json.", line);
+        Assert.ThrowsAny<JsonException>(() => JsonHelper.Deserialize(bytes, type));
+        Assert.ThrowsAny<JsonException>(() => JsonHelper.Deserialize(Encoding.UTF8.Preamble.ToArray().Concat(bytes).ToArray(), type));
+    }
+
+    [Theory]
+    [InlineData("{\"ResVersion\":3}")]
+    [InlineData("{\"ResVersion\":3} \r\n\t\u3000 ")]
+    [InlineData(" \r\n{\"ResVersion\":3}\n")]
+    public void Both_readers_take_a_record_with_white_space_around_it(string content)
+    {
+        Assert.Equal(3, JsonHelper.DeserializeObject<ABConfig>(content)!.ResVersion);
+        Assert.Equal(3, JsonHelper.Deserialize<ABConfig>(Encoding.UTF8.GetBytes(content)).ResVersion);
+        Assert.Empty(_host.Log.Entries);
+    }
+
     private class Base
     {
         public int BaseField = 1;

@@ -16,7 +16,7 @@ internal sealed class FaultMiddleware(FaultRules rules)
             await next();
             return;
         }
-        context.Items[UpdateEndpoints.NoteKey] = rule.Describe();
+        context.Items[Exchange.NoteKey] = rule.Describe();
         if (rule.status is { } status)
         {
             context.Response.StatusCode = status;

@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Game.Hotfix;
+using GameShell.Engine;
+using GameShell.Engine.Web;
+
+namespace RemoteConfig;
+
+/// <summary>
+/// The one way the remote-config clients reach a server: JSON posts over https (plain http only to a loopback
+/// host), trusting the system's store and the certificate the settings pin, with the response body capped by
+/// <see cref="ShellSettings.RemoteConfigMaxBodyBytes"/>.
+/// </summary>
+internal static class RemoteConfigTransport
+{
+    private const string SettingsFile = ShellSettings.RESOURCE_NAME + ".json";
+
+    /// <summary>
+    /// An unsent POST of <paramref name="json"/> to <paramref name="url"/>, or null with the reason in
+    /// <paramref name="problem"/> when the URL or the settings do not allow one.
+    /// </summary>
+    public static WebTransfer? PrepareJsonPost(string url, string json, out string? problem)
+    {
+        var settings = ShellSettings.Current ?? new ShellSettings();
+        CertificatePin? pin = null;
+        problem = CheckUrl(url, out var https) ?? CheckBodyCap(settings.RemoteConfigMaxBodyBytes)
+            ?? (https ? ReadPin(settings, out pin) : null);
+        if (problem is not null)
+            return null;
+        var transfer = WebTransfer.Post(url, System.Text.Encoding.UTF8.GetBytes(json), "application/json");
+        transfer.MaxBodyBytes = settings.RemoteConfigMaxBodyBytes;
+        transfer.PinnedCertificate = pin;
+        return transfer;
+    }
+
+    /// <summary>Why <paramref name="url"/> may not be used, or null when it may.</summary>
+    private static string? CheckUrl(string url, out bool https)
+    {
+        https = false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("https" or "http") || uri.Host.Length == 0)
+            return $"'{url}' is not an absolute https URL; set the server's URL in {SettingsFile}";
+        https = uri.Scheme == "https";
+        if (!https && !uri.IsLoopback)
+            return $"'{url}' uses plain http, which is allowed only for a loopback host; use https";
+        return null;
+    }
+
+    private static string? CheckBodyCap(long maxBodyBytes) => maxBodyBytes > 0
+        ? null
+        : string.Format(CultureInfo.InvariantCulture,
+            "RemoteConfigMaxBodyBytes in {0} must be a positive number of bytes, not {1}", SettingsFile, maxBodyBytes);
+
+    /// <summary>The pinned certificate the settings name (none when they name none), or the reason it cannot be used.</summary>
+    private static string? ReadPin(ShellSettings settings, out CertificatePin? pin)
+    {
+        pin = null;
+        var (fingerprint, file) = (settings.RemoteConfigCertificateSha256, settings.RemoteConfigCertificateFile);
+        if (fingerprint.Length > 0 && file.Length > 0)
+            return $"RemoteConfigCertificateSha256 and RemoteConfigCertificateFile in {SettingsFile} name two pins; give one";
+        try
+        {
+            if (fingerprint.Length > 0)
+                pin = CertificatePin.FromSha256(CertificatePinKind.Certificate, fingerprint);
+            else if (file.Length > 0)
+                pin = CertificatePin.FromCertificateFile(Path.Combine(EngineHost.Current.Paths.ResourcesFolder, file));
+            return null;
+        }
+        catch (ArgumentException e)
+        {
+            return $"RemoteConfigCertificateSha256 in {SettingsFile}: {e.Message}";
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            return $"the certificate file '{file}' (RemoteConfigCertificateFile in {SettingsFile}) cannot be used: {e.Message}";
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using Game.Hotfix;
+using GameShell.Engine;
+using GameShell.Engine.Logging;
+using GameShell.Engine.Loop;
+using GameShell.Engine.State;
+
+namespace RemoteConfig.Hosted;
+
+/// <summary>
+/// Our client of the hosted remote-config service. It holds three sets of values: the installed defaults, the last
+/// fetched set (waiting to be activated) and the activated set that reads serve, which is kept across restarts in
+/// the persistent folder ("HostedRemoteConfig.json"). Fetches and activations run on the thread pool; their tasks
+/// never fault, so continuations attached to them run on pool threads too. Every member is safe from any thread.
+/// </summary>
+public sealed partial class HostedConfigClient
+{
+    public const string ACTIVATED_FILE_NAME = "HostedRemoteConfig.json";
+
+    private static readonly Lock DefaultInstanceLock = new();
+    private static readonly ProcessSlot<HostedConfigClient?> DefaultClient = new();
+
+    private readonly Lock _lock = new();
+    private readonly string _fetchUrl;
+    private readonly string _activatedPath;
+    private readonly TimeProvider _time;
+    private readonly MainThreadQueue _mainThread;
+    private readonly HostedFetchRequest _identity;
+    private RemoteConfigInternal _defaults = new();
+    private RemoteConfigInternal _activated;
+    private RemoteConfigInternal? _fetched;
+    private HostedFetchInfo _info = new(HostedFetchStatus.Pending, DateTime.MinValue);
+    private long? _lastSuccessTimestamp;
+
+    private HostedConfigClient(string fetchUrl, string activatedPath, EngineHost host)
+    {
+        _fetchUrl = fetchUrl;
+        _activatedPath = activatedPath;
+        _time = host.Clock.TimeSource;
+        _mainThread = host.MainThread;
+        var platform = host.Platform;
+        _identity = new HostedFetchRequest
+        {
+            appId = platform.ApplicationId,
+            appVersion = platform.ApplicationVersion,
+            platform = platform.PlatformName,
+            deviceId = platform.DeviceId,
+        };
+        _activated = LoadActivated(activatedPath);
+    }
+
+    /// <summary>
+    /// The client of the running engine host, made on first use: it fetches from <see cref="ShellSettings.HostedConfigUrl"/>
+    /// and starts with the values activated at the last run.
+    /// </summary>
+    public static HostedConfigClient DefaultInstance
+    {
+        get
+        {
+            lock (DefaultInstanceLock)
+            {
+                return DefaultClient.Value ??= new HostedConfigClient(ShellSettings.Current?.HostedConfigUrl ?? "",
+                    PathTool.GamePersistentDataPath + "/" + ACTIVATED_FILE_NAME, EngineHost.Current);
+            }
+        }
+    }
+
+    /// <summary>How the last fetch ended and when the last successful one did.</summary>
+    public HostedFetchInfo Info
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _info;
+            }
+        }
+    }
+
+    /// <summary>Installs the defaults (converted to texts), replacing earlier ones; the task is complete on return.</summary>
+    public Task SetDefaultsAsync(IDictionary<string, object> defaults)
+    {
+        var installed = new RemoteConfigInternal { Data = RemoteConfigUtil.ConvertDictionaryToMap(defaults) };
+        installed.RebuildConfigValues();
+        lock (_lock)
+        {
+            _defaults = installed;
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Makes the last fetched set the one reads serve and saves it (atomically) for the next start. The result is
+    /// false when there was nothing new to activate.
+    /// </summary>
+    public Task<bool> ActivateAsync() => Task.Run(Activate);
+
+    /// <summary>The activated value of <paramref name="key"/>, else its default, else an empty value.</summary>
+    public ConfigValue GetValue(string key)
+    {
+        lock (_lock)
+        {
+            if (_activated.ConfigValues.TryGetValue(key, out var value) || _defaults.ConfigValues.TryGetValue(key, out value))
+                return value;
+        }
+        return new ConfigValue([]);
+    }
+
+    private bool Activate()
+    {
+        lock (_lock)
+        {
+            if (_fetched is null)
+                return false;
+            _activated = _fetched;
+            _fetched = null;
+            try
+            {
+                ConfigVersionFile.Write(_activatedPath, _activated);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The values are active for this run all the same; the next start begins from the older file.
+                EngineLog.Warning("HostedConfigClient,ActivateAsync,the activated values could not be saved: " + e.Message);
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The values activated at the last run; an empty set when there are none or the file does not read (logged).</summary>
+    private static RemoteConfigInternal LoadActivated(string path)
+    {
+        if (!File.Exists(path))
+            return new RemoteConfigInternal();
+        try
+        {
+            return ConfigVersionFile.Read(path) ?? new RemoteConfigInternal();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning("HostedConfigClient,load,the activated values in " + path + " do not read; starting without them: " + e.Message);
+            return new RemoteConfigInternal();
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using GameShell.Tests.Support;
+using Microsoft.AspNetCore.Http;
+
+namespace Shell.Tests.remoteconfig;
+
+/// <summary>
+/// A server on 127.0.0.1 over plain http (which the remote-config clients accept for loopback) answering each path
+/// with the status and body the test sets; an unset path gets 404. Answers can be held until released.
+/// </summary>
+public sealed class ScriptedServer : IDisposable
+{
+    private readonly LoopbackServer _server;
+    private readonly Dictionary<string, (int Status, string Body)> _answers = [];
+    private TaskCompletionSource _release = NewGate();
+
+    public ScriptedServer()
+    {
+        _server = LoopbackServer.Start(async context =>
+        {
+            var path = context.Request.Path.Value ?? "";
+            (int Status, string Body) answer;
+            Task gate;
+            lock (_answers)
+            {
+                answer = _answers.TryGetValue(path, out var set) ? set : (404, "");
+                gate = HoldAnswers ? _release.Task : Task.CompletedTask;
+            }
+            await gate.WaitAsync(context.RequestAborted);
+            context.Response.StatusCode = answer.Status;
+            await context.Response.WriteAsync(answer.Body);
+        });
+    }
+
+    /// <summary>The answer to requests for <paramref name="path"/>.</summary>
+    public (int Status, string Body) this[string path]
+    {
+        set
+        {
+            lock (_answers)
+            {
+                _answers[path] = value;
+            }
+        }
+    }
+
+    /// <summary>When set, answers wait until <see cref="Release"/> (or the server's end).</summary>
+    public bool HoldAnswers { get; set; }
+
+    public string Url => _server.Url;
+
+    public IReadOnlyList<ReceivedRequest> Received => _server.Received;
+
+    public void WaitForRequests(int count) => _server.WaitForRequests(count);
+
+    /// <summary>Lets held answers go; later requests are held again while <see cref="HoldAnswers"/> is set.</summary>
+    public void Release()
+    {
+        lock (_answers)
+        {
+            _release.TrySetResult();
+            _release = NewGate();
+        }
+    }
+
+    public void Dispose()
+    {
+        Release();
+        _server.Dispose();
+    }
+
+    private static TaskCompletionSource NewGate() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+}

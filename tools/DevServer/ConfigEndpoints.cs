@@ -1,0 +1,83 @@
+using Game.Hotfix;
+using Microsoft.AspNetCore.Http;
+using RemoteConfig;
+using RemoteConfig.Hosted;
+
+namespace GameShell.DevServer;
+
+/// <summary>
+/// The configuration server ("/get-active-config-id", "/get-configs") and the hosted remote-config fetch
+/// endpoint, all answered over https only from the configuration folder, with the shell's own records as plain
+/// JSON. A folder that cannot answer (see <see cref="ConfigFolder.ReadActive"/>) gets 500 with its reason.
+/// </summary>
+internal sealed class ConfigEndpoints(ConfigFolder folder)
+{
+    public const string ActiveIdPath = RemoteConfigService.CONFIG_ID_PATH;
+    public const string ValuesPath = RemoteConfigService.CONFIG_VALUES_PATH;
+    public const string HostedFetchPath = "/remote-config/fetch";
+
+    public async Task ActiveConfigId(HttpContext context)
+    {
+        if (await ReadRequestAsync<FetchIdRequest>(context) is not { } request || await ReadActiveAsync(context) is not { } active)
+            return;
+        context.Items[Exchange.NoteKey] = $"projectId={request.projectId},active={active.Id}";
+        await AnswerAsync(context, new FetchIdResponse { uniqueId = active.Id });
+    }
+
+    public async Task Configs(HttpContext context)
+    {
+        if (await ReadRequestAsync<FetchValuesRequest>(context) is not { } request || await ReadActiveAsync(context) is not { } active)
+            return;
+        var keys = (request.keys ?? []).Distinct(StringComparer.Ordinal).ToList();
+        var held = active.Values;
+        var values = held is null ? null : keys.Where(held.ContainsKey).ToDictionary(key => key, key => held[key]);
+        context.Items[Exchange.NoteKey] = $"uniqueId={request.uniqueId},keys={keys.Count},answered={active.Id},values={values?.Count ?? 0}";
+        await AnswerAsync(context, new FetchValuesResponse { uniqueId = active.Id, values = values });
+    }
+
+    public async Task HostedFetch(HttpContext context)
+    {
+        if (await ReadRequestAsync<HostedFetchRequest>(context) is not { } request || await ReadActiveAsync(context) is not { } active)
+            return;
+        var answer = active.Id is null ? new HostedFetchResponse { state = HostedFetchResponse.STATE_EMPTY }
+            : active.Id == request.knownVersion ? new HostedFetchResponse { state = HostedFetchResponse.STATE_UNCHANGED, version = active.Id }
+            : new HostedFetchResponse { state = HostedFetchResponse.STATE_UPDATED, version = active.Id, entries = active.Values };
+        context.Items[Exchange.NoteKey] = $"knownVersion={request.knownVersion},state={answer.state},version={answer.version}";
+        await AnswerAsync(context, answer);
+    }
+
+    /// <summary>The request record, or null after refusing it (plain http, too large, not the record).</summary>
+    private static async Task<T?> ReadRequestAsync<T>(HttpContext context) where T : class
+    {
+        if (!context.Request.IsHttps)
+        {
+            await Exchange.RefuseAsync(context, StatusCodes.Status403Forbidden, "configuration endpoints answer over https only");
+            return null;
+        }
+        var body = await Exchange.ReadBodyAsync(context);
+        if (body is null)
+            return null;
+        var request = Exchange.ReadRecord<T>(System.Text.Encoding.UTF8.GetString(body), "body", out var problem);
+        if (request is null)
+            await Exchange.RefuseAsync(context, StatusCodes.Status400BadRequest, problem);
+        return request;
+    }
+
+    /// <summary>The active version (its id null when none is active), or null after answering 500 with the folder's problem.</summary>
+    private async Task<ActiveVersion?> ReadActiveAsync(HttpContext context)
+    {
+        var (id, values) = folder.ReadActive(out var problem);
+        if (problem is null)
+            return new ActiveVersion(id, values);
+        await Exchange.RefuseAsync(context, StatusCodes.Status500InternalServerError, problem);
+        return null;
+    }
+
+    private static Task AnswerAsync(HttpContext context, object answer)
+    {
+        context.Response.ContentType = "application/json";
+        return context.Response.WriteAsync(JsonHelper.SerializeObject(answer), context.RequestAborted);
+    }
+
+    private sealed record ActiveVersion(string? Id, Dictionary<string, string?>? Values);
+}
