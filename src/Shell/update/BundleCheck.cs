@@ -1,30 +1,18 @@
-using System.Security.Cryptography;
-
 namespace Game.Hotfix;
 
 /// <summary>
-/// Whether bytes are the bundle a manifest entry describes: exactly <see cref="SingleBundleInfo.size"/> bytes whose
+/// Whether a file holds the bundle a manifest entry describes: exactly <see cref="SingleBundleInfo.size"/> bytes whose
 /// MD5, as 32 lowercase hexadecimal digits, is <see cref="SingleBundleInfo.md5"/>. Nothing is installed or recorded
 /// without passing it. Safe on any thread.
 /// </summary>
 internal static class BundleCheck
 {
-    /// <summary>The problem of a response that carried no bytes at all.</summary>
+    /// <summary>The problem of a download that left no file at all.</summary>
     public const string NO_BYTES = "no bytes";
 
     /// <summary>True when the entry's digest has the form a check can ever match.</summary>
     public static bool HasCheckableDigest(SingleBundleInfo entry) =>
         entry.md5 is { Length: 32 } digest && digest.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
-
-    /// <summary>Null when <paramref name="data"/> is the entry's bundle; otherwise what is wrong with it.</summary>
-    public static string? FindProblem(SingleBundleInfo entry, byte[]? data)
-    {
-        if (data is null)
-            return NO_BYTES;
-        if ((ulong)data.LongLength != entry.size)
-            return string.Format("{0} bytes instead of {1}", data.LongLength, entry.size);
-        return Compare(entry, Convert.ToHexStringLower(MD5.HashData(data)));
-    }
 
     /// <summary>Null when the file holds the entry's bundle; otherwise what is wrong with it (a missing file included).</summary>
     /// <exception cref="IOException">The file exists but cannot be read.</exception>
@@ -32,11 +20,11 @@ internal static class BundleCheck
     {
         var file = new FileInfo(path);
         if (!file.Exists)
-            return "no file";
+            return NO_BYTES;
         if ((ulong)file.Length != entry.size)
             return string.Format("{0} bytes instead of {1}", file.Length, entry.size);
         var digest = FileHelper.GetMD5HashFromFilePath(path);
-        return digest is null ? "no file" : Compare(entry, digest);
+        return digest is null ? NO_BYTES : Compare(entry, digest);
     }
 
     private static string? Compare(SingleBundleInfo entry, string digest) =>

@@ -7,7 +7,8 @@ namespace Game.Hotfix;
 /// describes them, so that a process killed at any moment leaves the old set or the new one, whole and described
 /// by the saved hotfix manifest.
 /// <para>
-/// A checked bundle is written into the download folder under its name, all at once (<see cref="StageBundle"/>).
+/// A bundle arrives in a hidden file of the download folder and, once checked, is put in its place under its name
+/// (<see cref="AcceptDownloaded"/>).
 /// <see cref="Install"/> first writes an install journal into the download folder (the new manifest and the names to
 /// move), atomically: that write is the commit point. Before it the bundle folder and the saved manifest are
 /// untouched; after it the install is finished forward by moving each named file (a rename within the volume,
@@ -20,16 +21,34 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
     /// <summary>The journal's name in the download folder; bundle names of this form are refused (<see cref="BundleNameRules"/>).</summary>
     public const string JOURNAL_FILE_NAME = "ABconfig.json.install";
 
+    /// <summary>The ending of the hidden file a bundle is downloaded into (see <see cref="PartialPath"/>).</summary>
+    public const string PARTIAL_SUFFIX = ".download";
+
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     public string JournalPath => downloadFolder + "/" + JOURNAL_FILE_NAME;
 
-    /// <summary>Writes a checked bundle into the download folder under its name, replacing an older copy whole.</summary>
-    public string StageBundle(string bundleName, byte[] data)
+    /// <summary>
+    /// Where a bundle's bytes arrive before they are checked: a hidden file beside its place in the download folder,
+    /// never taken for the bundle itself.
+    /// </summary>
+    public string PartialPath(string bundleName)
     {
+        var slash = bundleName.LastIndexOf('/');
+        return downloadFolder + "/" + bundleName[..(slash + 1)] + "." + bundleName[(slash + 1)..] + PARTIAL_SUFFIX;
+    }
+
+    /// <summary>
+    /// Puts a checked download (at <see cref="PartialPath"/>) in its place in the download folder, on the disk first,
+    /// so that neither a kill nor a power cut leaves a recorded bundle that is not whole. Gives its path.
+    /// </summary>
+    public string AcceptDownloaded(string bundleName)
+    {
+        var partial = PartialPath(bundleName);
+        using (var file = new FileStream(partial, FileMode.Open, FileAccess.Write, FileShare.Read, bufferSize: 0))
+            file.Flush(flushToDisk: true);
         var path = downloadFolder + "/" + bundleName;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        AtomicFile.Write(path, data);
+        File.Move(partial, path, overwrite: true);
         return path;
     }
 

@@ -13,8 +13,8 @@ public partial class ResourceUpdateManager
 
     /// <summary>
     /// Downloads <paramref name="ls"/> into the download folder, at most five at a time, each checked against its
-    /// entry before it is written and recorded in the temporary manifest; a bundle that does not check is fetched
-    /// again after the retry interval. Then installs <paramref name="installList"/> (these downloads and what an
+    /// entry before it takes its name there and is recorded in the temporary manifest; a bundle that does not check
+    /// is fetched again after the retry interval. Then installs <paramref name="installList"/> (these downloads and what an
     /// interrupted run left) and saves the server manifest, as one crash-safe step.
     /// </summary>
     private IEnumerator DownloadABUpdate(List<SingleBundleInfo> ls, List<SingleBundleInfo> installList)
@@ -75,25 +75,31 @@ public partial class ResourceUpdateManager
             RetryMode = ERequestRetryMode.Interval5,
             Size = entry.size,
             Timeout = 3600,
+            // Into a hidden file, not memory: bodies of tens of MiB each, one after another, would stay on the
+            // heap long after their use, and the file is needed anyway.
+            SavePath = Installer.PartialPath(entry.bundleName!),
             HadRetryTimes = retries,
             Delay = retries == 0 ? 0 : RetryInterval.Seconds(ERequestRetryMode.Interval5, retries),
         };
-        job.Success = response => OnBundleReceived(run, entry, job, response);
+        job.Success = _ => OnBundleReceived(run, entry, job);
         run.Replace(entry, job);
         StartRoutine(EnsureHttpClient().IDoGetRequest(job));
     }
 
     /// <summary>
-    /// The job's success handler: the bytes are checked and written on a worker, so the frame goes on meanwhile
-    /// and five bundles are checked side by side. The place of the bundle stays taken until the check is taken in.
+    /// The job's success handler: the file is checked and put in its place on a worker, so the frame goes on
+    /// meanwhile and bundles are checked side by side. The place of the bundle stays taken until the check is taken in.
     /// </summary>
-    private void OnBundleReceived(DownloadRun run, SingleBundleInfo entry, GetRequestContent job, GetResponseContent response)
+    private void OnBundleReceived(DownloadRun run, SingleBundleInfo entry, GetRequestContent job)
     {
-        var data = response.Data;
-        var check = Task.Run(() =>
+        var name = entry.bundleName!;
+        var check = Task.Run<(string? Problem, string? Path)>(() =>
         {
-            var problem = BundleCheck.FindProblem(entry, data);
-            return problem is null ? (Problem: (string?)null, Path: Installer.StageBundle(entry.bundleName!, data!)) : (problem, null);
+            var problem = BundleCheck.FindFileProblem(entry, Installer.PartialPath(name));
+            if (problem is null)
+                return (null, Installer.AcceptDownloaded(name));
+            File.Delete(Installer.PartialPath(name));
+            return (problem, null);
         });
         run.Checks.Add(new PendingCheck(entry, job, check));
     }

@@ -12,13 +12,12 @@ public sealed class BundleCheckTests
         new() { bundleName = "a.ab", size = size, md5 = md5 ?? Convert.ToHexStringLower(MD5.HashData(Bytes)) };
 
     [Fact]
-    public void The_described_bytes_pass_in_memory_and_on_disk()
+    public void The_described_bytes_pass()
     {
         using var folder = new TempFolder();
         var path = folder["a.ab"];
         File.WriteAllBytes(path, Bytes);
 
-        Assert.Null(BundleCheck.FindProblem(Entry(), Bytes));
         Assert.Null(BundleCheck.FindFileProblem(Entry(), path));
     }
 
@@ -34,22 +33,17 @@ public sealed class BundleCheckTests
 
     [Theory]
     [MemberData(nameof(Mismatches))]
-    public void Wrong_length_or_digest_or_no_bytes_fail_with_the_reason(byte[]? data, ulong size, string? md5, string problem)
+    public void Wrong_length_or_digest_or_no_file_fail_with_the_reason(byte[]? data, ulong size, string? md5, string problem)
     {
-        var found = BundleCheck.FindProblem(Entry(size, md5), data);
+        using var folder = new TempFolder();
+        var path = folder["a.ab"];
+        if (data is not null)
+            File.WriteAllBytes(path, data);
+
+        var found = BundleCheck.FindFileProblem(Entry(size, md5), path);
 
         Assert.NotNull(found);
         Assert.StartsWith(problem, found);
-    }
-
-    [Fact]
-    public void A_missing_or_short_file_fails()
-    {
-        using var folder = new TempFolder();
-        File.WriteAllBytes(folder["short.ab"], [1, 2]);
-
-        Assert.Equal("no file", BundleCheck.FindFileProblem(Entry(), folder["missing.ab"]));
-        Assert.Equal("2 bytes instead of 5", BundleCheck.FindFileProblem(Entry(), folder["short.ab"]));
     }
 
     [Theory]

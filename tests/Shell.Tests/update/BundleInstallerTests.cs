@@ -1,4 +1,3 @@
-using System.Text;
 using Game.Hotfix;
 using GameShell.Tests.Support;
 
@@ -21,9 +20,17 @@ public sealed class BundleInstallerTests : IDisposable
             _folder.Write("AssetBundles/" + name, content);
         _folder.Write("ABconfig.json", OldManifest);
         foreach (var (name, content) in New)
-            _installer.StageBundle(name, Encoding.UTF8.GetBytes(content));
+            Stage(name, content);
         // Left by an older update and not part of this one: it must not be installed.
-        _installer.StageBundle("stale.ab", "stale"u8.ToArray());
+        Stage("stale.ab", "stale");
+    }
+
+    private void Stage(string name, string content)
+    {
+        var partial = _installer.PartialPath(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllText(partial, content);
+        _installer.AcceptDownloaded(name);
     }
 
     public void Dispose() => _folder.Dispose();
@@ -117,9 +124,14 @@ public sealed class BundleInstallerTests : IDisposable
     }
 
     [Fact]
-    public void A_staged_bundle_replaces_an_older_copy_whole_and_leaves_no_side_file()
+    public void A_download_arrives_in_a_hidden_file_and_takes_its_name_only_when_accepted()
     {
-        _installer.StageBundle("ui/b.ab", "newer b"u8.ToArray());
+        var partial = _installer.PartialPath("ui/b.ab");
+        Assert.Equal(Download + "/ui/.b.ab.download", partial);
+        File.WriteAllText(partial, "newer b");
+        Assert.Equal("new b", File.ReadAllText(Download + "/ui/b.ab"));
+
+        Assert.Equal(Download + "/ui/b.ab", _installer.AcceptDownloaded("ui/b.ab"));
 
         Assert.Equal("newer b", File.ReadAllText(Download + "/ui/b.ab"));
         Assert.Equal(["a.ab", "c.ab", "stale.ab", "ui/b.ab"], _folder.Files("AssetBundles_Downloaded"));
