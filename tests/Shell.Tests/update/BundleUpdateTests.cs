@@ -10,7 +10,7 @@ namespace Shell.Tests.update;
 public sealed class BundleUpdateTests : IDisposable
 {
     private static readonly (string Name, byte[] Bytes)[] Five =
-        [.. Enumerable.Range(1, 5).Select(i => ($"b{i}.ab", UpdateRig.Bytes(3000 + i * 100, i)))];
+        [.. Enumerable.Range(1, 5).Select(i => ($"b{i}.ab", DownloadHost.Bytes(3000 + i * 100, i)))];
 
     private UpdateRig _rig;
 
@@ -69,7 +69,7 @@ public sealed class BundleUpdateTests : IDisposable
             await c.Response.Body.WriteAsync(File.ReadAllBytes(path));
         });
         Use(() => rig = new UpdateRig(publicUrl: content.Url));
-        var seven = Enumerable.Range(1, 7).Select(i => ($"s{i}.ab", UpdateRig.Bytes(1000 + i, i))).ToArray();
+        var seven = Enumerable.Range(1, 7).Select(i => ($"s{i}.ab", DownloadHost.Bytes(1000 + i, i))).ToArray();
         _rig.Publish(13, seven);
 
         _rig.Check(UpdateRig.Local(12));
@@ -127,7 +127,7 @@ public sealed class BundleUpdateTests : IDisposable
         var good = File.ReadAllBytes(_rig.Published("b2.ab"));
         File.WriteAllBytes(_rig.Published("b2.ab"), damage switch
         {
-            "same size, other bytes" => UpdateRig.Bytes(good.Length, 99),
+            "same size, other bytes" => DownloadHost.Bytes(good.Length, 99),
             "shorter" => good[..^1],
             _ => [],
         });
@@ -388,7 +388,7 @@ public sealed class BundleUpdateTests : IDisposable
     [Fact]
     public void Downloadable_content_is_never_fetched_by_the_update()
     {
-        _rig.Publish(13, [.. Five, ("dlc_music.ab", UpdateRig.Bytes(500, 9))]);
+        _rig.Publish(13, [.. Five, ("dlc_music.ab", DownloadHost.Bytes(500, 9))]);
 
         _rig.Check(UpdateRig.Local(12));
 

@@ -76,7 +76,7 @@ public sealed class KilledUpdateTests : IDisposable
     private static string Strace => "/usr/bin/strace";
 
     private static (string Name, byte[] Bytes)[] Bundles(int count, int size, string folder = "") =>
-        [.. Enumerable.Range(1, count).Select(i => ($"{folder}b{i:D4}.ab", UpdateRig.Bytes(size + i, i)))];
+        [.. Enumerable.Range(1, count).Select(i => ($"{folder}b{i:D4}.ab", DownloadHost.Bytes(size + i, i)))];
 
     private void Prepare((string Name, byte[] Bytes)[] files)
     {

@@ -9,8 +9,8 @@ namespace Shell.Tests.update;
 [Collection(ProcessWide.Name)]
 public sealed class UpdateCheckTests : IDisposable
 {
-    private static readonly (string, byte[]) Main = ("ui/main.ab", UpdateRig.Bytes(3000, 1));
-    private static readonly (string, byte[]) Start = ("startscene.ab", UpdateRig.Bytes(2000, 2));
+    private static readonly (string, byte[]) Main = ("ui/main.ab", DownloadHost.Bytes(3000, 1));
+    private static readonly (string, byte[]) Start = ("startscene.ab", DownloadHost.Bytes(2000, 2));
 
     private UpdateRig _rig = new();
 
@@ -38,7 +38,7 @@ public sealed class UpdateCheckTests : IDisposable
     [Fact]
     public void Release_with_a_newer_server_version_fetches_the_manifest_and_installs_the_changed_bundles()
     {
-        var newMain = ("ui/main.ab", UpdateRig.Bytes(4000, 11));
+        var newMain = ("ui/main.ab", DownloadHost.Bytes(4000, 11));
         _rig.Install(Main, Start);
         _rig.Publish(13, newMain, Start);
 
@@ -58,7 +58,7 @@ public sealed class UpdateCheckTests : IDisposable
     public void Other_server_types_fetch_the_manifest_at_equal_versions_and_download_by_the_change_rule()
     {
         Use("debug");
-        var newStart = ("startscene.ab", UpdateRig.Bytes(2500, 12));
+        var newStart = ("startscene.ab", DownloadHost.Bytes(2500, 12));
         _rig.Install(Main, Start);
         _rig.Publish(12, Main, newStart);
 
@@ -170,7 +170,7 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.True(_rig.Complete());
         _rig.Host.Advance(TimeSpan.FromSeconds(1));
 
-        _rig.Publish(13, ("ui/main.ab", UpdateRig.Bytes(100, 5)));
+        _rig.Publish(13, ("ui/main.ab", DownloadHost.Bytes(100, 5)));
         _rig.Check(UpdateRig.Local(12, Main));
         _rig.PumpUntil(() => _rig.Completions.Count == 2, TimeSpan.FromMilliseconds(50), whileIdleOnly: true);
 

@@ -68,14 +68,6 @@ internal sealed class UpdateRig : IDisposable
 
     private string ServerSettingsFile => _work["server-settings.json"];
 
-    /// <summary>Random bytes, the same for the same seed.</summary>
-    public static byte[] Bytes(int count, int seed)
-    {
-        var bytes = new byte[count];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
-    }
-
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
     /// <summary>Publishes the files as version <paramref name="resVersion"/> with <c>packager publish</c>.</summary>
