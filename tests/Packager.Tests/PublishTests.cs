@@ -144,14 +144,8 @@ public sealed class PublishTests : IDisposable
     {
         Directory.CreateDirectory(_ws["empty"]);
         var args = template.Select(a => a.Replace("{built}", _ws["built"]).Replace("{root}", _ws.Root).Replace("{keys}", _ws.Keys).Replace("{out}", Out)).ToArray();
-        var before = _ws.Files();
 
-        var run = PackagerRun.Of(args);
-
-        Assert.Equal(2, run.ExitCode);
-        Assert.Single(run.ErrorLines);
-        Assert.StartsWith("packager: ", run.Error);
-        Assert.Equal(before, _ws.Files());
+        _ws.RunRefused(args);
         Assert.Equal([], Directory.GetDirectories(_ws.Root, ".*"));
     }
 

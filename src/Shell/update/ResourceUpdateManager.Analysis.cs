@@ -56,7 +56,8 @@ public partial class ResourceUpdateManager
         if (signatureFetch is not null)
             yield return signatureFetch;
 
-        var text = Utf8Text(manifestBytes);
+        // A byte-order mark is no part of the JSON; the signature still covers it.
+        var text = manifestBytes is null ? "" : Encoding.UTF8.GetString(manifestBytes).TrimStart('\uFEFF');
         if (text.Length == 0)
         {
             LogUtil.Log("ResourceUpdateManager,下载的ABConfig文件为空!");
@@ -137,15 +138,5 @@ public partial class ResourceUpdateManager
         // Everything was fetched by an interrupted run: it goes in before the manifest that names it is saved.
         InstallDownloaded(changed);
         OnUpdateComplete(true);
-    }
-
-    private static string Utf8Text(byte[]? bytes)
-    {
-        if (bytes is null || bytes.Length == 0)
-            return "";
-        var span = bytes.AsSpan();
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-            span = span[3..];
-        return Encoding.UTF8.GetString(span);
     }
 }

@@ -34,6 +34,15 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.False(Directory.Exists(_rig.DownloadFolder));
     }
 
+    /// <summary>The download folder as an interrupted run leaves it: the bundles and the temporary manifest listing them.</summary>
+    private void LeaveFinishedDownloads((string Name, byte[] Bytes)[] files)
+    {
+        Directory.CreateDirectory(_rig.DownloadFolder);
+        foreach (var (name, bytes) in files)
+            File.WriteAllBytes(_rig.DownloadFolder + "/" + name, bytes);
+        File.WriteAllText(_rig.DownloadFolder + "/ABconfig.json", JsonHelper.SerializeObject(UpdateRig.Local(13, files)));
+    }
+
     private void AssertNothingFetchedOrChanged()
     {
         Assert.Equal(0, _rig.BundleGets());
@@ -280,11 +289,7 @@ public sealed class BundleUpdateTests : IDisposable
     public void When_an_interrupted_run_fetched_everything_the_download_folder_is_installed_before_the_manifest_is_saved()
     {
         _rig.Publish(13, Five);
-        var temp = UpdateRig.Local(13, Five);
-        Directory.CreateDirectory(_rig.DownloadFolder);
-        foreach (var (name, bytes) in Five)
-            File.WriteAllBytes(_rig.DownloadFolder + "/" + name, bytes);
-        File.WriteAllText(_rig.DownloadFolder + "/ABconfig.json", JsonHelper.SerializeObject(temp));
+        LeaveFinishedDownloads(Five);
 
         _rig.Check(UpdateRig.Local(12));
 
@@ -298,11 +303,8 @@ public sealed class BundleUpdateTests : IDisposable
     public void An_earlier_download_that_no_longer_checks_is_fetched_again_before_anything_is_installed()
     {
         _rig.Publish(13, Five);
-        Directory.CreateDirectory(_rig.DownloadFolder);
-        foreach (var (name, bytes) in Five)
-            File.WriteAllBytes(_rig.DownloadFolder + "/" + name, bytes);
+        LeaveFinishedDownloads(Five);
         File.WriteAllBytes(_rig.DownloadFolder + "/b4.ab", Five[3].Bytes[..100]);
-        File.WriteAllText(_rig.DownloadFolder + "/ABconfig.json", JsonHelper.SerializeObject(UpdateRig.Local(13, Five)));
 
         _rig.Check(UpdateRig.Local(12));
 
@@ -333,18 +335,23 @@ public sealed class BundleUpdateTests : IDisposable
         AssertInstalled(Five);
     }
 
-    [Fact]
-    public void An_input_output_error_inside_the_download_completes_the_check_false()
+    [Theory]
+    [InlineData("a file where the download folder belongs")]
+    [InlineData("a folder where a checked bundle goes")]
+    public void An_input_output_error_inside_the_download_completes_the_check_false(string obstacle)
     {
         _rig.Publish(13, Five);
-        // A file where the download folder belongs: the folder cannot be made.
-        File.WriteAllText(_rig.DownloadFolder, "in the way");
+        if (obstacle.StartsWith("a file", StringComparison.Ordinal))
+            File.WriteAllText(_rig.DownloadFolder, "in the way");
+        else
+            Directory.CreateDirectory(_rig.DownloadFolder + "/b3.ab/in the way");
 
         _rig.Check(UpdateRig.Local(12));
 
         Assert.False(_rig.Complete());
-        Assert.Contains("ResourceUpdateManager,DownloadABUpdate failed,the update check ends with false!", Errors);
+        Assert.Contains(Errors, e => e.StartsWith("ResourceUpdateManager,DownloadABUpdate failed,", StringComparison.Ordinal));
         Assert.False(File.Exists(_rig.HotfixManifest));
+        Assert.Empty(_rig.FilesIn(_rig.BundleFolder));
     }
 
     [Fact]

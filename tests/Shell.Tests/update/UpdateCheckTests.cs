@@ -147,6 +147,18 @@ public sealed class UpdateCheckTests : IDisposable
     }
 
     [Fact]
+    public void The_china_channel_reports_the_stage_names_in_chinese()
+    {
+        _rig.Host.WriteResource("gameconfig.json", "{\"EnableNetwork\":true,\"ServerType\":\"release\",\"ChannelType\":\"China\",\"RouterUrl\":\"" + _rig.Url + "/GetRouter\"}");
+        _rig.Publish(13, Main);
+
+        _rig.Check(UpdateRig.Local(12));
+
+        Assert.True(_rig.Complete());
+        Assert.Equal(["检测资源", "下载资源"], _rig.Stages);
+    }
+
+    [Fact]
     public void Without_network_the_check_sends_nothing_and_completes_false_after_the_minimum()
     {
         _rig.Host.WriteResource("gameconfig.json", "{\"EnableNetwork\":false,\"ServerType\":\"release\"}");
