@@ -52,8 +52,9 @@ try
     for (var round = 0; round < Rounds; round++)
     {
         var output = Fresh(Path.Combine(work, "curl"));
-        var (curlMs, curlPeak) = CurlAndMd5(nginx.Url, names, output, manifest);
+        var (curlMs, fetchMs, curlPeak) = CurlAndMd5(nginx.Url, names, output, manifest);
         rows.Add(("curl + md5sum", curlMs, curlPeak));
+        rows.Add(("(curl alone)", fetchMs, curlPeak));
         Directory.Delete(output, recursive: true);
         var data = Fresh(Path.Combine(work, "data"));
         var (shellMs, shellPeak) = Shell(install, data);
@@ -64,9 +65,9 @@ try
 
     Console.WriteLine($"1 GiB in {Bundles} bundles (largest {largest / 1048576.0:F1} MiB) from nginx on 127.0.0.1, median of {Rounds} rounds, "
         + $"frames at {Environment.GetEnvironmentVariable("BENCH_FPS") ?? "60"} per second");
-    var curl = Median(rows.Where(r => r.Tool != "shell"));
+    var curl = Median(rows.Where(r => r.Tool == "curl + md5sum"));
     Console.WriteLine($"{"tool",-16}{"ms",8}{"peak MiB",10}{"vs curl",9}");
-    foreach (var tool in new[] { "curl + md5sum", "shell" })
+    foreach (var tool in new[] { "curl + md5sum", "(curl alone)", "shell" })
     {
         var median = Median(rows.Where(r => r.Tool == tool));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{tool,-16}{median.Ms,8:F0}{median.PeakBytes / 1048576.0,10:F1}{median.Ms / curl.Ms,9:F2}"));
@@ -126,12 +127,14 @@ static (double Ms, long PeakBytes) Median(IEnumerable<(string Tool, double Ms, l
     return (sorted[sorted.Length / 2].Ms, sorted.Max(r => r.PeakBytes));
 }
 
-// Wall time of curl followed by md5sum; the peak is the larger of the two processes' (GNU time), when it is there.
-static (double, long) CurlAndMd5(string baseUrl, string[] names, string output, ABConfig manifest)
+// Wall time of curl followed by md5sum, and of curl alone; the peak is the larger of the two processes' (GNU time),
+// when it is there.
+static (double, double, long) CurlAndMd5(string baseUrl, string[] names, string output, ABConfig manifest)
 {
     var watch = Stopwatch.StartNew();
     var (_, curlPeak) = Timed("curl", ["-s", "--fail", "--parallel", "--parallel-max", "5",
         .. names.SelectMany(n => new[] { "-o", Path.Combine(output, n), baseUrl + "/" + n })]);
+    var fetchMs = watch.Elapsed.TotalMilliseconds;
     var (sums, md5Peak) = Timed("md5sum", [.. names.Select(n => Path.Combine(output, n))]);
     watch.Stop();
     var expected = manifest.BundleInfoList.ToDictionary(b => b.bundleName!, b => b.md5);
@@ -141,7 +144,7 @@ static (double, long) CurlAndMd5(string baseUrl, string[] names, string output, 
         if (expected[Path.GetFileName(parts[1])] != parts[0])
             throw new InvalidOperationException("curl's copy of " + parts[1] + " has another MD5.");
     }
-    return (watch.Elapsed.TotalMilliseconds, Math.Max(curlPeak, md5Peak));
+    return (watch.Elapsed.TotalMilliseconds, fetchMs, Math.Max(curlPeak, md5Peak));
 }
 
 static (string Output, long PeakBytes) Timed(string tool, string[] args)
