@@ -29,7 +29,6 @@ public partial class ResourceUpdateManager
         if (!routine.Faulted)
             yield break;
         LogUtil.LogError("ResourceUpdateManager," + name + " failed,the update check ends with false!");
-        _downloadRun?.Abort();
         OnUpdateComplete(false);
     }
 
@@ -45,12 +44,12 @@ public partial class ResourceUpdateManager
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,abConfigUrl = " + url);
         var settings = ShellSettings.Current;
-        var unsigned = settings?.AllowUnsignedContent == true;
+        var acceptUnsigned = settings?.AllowUnsignedContent == true;
         byte[]? manifestBytes = null;
         byte[]? signatureBytes = null;
         var client = EnsureHttpClient();
         var manifestFetch = StartRoutine(client.IDoGetRequest(url, EGetResponseContentType.Stream, r => manifestBytes = r.Data, null, ERequestRetryMode.NotRetry, 0));
-        var signatureFetch = unsigned ? null : StartRoutine(client.IDoGetRequest(GetHotfixResDownloadUrl(ManifestSignature.SIGNATURE_FILE_NAME, null),
+        var signatureFetch = acceptUnsigned ? null : StartRoutine(client.IDoGetRequest(GetHotfixResDownloadUrl(ManifestSignature.SIGNATURE_FILE_NAME, null),
             EGetResponseContentType.Stream, r => signatureBytes = r.Data, null, ERequestRetryMode.NotRetry, 0));
         yield return manifestFetch;
         if (signatureFetch is not null)
@@ -66,7 +65,7 @@ public partial class ResourceUpdateManager
         }
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,下载ABConfig成功:\n" + text);
-        if (!unsigned && ManifestSignature.FindProblem(manifestBytes!, signatureBytes, settings?.ManifestPublicKey) is { } problem)
+        if (!acceptUnsigned && ManifestSignature.FindProblem(manifestBytes!, signatureBytes, settings?.ManifestPublicKey) is { } problem)
         {
             LogUtil.LogError("ResourceUpdateManager,the server manifest is refused," + problem + ",url:" + url);
             OnUpdateComplete(false);

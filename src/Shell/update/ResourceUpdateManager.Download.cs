@@ -4,8 +4,6 @@ namespace Game.Hotfix;
 
 public partial class ResourceUpdateManager
 {
-    private DownloadRun? _downloadRun;
-
     /// <summary>
     /// The free bytes on the volume of a folder. The default asks the file system; tests give their own figure.
     /// </summary>
@@ -35,25 +33,31 @@ public partial class ResourceUpdateManager
             yield break;
         }
 
-        var run = _downloadRun = new DownloadRun(ls);
-        while (true)
+        var run = new DownloadRun(ls);
+        try
         {
-            TakeCheckedBundles(run);
-            if (run.Fault is not null)
+            while (true)
             {
-                LogUtil.LogError("ResourceUpdateManager,DownloadABUpdate failed,the update check ends with false:" + run.Fault);
-                run.Abort();
-                OnUpdateComplete(false);
-                yield break;
+                TakeCheckedBundles(run);
+                if (run.Fault is not null)
+                {
+                    LogUtil.LogError("ResourceUpdateManager,DownloadABUpdate failed,the update check ends with false:" + run.Fault);
+                    OnUpdateComplete(false);
+                    yield break;
+                }
+                if (run.Scheduler.IsComplete)
+                    break;
+                while (run.Scheduler.TryStartNext(out var entry))
+                    StartBundleDownload(run, entry, retries: 0);
+                calDownloadProgress(run.Jobs, totalDownloadSize);
+                yield return null;
             }
-            if (run.Scheduler.IsComplete)
-                break;
-            while (run.Scheduler.TryStartNext(out var entry))
-                StartBundleDownload(run, entry, retries: 0);
-            calDownloadProgress(run.Jobs, totalDownloadSize);
-            yield return null;
         }
-        _downloadRun = null;
+        finally
+        {
+            // However the run ends (done, failed, stopped, or an exception), no job of it goes on or retries.
+            run.Abort();
+        }
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,All bundle download complete!");
         InstallDownloaded(installList);

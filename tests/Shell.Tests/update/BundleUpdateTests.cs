@@ -355,6 +355,33 @@ public sealed class BundleUpdateTests : IDisposable
     }
 
     [Fact]
+    public void An_install_a_killed_start_left_is_finished_before_the_check_and_an_error_there_ends_it_false()
+    {
+        _rig.Publish(13, Five);
+        LeaveFinishedDownloads(Five);
+        var manifest = ABConfig.FromJson(File.ReadAllText(_rig.Published("ABconfig.json")))!;
+        new BundleInstaller(_rig.DownloadFolder, _rig.BundleFolder, _rig.HotfixManifest).Commit(manifest, Five.Select(f => f.Name));
+        Directory.CreateDirectory(_rig.BundleFolder + "/b1.ab/in the way");
+
+        _rig.Check(UpdateRig.Local(12));
+        Assert.False(_rig.Complete());
+        Assert.Contains(Errors, e => e.StartsWith("ResourceUpdateManager,FinishInterruptedInstall error,", StringComparison.Ordinal));
+        Assert.False(File.Exists(_rig.HotfixManifest));
+
+        Directory.Delete(_rig.BundleFolder + "/b1.ab", recursive: true);
+        _rig.Host.Advance(TimeSpan.FromSeconds(1));
+        _rig.Completions.Clear();
+        _rig.Check(UpdateRig.Local(12));
+
+        // The install is finished first; the local manifest then names the new set, which is what the server has.
+        Assert.True(_rig.Complete());
+        Assert.Equal(0, _rig.BundleGets());
+        Assert.Equal(0, _rig.Gets("ABconfig.json"));
+        AssertInstalled(Five);
+        Assert.Equal("13", ResourceUpdateManager.instance.ResVersion);
+    }
+
+    [Fact]
     public void Too_little_free_space_is_an_error_naming_both_figures_and_nothing_is_downloaded()
     {
         _rig.Publish(13, Five);
