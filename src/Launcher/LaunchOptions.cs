@@ -5,7 +5,7 @@ namespace GameShell.Launcher;
 /// <summary>The launcher's command line.</summary>
 internal sealed record LaunchOptions
 {
-    public const string Usage = "usage: Launcher [--headless] [--frames N] [--data-dir DIR]";
+    public const string Usage = "usage: Launcher [--headless] [--frames N] [--data-dir DIR] [--screenshot FILE --at-frame N]";
 
     /// <summary>Stop after this many frames; null runs until closed.</summary>
     public long? Frames { get; init; }
@@ -15,6 +15,12 @@ internal sealed record LaunchOptions
 
     /// <summary>The persistent data folder; null takes the environment or the default.</summary>
     public string? DataDir { get; init; }
+
+    /// <summary>Where the window writes a PNG of frame <see cref="ScreenshotFrame"/>; null writes none.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The frame the screenshot shows, counted from 1.</summary>
+    public long? ScreenshotFrame { get; init; }
 
     /// <summary>Reads the arguments; a wrong one gives an error text instead of options.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -28,19 +34,37 @@ internal sealed record LaunchOptions
                     options = options with { Headless = true };
                     break;
                 case "--frames" when i + 1 < args.Count:
-                    if (!long.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                        return (null, $"--frames needs a whole number of at least 1, not '{args[i]}'");
+                    if (FrameNumber(args[++i]) is not { } frames)
+                        return (null, FrameNumberError(args[i - 1], args[i]));
                     options = options with { Frames = frames };
                     break;
                 case "--data-dir" when i + 1 < args.Count:
                     options = options with { DataDir = args[++i] };
                     break;
-                case "--frames" or "--data-dir":
+                case "--screenshot" when i + 1 < args.Count:
+                    options = options with { ScreenshotPath = args[++i] };
+                    break;
+                case "--at-frame" when i + 1 < args.Count:
+                    if (FrameNumber(args[++i]) is not { } frame)
+                        return (null, FrameNumberError(args[i - 1], args[i]));
+                    options = options with { ScreenshotFrame = frame };
+                    break;
+                case "--frames" or "--data-dir" or "--screenshot" or "--at-frame":
                     return (null, $"{args[i]} needs a value");
                 default:
                     return (null, $"unknown argument '{args[i]}'");
             }
         }
+        if ((options.ScreenshotPath is null) != (options.ScreenshotFrame is null))
+            return (null, "--screenshot and --at-frame go together");
+        if (options.ScreenshotPath is not null && options.Headless)
+            return (null, "--screenshot needs the window; leave out --headless");
         return (options, null);
     }
+
+    /// <summary>A count of frames: a whole number of at least 1, or null.</summary>
+    private static long? FrameNumber(string value) =>
+        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= 1 ? number : null;
+
+    private static string FrameNumberError(string option, string value) => $"{option} needs a whole number of at least 1, not '{value}'";
 }

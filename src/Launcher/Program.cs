@@ -2,7 +2,9 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Game.Hotfix;
 using GameShell.Engine;
+using GameShell.Engine.Desktop;
 using GameShell.Engine.Logging;
+using GameShell.Engine.Rendering;
 using GameShell.Launcher;
 
 var (options, error) = LaunchOptions.Parse(args);
@@ -15,13 +17,38 @@ if (options is null)
 
 using var console = EngineLog.AddSink(new ConsoleLogSink());
 var assembly = typeof(LaunchOptions).Assembly;
-using var host = EngineHost.Start(new EngineOptions
+var productName = assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "PuzzleGame";
+var window = options.Headless ? null : new DesktopWindow(new DesktopWindowOptions
 {
-    CompanyName = assembly.GetCustomAttribute<AssemblyCompanyAttribute>()?.Company ?? "GameShell",
-    ProductName = assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "PuzzleGame",
-    ApplicationVersion = assembly.GetName().Version?.ToString(3) ?? "1.0.0",
-    DataFolder = options.DataDir,
+    Title = productName,
+    FontFile = Environment.GetEnvironmentVariable("GAMESHELL_FONT") is { Length: > 0 } font ? font : null,
+    ScreenshotPath = options.ScreenshotPath,
+    ScreenshotFrame = options.ScreenshotFrame ?? 1,
 });
+if (window is not null)
+{
+    // The first configuration read compiles the JSON reader, which takes about as long as opening the window;
+    // compiling it on the side lets the two overlap.
+    new Thread(() => JsonHelper.DeserializeObject<GameConfig>("{}")) { IsBackground = true }.Start();
+}
+EngineHost host;
+try
+{
+    host = EngineHost.Start(new EngineOptions
+    {
+        CompanyName = assembly.GetCustomAttribute<AssemblyCompanyAttribute>()?.Company ?? "GameShell",
+        ProductName = productName,
+        ApplicationVersion = assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+        DataFolder = options.DataDir,
+        Renderer = window ?? (IRenderer)new HeadlessRenderer(),
+    });
+}
+catch (InvalidOperationException e) when (window is not null)
+{
+    Console.Error.WriteLine($"Launcher: {e.Message}");
+    return 1;
+}
+using var running = host;
 using var fileSink = new FileLogSink(host.Paths.PersistentDataFolder + "/Logs/launcher.log");
 using var file = EngineLog.AddSink(fileSink);
 
@@ -41,6 +68,10 @@ var config = GameConfig.Current;
 EngineLog.Info(config is null
     ? "Launcher: no build configuration could be read"
     : $"Launcher: version {config.VersionName} ({config.VersionCode}), package {config.PackageName}, server {config.ServerType}, channel {config.ChannelType}");
+
+if (window is not null && config?.AppName is { Length: > 0 } appName)
+    window.Title = appName;
+LoadingScreenLayout.Build(host.World);
 
 host.Loop.Run(options.Frames);
 EngineLog.Info($"Launcher: stopped after {host.Clock.FrameCount} frames");

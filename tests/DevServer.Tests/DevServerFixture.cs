@@ -12,7 +12,7 @@ public sealed class RunningDevServer : IDisposable
     private readonly DevServerApp _app;
     private readonly TempFolder _root = new();
 
-    public RunningDevServer(string? manifest = null, string? serverSettings = null, bool configuration = false)
+    public RunningDevServer(string? manifest = null, string? serverSettings = null, bool configuration = false, string? faults = null, string? publicUrl = null)
     {
         Content = Directory.CreateDirectory(Path.Combine(Root, "publish")).FullName;
         if (manifest is not null)
@@ -21,8 +21,15 @@ public sealed class RunningDevServer : IDisposable
             File.WriteAllText(Path.Combine(Content, "server.json"), serverSettings);
         SettingsFile = Path.Combine(Root, "shellsettings.json");
         File.WriteAllText(SettingsFile, "{\"PayloadSubstitutes\":\"" + Messaging.SubstituteSetting + "\"}");
+        string? faultsFile = null;
+        if (faults is not null)
+            File.WriteAllText(faultsFile = Path.Combine(Root, "faults.json"), faults);
         Config = Path.Combine(Root, "config");
-        var options = new DevServerOptions { ContentFolder = Content, SettingsFile = SettingsFile, ConfigFolder = configuration ? Config : null };
+        var options = new DevServerOptions
+        {
+            ContentFolder = Content, SettingsFile = SettingsFile, ConfigFolder = configuration ? Config : null,
+            FaultsFile = faultsFile, PublicUrl = publicUrl,
+        };
         _app = DevServerApp.StartAsync(options, Log).GetAwaiter().GetResult();
     }
 
@@ -35,6 +42,15 @@ public sealed class RunningDevServer : IDisposable
     public StringWriter Log { get; } = new();
 
     public string Url => _app.Url;
+
+    /// <summary>Writes a content file (creating its folders) and gives its bytes back.</summary>
+    public byte[] PublishContent(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(Content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return bytes;
+    }
 
     /// <summary>The configuration folder (made by the server when it serves configuration).</summary>
     public string Config { get; }

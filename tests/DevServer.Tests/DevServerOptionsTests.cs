@@ -14,6 +14,16 @@ public class DevServerOptionsTests
         Assert.Null(options.ConfigFolder);
         var config = DevServerOptions.Parse(["--content", "c", "--settings", "s", "--config-port", "8443", "--config", "cfg"]);
         Assert.Equal(("cfg", 8443), (config.ConfigFolder, config.ConfigPort));
+        Assert.Equal((null, null), (options.PublicUrl, options.FaultsFile));
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example.com/", "https://cdn.example.com")]
+    [InlineData("http://10.0.0.5:8080/game", "http://10.0.0.5:8080/game")]
+    public void Public_url_and_fault_rules_are_taken_as_given(string publicUrl, string expected)
+    {
+        var options = DevServerOptions.Parse(["--content", "c", "--settings", "s", "--public-url", publicUrl, "--faults", "f.json"]);
+        Assert.Equal((expected, "f.json"), (options.PublicUrl, options.FaultsFile));
     }
 
     [Theory]
@@ -23,6 +33,10 @@ public class DevServerOptionsTests
     [InlineData("--content", "c", "--settings", "s", "--port", "-1")]
     [InlineData("--content", "c", "--settings", "s", "--port")]
     [InlineData("--content", "c", "--settings", "s", "--verbose", "x")]
+    [InlineData("--content", "c", "--settings", "s", "--public-url", "cdn.example.com")]
+    [InlineData("--content", "c", "--settings", "s", "--public-url", "ftp://cdn.example.com")]
+    [InlineData("--content", "c", "--settings", "s", "--public-url", "https://cdn.example.com/?v=1")]
+    [InlineData("--content", "c", "--settings", "s", "--faults")]
     [InlineData("--content", "c", "--settings", "s", "--config-port", "8443")]
     [InlineData("--content", "c", "--settings", "s", "--config", "cfg", "--config-port", "x")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args) =>

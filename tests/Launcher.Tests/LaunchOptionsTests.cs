@@ -13,6 +13,14 @@ public class LaunchOptionsTests
     }
 
     [Fact]
+    public void The_screenshot_option_takes_its_file_and_frame()
+    {
+        var (options, error) = LaunchOptions.Parse(["--screenshot", "shot.png", "--at-frame", "12"]);
+        Assert.Null(error);
+        Assert.Equal(new LaunchOptions { ScreenshotPath = "shot.png", ScreenshotFrame = 12 }, options);
+    }
+
+    [Fact]
     public void No_arguments_run_until_closed() =>
         Assert.Equal(new LaunchOptions(), LaunchOptions.Parse([]).Options);
 
@@ -23,6 +31,11 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number of at least 1, not 'ten'")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a value")]
     [InlineData(new[] { "--window-size" }, "unknown argument '--window-size'")]
+    [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--screenshot", "a.png", "--at-frame", "0" }, "--at-frame needs a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot and --at-frame go together")]
+    [InlineData(new[] { "--at-frame", "5" }, "--screenshot and --at-frame go together")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png", "--at-frame", "5" }, "--screenshot needs the window; leave out --headless")]
     public void Wrong_arguments_give_one_clear_error(string[] args, string expected)
     {
         var (options, error) = LaunchOptions.Parse(args);

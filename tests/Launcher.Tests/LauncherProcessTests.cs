@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using GameShell.Tests.Support;
 
 namespace Launcher.Tests;
@@ -13,7 +12,7 @@ public sealed class LauncherProcessTests : IDisposable
     [Fact]
     public async Task Headless_run_reads_the_configuration_runs_the_frames_and_logs_to_the_data_folder()
     {
-        var (exitCode, output, _) = await RunAsync("--headless", "--frames", "3", "--data-dir", _data.Path);
+        var (exitCode, output, _) = await LauncherProcess.RunAsync("--headless", "--frames", "3", "--data-dir", _data.Path);
 
         Assert.Equal(0, exitCode);
         Assert.Contains("Launcher: version 1.0.0 (100000), package com.gameshell.puzzlegame, server debug, channel AllSDK", output);
@@ -25,34 +24,11 @@ public sealed class LauncherProcessTests : IDisposable
     [Fact]
     public async Task A_wrong_argument_exits_with_code_2_and_one_clear_line()
     {
-        var (exitCode, output, error) = await RunAsync("--frames", "none", "--data-dir", _data.Path);
+        var (exitCode, output, error) = await LauncherProcess.RunAsync("--frames", "none", "--data-dir", _data.Path);
 
         Assert.Equal(2, exitCode);
         Assert.Equal("", output);
         Assert.StartsWith("Launcher: --frames needs a whole number of at least 1, not 'none'", error);
         Assert.Empty(Directory.GetFileSystemEntries(_data.Path));
-    }
-
-    private static async Task<(int ExitCode, string Output, string Error)> RunAsync(params string[] args)
-    {
-        var launcher = Path.Combine(AppContext.BaseDirectory, "Launcher.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(launcher);
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw;
-        }
-        return (process.ExitCode, await output, await error);
     }
 }

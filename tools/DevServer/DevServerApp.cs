@@ -45,7 +45,8 @@ public sealed class DevServerApp : IAsyncDisposable
 
     /// <summary>Builds and starts the server; returns once it listens.</summary>
     /// <exception cref="InvalidOperationException">
-    /// The settings file is missing or names unusable substitutes, or the kept certificate does not read.
+    /// The settings file is missing or names unusable substitutes, the content folder is missing, the fault rules
+    /// are unusable, or the kept certificate does not read.
     /// </exception>
     public static async Task<DevServerApp> StartAsync(DevServerOptions options, TextWriter log)
     {
@@ -74,7 +75,7 @@ public sealed class DevServerApp : IAsyncDisposable
                 kestrel.Listen(IPAddress.Loopback, options.ConfigPort, listen => listen.UseHttps(certificate));
         });
         var app = builder.Build();
-        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder), substitutes);
+        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder), substitutes, options.PublicUrl);
         app.Use(async (context, next) =>
         {
             var watch = Stopwatch.StartNew();
@@ -92,6 +93,7 @@ public sealed class DevServerApp : IAsyncDisposable
                 }
             }
         });
+        app.UseContentServing(options);
         app.MapPost(UpdateEndpoints.RouterPath, endpoints.Router);
         app.MapPost(UpdateEndpoints.UpdateCheckPath, endpoints.UpdateCheck);
         if (options.ConfigFolder is not null)

@@ -5,7 +5,7 @@ namespace GameShell.DevServer;
 /// <summary>What the server is started with.</summary>
 public sealed record DevServerOptions
 {
-    public const string Usage = "usage: DevServer --content DIR --settings FILE [--port N] [--config DIR [--config-port N]]";
+    public const string Usage = "usage: DevServer --content DIR --settings FILE [--port N] [--public-url URL] [--faults FILE] [--config DIR [--config-port N]]";
 
     /// <summary>The TCP port on 127.0.0.1; 0 (the default) picks a free one.</summary>
     public int Port { get; init; }
@@ -16,18 +16,27 @@ public sealed record DevServerOptions
     /// <summary>The build settings file shared with the client ("shellsettings.json"): it names the payload substitutes.</summary>
     public required string SettingsFile { get; init; }
 
+    /// <summary>
+    /// The base of the content URL the update check announces, for a server reached through a proxy or a load
+    /// balancer (such as "https://cdn.example.com"); null (the default) announces the address the client used.
+    /// </summary>
+    public string? PublicUrl { get; init; }
+
+    /// <summary>A fault rules file for tests (see the README); null (the default) serves content faithfully.</summary>
+    public string? FaultsFile { get; init; }
+
     /// <summary>The configuration folder (see the README); null (the default) serves no configuration endpoints.</summary>
     public string? ConfigFolder { get; init; }
 
     /// <summary>The https port of the configuration endpoints on 127.0.0.1; 0 (the default) picks a free one.</summary>
     public int ConfigPort { get; init; }
 
-    /// <summary>Reads "--port N", "--content DIR", "--settings FILE", "--config DIR" and "--config-port N".</summary>
+    /// <summary>Reads "--port N", "--content DIR", "--settings FILE", "--public-url URL", "--faults FILE", "--config DIR" and "--config-port N".</summary>
     /// <exception cref="ArgumentException">An option is unknown, lacks its value, or a required one is missing.</exception>
     public static DevServerOptions Parse(IReadOnlyList<string> args)
     {
         int port = 0, configPort = 0;
-        string? content = null, settings = null, config = null;
+        string? content = null, settings = null, config = null, publicUrl = null, faults = null;
         var configPortGiven = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -47,6 +56,14 @@ public sealed record DevServerOptions
                 case "--settings":
                     settings = value;
                     break;
+                case "--public-url" when IsBaseUrl(value):
+                    publicUrl = value.TrimEnd('/');
+                    break;
+                case "--public-url":
+                    throw new ArgumentException($"--public-url takes an absolute http or https URL without query or fragment, not '{value}'.");
+                case "--faults":
+                    faults = value;
+                    break;
                 case "--config":
                     config = value;
                     break;
@@ -59,11 +76,20 @@ public sealed record DevServerOptions
             throw new ArgumentException("--content and --settings are required. " + Usage);
         if (configPortGiven && config is null)
             throw new ArgumentException("--config-port goes with --config. " + Usage);
-        return new DevServerOptions { Port = port, ContentFolder = content, SettingsFile = settings, ConfigFolder = config, ConfigPort = configPort };
+        return new DevServerOptions
+        {
+            Port = port, ContentFolder = content, SettingsFile = settings, ConfigFolder = config, ConfigPort = configPort,
+            PublicUrl = publicUrl, FaultsFile = faults,
+        };
     }
 
     private static int ParsePort(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
             ? port
             : throw new ArgumentException($"{option} takes a number from 0 to 65535, not '{value}'.");
+
+    private static bool IsBaseUrl(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0;
 }

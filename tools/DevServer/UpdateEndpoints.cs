@@ -9,7 +9,7 @@ namespace GameShell.DevServer;
 /// the shell's payload encoding, both read and written as the shell's own records with its JSON helper, so the
 /// server cannot drift from the client.
 /// </summary>
-internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes substitutes)
+internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes substitutes, string? publicUrl = null)
 {
     public const string RouterPath = "/" + ResourceUpdateManager.PROTO_ID_ROUTER;
     public const string UpdateCheckPath = "/" + Proto_UpdateABReq.PROTO_ID;
@@ -45,7 +45,7 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
             errlog = problem ?? "",
             is_force_update = !string.IsNullOrEmpty(settings.minAppVersion) && Util.CompareVersionStr(appVersion, settings.minAppVersion) < 0,
             res_version = manifest?.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            url = BaseUrl(context) + ContentPath,
+            url = (publicUrl ?? BaseUrl(context)) + ContentPath,
         };
         context.Items[Exchange.NoteKey] = $"appversion={appVersion},res_version={answer.res_version},force={answer.is_force_update}"
             + (problem is null ? "" : "," + problem);

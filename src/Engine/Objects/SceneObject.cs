@@ -59,6 +59,16 @@ public sealed class SceneObject
     /// <summary>Adds a component; its creation step runs before this returns.</summary>
     public T AddComponent<T>() where T : ObjectComponent, new() => (T)World.AttachComponent(this, new T());
 
+    /// <summary>
+    /// Adds a component whose fields <paramref name="setUp"/> fills first, as a scene file's values would be: the
+    /// creation step then sees them.
+    /// </summary>
+    public T AddComponent<T>(Action<T> setUp) where T : ObjectComponent, new()
+    {
+        ArgumentNullException.ThrowIfNull(setUp);
+        return (T)World.AttachComponent(this, new T(), component => setUp((T)component));
+    }
+
     /// <summary>Adds a component of a type found by name or reflection; it needs a public parameterless constructor.</summary>
     public ObjectComponent AddComponent(Type type)
     {

@@ -50,10 +50,11 @@ public sealed class World
         }
     }
 
-    internal ObjectComponent AttachComponent(SceneObject owner, ObjectComponent component)
+    internal ObjectComponent AttachComponent(SceneObject owner, ObjectComponent component, Action<ObjectComponent>? setUp = null)
     {
         owner.ThrowIfDestroyed();
         component.Attach(owner);
+        setUp?.Invoke(component);
         owner.AddComponentEntry(component);
         _components.Add(component);
         _awaitingFirstFrame.Add(component);

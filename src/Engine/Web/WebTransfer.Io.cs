@@ -5,7 +5,7 @@ namespace GameShell.Engine.Web;
 
 public sealed partial class WebTransfer
 {
-    private const int CopyBufferSize = 81920;
+    private const int CopyBufferSize = 256 * 1024;
 
     private async Task RunAsync()
     {
@@ -28,15 +28,15 @@ public sealed partial class WebTransfer
         }
         catch (HttpRequestException e)
         {
-            Finish(new Outcome(WebResultKind.NetworkError, e.Message, (int)(e.StatusCode ?? 0)), cancelIo: false);
+            Finish(BrokenOff(e.Message, (int)(e.StatusCode ?? 0)), cancelIo: false);
         }
         catch (IOException e)
         {
-            Finish(new Outcome(WebResultKind.NetworkError, e.Message), cancelIo: false);
+            Finish(BrokenOff(e.Message), cancelIo: false);
         }
         catch (Exception e)
         {
-            Finish(new Outcome(WebResultKind.NetworkError, e.GetType().Name + ": " + e.Message), cancelIo: false);
+            Finish(BrokenOff(e.GetType().Name + ": " + e.Message), cancelIo: false);
         }
         finally
         {
@@ -54,6 +54,7 @@ public sealed partial class WebTransfer
         {
             using var request = CreateRequest(chain);
             using var response = await pool.SendAsync(request, cancel).ConfigureAwait(false);
+            MarkActivity();
             var status = (int)response.StatusCode;
             if (!RedirectChain.IsRedirect(status))
                 return await ReceiveAsync(response, cancel).ConfigureAwait(false);
@@ -91,6 +92,7 @@ public sealed partial class WebTransfer
     {
         var status = (int)response.StatusCode;
         var headers = CollectHeaders(response);
+        Volatile.Write(ref _responseHead, new ResponseHead(status, headers));
         Interlocked.Exchange(ref _expectedBytes, response.Content.Headers.ContentLength ?? -1);
         var failedStatus = status >= 400;
         var error = failedStatus ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd() : null;
@@ -101,8 +103,10 @@ public sealed partial class WebTransfer
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         if (_downloadFilePath is not null && status is >= 200 and < 300)
         {
+            // Only a partial answer to a Range request continues the file: a server that ignores Range sends the whole body.
             var sendsRange = _requestHeaders.Any(h => h.Key.Equals("Range", StringComparison.OrdinalIgnoreCase));
-            var written = await CopyToFileAsync(body, _downloadFilePath, sendsRange, cancel).ConfigureAwait(false);
+            var append = sendsRange && status == 206;
+            var written = await CopyToFileAsync(body, _downloadFilePath, append, response.Content.Headers.ContentLength, cancel).ConfigureAwait(false);
             return written is null
                 ? new Outcome(kind, error, status, null, headers)
                 : new Outcome(WebResultKind.BodyError, written, status, null, headers);
@@ -135,7 +139,7 @@ public sealed partial class WebTransfer
                 return new Outcome(WebResultKind.Success, null, 200, null, headers);
             if (_downloadFilePath is not null)
             {
-                var written = await CopyToFileAsync(file, _downloadFilePath, append: false, cancel).ConfigureAwait(false);
+                var written = await CopyToFileAsync(file, _downloadFilePath, append: false, file.Length, cancel).ConfigureAwait(false);
                 return written is null
                     ? new Outcome(WebResultKind.Success, null, 200, null, headers)
                     : new Outcome(WebResultKind.BodyError, written, 200, null, headers);
@@ -155,7 +159,7 @@ public sealed partial class WebTransfer
         using var memory = announced is > 0 ? new MemoryStream((int)announced.Value) : new MemoryStream();
         var buffer = new byte[CopyBufferSize];
         int read;
-        while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        while ((read = await ReadAtMostAsync(body, buffer, _maxBodyBytes - memory.Length, cancel).ConfigureAwait(false)) > 0)
         {
             if (memory.Length + read > _maxBodyBytes)
                 return (null, true);
@@ -166,15 +170,19 @@ public sealed partial class WebTransfer
     }
 
     /// <summary>
-    /// Copies the body into the target file; the error text when the file cannot be written, else null. The file is
-    /// opened and written unbuffered under the outcome's lock, so once an abort or time-out is published nothing more
-    /// reaches it: a caller may resume or delete the file at once.
+    /// Copies the body into the target file; the error text when the file cannot be written or would pass
+    /// <see cref="MaxFileLength"/>, else null. The file is opened and written unbuffered under the outcome's lock, so
+    /// once an abort or time-out is published nothing more reaches it: a caller may resume or delete the file at once.
     /// </summary>
-    private async Task<string?> CopyToFileAsync(Stream body, string path, bool append, CancellationToken cancel)
+    private async Task<string?> CopyToFileAsync(Stream body, string path, bool append, long? announced, CancellationToken cancel)
     {
+        var tooLong = $"Download file would exceed {_maxFileLength} bytes";
         FileStream file;
         try
         {
+            // An announced length that cannot fit leaves the file as it is.
+            if ((append && File.Exists(path) ? new FileInfo(path).Length : 0) + announced > _maxFileLength)
+                return tooLong;
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
@@ -193,11 +201,13 @@ public sealed partial class WebTransfer
         {
             var buffer = new byte[CopyBufferSize];
             int read;
-            while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            while ((read = await ReadAtMostAsync(body, buffer, _maxFileLength - file.Length, cancel).ConfigureAwait(false)) > 0)
             {
                 lock (_gate)
                 {
                     ThrowIfEnded();
+                    if (file.Length + read > _maxFileLength)
+                        return tooLong;
                     try
                     {
                         file.Write(buffer, 0, read);
@@ -213,9 +223,14 @@ public sealed partial class WebTransfer
         return null;
     }
 
+    /// <summary>One read of at most <paramref name="room"/> + 1 bytes: enough to tell that a body passes its limit, no more.</summary>
+    private static ValueTask<int> ReadAtMostAsync(Stream body, byte[] buffer, long room, CancellationToken cancel) =>
+        body.ReadAsync(buffer.AsMemory(0, (int)Math.Clamp(room + 1, 1, buffer.Length)), cancel);
+
     /// <summary>Counts body bytes taken in and tells the progress handlers.</summary>
     private void TakeIn(int count)
     {
+        MarkActivity();
         var received = Interlocked.Add(ref _receivedBytes, count);
         var handlers = ProgressChanged;
         if (handlers is null)

@@ -66,12 +66,16 @@ public sealed partial class WebTransfer : IDisposable
     private long _sentAt;
     private bool _sent;
     private double _timeoutSeconds;
+    private double _stallSeconds;
+    private long _lastActivityAt;
     private byte[]? _uploadBody;
     private string? _downloadFilePath;
     private CertificatePin? _pinnedCertificate;
     private long _maxBodyBytes = DefaultMaxBodyBytes;
+    private long _maxFileLength = long.MaxValue;
     private long _receivedBytes;
     private long _expectedBytes = -1;
+    private ResponseHead? _responseHead;
     private int _progressHandlerFailed;
 
     /// <summary>A transfer of <paramref name="method"/> (such as "GET", "POST", "HEAD") to <paramref name="url"/>; nothing is sent yet.</summary>
@@ -117,6 +121,23 @@ public sealed partial class WebTransfer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Seconds of engine real time the transfer may go without receiving anything (the response headers, then body
+    /// bytes) before it gives up like a time-out, with the error text <see cref="TimeoutError"/>; 0 (the default)
+    /// never gives up for that. It catches a dead connection long before a generous <see cref="TimeoutSeconds"/>.
+    /// </summary>
+    public double StallTimeoutSeconds
+    {
+        get => _stallSeconds;
+        set
+        {
+            ThrowIfSent();
+            if (!double.IsFinite(value) || value < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The stall time-out must be a finite number of seconds, 0 or more.");
+            _stallSeconds = value;
+        }
+    }
+
     /// <summary>The request body; null (the default) sends none.</summary>
     public byte[]? UploadBody
     {
@@ -130,9 +151,10 @@ public sealed partial class WebTransfer : IDisposable
 
     /// <summary>
     /// When set, the body of a final answer with a 2xx status goes into this file instead of memory: appended when a
-    /// Range header is sent, otherwise replacing the file. No other body touches the file (not a redirect's, nor a
-    /// final answer's with another status, which stays in memory), and nothing is written to it once the transfer has
-    /// been aborted or has timed out. No size limit applies.
+    /// Range header is sent and answered with 206 (Partial Content), otherwise replacing the file (a server that
+    /// ignores Range answers 200 with the whole body). No other body touches the file (not a redirect's, nor a final
+    /// answer's with another status, which stays in memory), and nothing is written to it once the transfer has been
+    /// aborted or has timed out. <see cref="MaxFileLength"/> bounds the file.
     /// </summary>
     public string? DownloadFilePath
     {
@@ -146,7 +168,8 @@ public sealed partial class WebTransfer : IDisposable
 
     /// <summary>
     /// The largest response body this transfer keeps in memory, in bytes; a longer one ends it as
-    /// <see cref="WebResultKind.BodyError"/>. File targets have no limit. The default value is <see cref="DefaultMaxBodyBytes"/>.
+    /// <see cref="WebResultKind.BodyError"/>, after at most one byte past the cap was read. File targets are bounded by
+    /// <see cref="MaxFileLength"/> instead. The default value is <see cref="DefaultMaxBodyBytes"/>.
     /// </summary>
     public long MaxBodyBytes
     {
@@ -156,6 +179,22 @@ public sealed partial class WebTransfer : IDisposable
             ThrowIfSent();
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
             _maxBodyBytes = value;
+        }
+    }
+
+    /// <summary>
+    /// The longest the download file may become, in bytes, counting what it holds already when a 206 answer is
+    /// appended. A body that would make it longer ends the transfer as <see cref="WebResultKind.BodyError"/>: at most
+    /// one byte past the limit is read, and nothing past it is written. The default value is <see cref="long.MaxValue"/>.
+    /// </summary>
+    public long MaxFileLength
+    {
+        get => _maxFileLength;
+        set
+        {
+            ThrowIfSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _maxFileLength = value;
         }
     }
 
@@ -208,6 +247,7 @@ public sealed partial class WebTransfer : IDisposable
             ThrowIfSent();
             _sent = true;
             _sentAt = _time.GetTimestamp();
+            Interlocked.Exchange(ref _lastActivityAt, _sentAt);
         }
         _running?.Add(this);
         _ = Task.Run(RunAsync);
@@ -215,7 +255,7 @@ public sealed partial class WebTransfer : IDisposable
     }
 
     /// <summary>Ends an unfinished transfer as <see cref="WebResultKind.Aborted"/>; nothing happens to a finished one.</summary>
-    public void Abort() => Finish(new Outcome(WebResultKind.Aborted, AbortedError), cancelIo: true);
+    public void Abort() => Finish(BrokenOff(AbortedError, kind: WebResultKind.Aborted), cancelIo: true);
 
     /// <summary>True once the transfer has ended in any way.</summary>
     public bool IsDone => Current is not null;
@@ -225,8 +265,18 @@ public sealed partial class WebTransfer : IDisposable
     /// <summary>Why the transfer failed; null while it runs and when it succeeded.</summary>
     public string? Error => Current?.Error;
 
-    /// <summary>The HTTP status of the response (200 for a local file read); 0 when none arrived.</summary>
+    /// <summary>
+    /// The HTTP status of the response (200 for a local file read), also when its body broke off afterwards or the
+    /// transfer was aborted or timed out during it, so a caller can tell what reached a file target; 0 when none arrived.
+    /// </summary>
     public int StatusCode => Current?.Status ?? 0;
+
+    /// <summary>A transfer that failed or ended early: it keeps the status and headers of a response that had begun.</summary>
+    private Outcome BrokenOff(string error, int status = 0, WebResultKind kind = WebResultKind.NetworkError)
+    {
+        var head = Volatile.Read(ref _responseHead);
+        return new Outcome(kind, error, status > 0 ? status : head?.Status ?? 0, null, head?.Headers);
+    }
 
     /// <summary>Download progress 0..1: bytes received over the announced length; 1 once finished with success.</summary>
     public float DownloadProgress
@@ -261,7 +311,10 @@ public sealed partial class WebTransfer : IDisposable
         }
     }
 
-    /// <summary>Response headers by case-insensitive name, repeated values joined by ", "; empty until the transfer ends.</summary>
+    /// <summary>
+    /// Response headers by case-insensitive name, repeated values joined by ", "; empty until the transfer ends (and
+    /// when no response arrived), kept like <see cref="StatusCode"/> when the body broke off.
+    /// </summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders => Current?.Headers ?? Outcome.NoHeaders;
 
     /// <summary>One response header, or null.</summary>
@@ -286,21 +339,25 @@ public sealed partial class WebTransfer : IDisposable
             Abort();
     }
 
-    /// <summary>The outcome, once there is one; ends the transfer first when its time-out has run out.</summary>
+    /// <summary>The outcome, once there is one; ends the transfer first when its time-out or stall time-out has run out.</summary>
     private Outcome? Current
     {
         get
         {
             var outcome = Volatile.Read(ref _outcome);
-            if (outcome is null && _sent && _timeoutSeconds > 0
-                && _time.GetElapsedTime(_sentAt).TotalSeconds >= _timeoutSeconds)
+            if (outcome is null && _sent
+                && ((_timeoutSeconds > 0 && _time.GetElapsedTime(_sentAt).TotalSeconds >= _timeoutSeconds)
+                    || (_stallSeconds > 0 && _time.GetElapsedTime(Interlocked.Read(ref _lastActivityAt)).TotalSeconds >= _stallSeconds)))
             {
-                Finish(new Outcome(WebResultKind.NetworkError, TimeoutError), cancelIo: true);
+                Finish(BrokenOff(TimeoutError), cancelIo: true);
                 outcome = Volatile.Read(ref _outcome);
             }
             return outcome;
         }
     }
+
+    /// <summary>Something arrived: the stall time-out starts again.</summary>
+    private void MarkActivity() => Interlocked.Exchange(ref _lastActivityAt, _time.GetTimestamp());
 
     /// <summary>Publishes the first outcome; later ones are dropped.</summary>
     private void Finish(Outcome outcome, bool cancelIo)
@@ -320,6 +377,9 @@ public sealed partial class WebTransfer : IDisposable
         if (_sent)
             throw new InvalidOperationException("The transfer has been sent; it can no longer be changed.");
     }
+
+    /// <summary>The status line and headers of a response, kept from their arrival on.</summary>
+    private sealed record ResponseHead(int Status, IReadOnlyDictionary<string, string> Headers);
 
     /// <summary>What a finished transfer holds.</summary>
     private sealed record Outcome(

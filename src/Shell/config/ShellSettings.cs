@@ -34,6 +34,13 @@ public sealed record ShellSettings
     public string ScrambleKey { get; init; } = "";
 
     /// <summary>
+    /// Seconds of engine time a download transfer may receive nothing before it ends as a time-out and follows its
+    /// retry mode, so a dead connection does not hold a job for its whole time-out; 0 turns the watchdog off.
+    /// The default value is 30.
+    /// </summary>
+    public double DownloadStallSeconds { get; init; } = 30;
+
+    /// <summary>
     /// The configuration server's base URL; its endpoints hang below it. https is required, plain http is accepted
     /// only for a loopback host. The default value is "" (no server: its requests fail with a clear error).
     /// </summary>

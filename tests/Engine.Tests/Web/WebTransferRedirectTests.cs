@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 namespace Engine.Tests.Web;
 
 /// <summary>Redirects followed by the transfer itself, against loopback servers whose redirect answers carry bodies of their own.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class WebTransferRedirectTests : IDisposable
 {
     private const string RedirectBody = "moved elsewhere";

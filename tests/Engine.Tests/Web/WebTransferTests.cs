@@ -125,6 +125,66 @@ public sealed class WebTransferTests : IDisposable
     }
 
     [Fact]
+    public void Stall_time_out_counts_from_the_last_byte_received()
+    {
+        // The server sends one piece each time the test lets it, then holds the connection open.
+        var pieces = new SemaphoreSlim(0);
+        using var server = LoopbackServer.Start(async c =>
+        {
+            c.Response.ContentLength = 3000;
+            for (var i = 0; i < 3; i++)
+            {
+                await pieces.WaitAsync(c.RequestAborted);
+                await c.Response.Body.WriteAsync(new byte[1000], c.RequestAborted);
+                await c.Response.Body.FlushAsync(c.RequestAborted);
+            }
+        });
+        using var transfer = new WebTransfer("GET", server.Url) { TimeoutSeconds = 3600, StallTimeoutSeconds = 30 }.Send();
+        pieces.Release();
+        WaitForBytes(transfer, 1000);
+
+        _host.Time.Advance(TimeSpan.FromSeconds(20));
+        pieces.Release();
+        WaitForBytes(transfer, 2000);
+        _host.Time.Advance(TimeSpan.FromSeconds(29.9));
+        Assert.False(transfer.IsDone);
+        _host.Time.Advance(TimeSpan.FromSeconds(0.1));
+
+        Assert.True(transfer.IsDone);
+        Assert.Equal((WebResultKind.NetworkError, "Request timeout"), (transfer.Result, transfer.Error));
+    }
+
+    [Fact]
+    public void A_body_that_breaks_off_keeps_the_status_of_its_response()
+    {
+        using var server = LoopbackServer.Start(async c =>
+        {
+            c.Response.StatusCode = 206;
+            c.Response.ContentLength = 5000;
+            // Ending short of the announced length makes the server close the connection after what was sent.
+            await c.Response.Body.WriteAsync(new byte[1000]);
+        });
+        var path = Path.Combine(_host.Root, "broken.bin");
+        using var transfer = new WebTransfer("GET", server.Url) { DownloadFilePath = path };
+        transfer.SetRequestHeader("Range", "bytes=0-4999");
+        WaitDone(transfer.Send());
+
+        Assert.Equal((WebResultKind.NetworkError, 206), (transfer.Result, transfer.StatusCode));
+        Assert.Equal(1000, new FileInfo(path).Length);
+    }
+
+    /// <summary>Waits in real time (bounded) until the transfer has taken in this many body bytes.</summary>
+    private static void WaitForBytes(WebTransfer transfer, long count)
+    {
+        var deadline = Environment.TickCount64 + 10_000;
+        while (transfer.DownloadedBytes < count)
+        {
+            Assert.True(Environment.TickCount64 < deadline, $"only {transfer.DownloadedBytes} of {count} bytes came");
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
     public void Abort_ends_a_running_transfer_once_and_a_late_answer_changes_nothing()
     {
         var release = new TaskCompletionSource();
@@ -162,6 +222,51 @@ public sealed class WebTransferTests : IDisposable
         Assert.Equal("Response body exceeds 1000 bytes", transfer.Error);
         Assert.Equal(200, transfer.StatusCode);
         Assert.Null(transfer.Body);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    [InlineData(true, 400)]
+    public void Endless_body_stops_at_its_limit_in_memory_and_in_files(bool toFile, int held)
+    {
+        // Chunked without end: only the limit stops it.
+        using var server = LoopbackServer.Start(async c =>
+        {
+            c.Response.StatusCode = held > 0 ? 206 : 200;
+            for (var i = 0; i < 100_000 && !c.RequestAborted.IsCancellationRequested; i++)
+                await c.Response.Body.WriteAsync(new byte[700], c.RequestAborted);
+        });
+        var path = Path.Combine(_host.Root, "endless.bin");
+        File.WriteAllBytes(path, new byte[held]);
+        using var transfer = toFile
+            ? new WebTransfer("GET", server.Url) { DownloadFilePath = path, MaxFileLength = 1000 }
+            : new WebTransfer("GET", server.Url) { MaxBodyBytes = 1000 };
+        if (held > 0)
+            transfer.SetRequestHeader("Range", "bytes=400-");
+        WaitDone(transfer.Send());
+
+        Assert.Equal(WebResultKind.BodyError, transfer.Result);
+        Assert.Equal(toFile ? "Download file would exceed 1000 bytes" : "Response body exceeds 1000 bytes", transfer.Error);
+        Assert.InRange(transfer.DownloadedBytes, 0, 1000 - held);
+        Assert.InRange(new FileInfo(path).Length, held, 1000);
+    }
+
+    [Fact]
+    public void A_file_body_announced_longer_than_the_limit_leaves_the_file_untouched()
+    {
+        using var server = LoopbackServer.Start(c =>
+        {
+            c.Response.ContentLength = 1001;
+            return c.Response.Body.WriteAsync(new byte[1001]).AsTask();
+        });
+        var path = Path.Combine(_host.Root, "kept.bin");
+        File.WriteAllText(path, "earlier");
+        using var transfer = new WebTransfer("GET", server.Url) { DownloadFilePath = path, MaxFileLength = 1000 };
+        WaitDone(transfer.Send());
+
+        Assert.Equal(WebResultKind.BodyError, transfer.Result);
+        Assert.Equal("earlier", File.ReadAllText(path));
     }
 
     [Fact]
@@ -236,6 +341,21 @@ public sealed class WebTransferTests : IDisposable
 
         WaitDone(new WebTransfer("GET", server.Url) { DownloadFilePath = path }.Send());
         Assert.Equal("whole", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void File_target_is_replaced_when_a_range_request_is_answered_with_the_whole_body()
+    {
+        using var server = LoopbackServer.Start(c => c.Response.WriteAsync("the whole body"));
+        var path = Path.Combine(_host.Root, "partial.bin");
+        File.WriteAllText(path, "the wh");
+
+        var resumed = new WebTransfer("GET", server.Url) { DownloadFilePath = path };
+        resumed.SetRequestHeader("Range", "bytes=6-");
+        WaitDone(resumed.Send());
+
+        Assert.Equal((WebResultKind.Success, 200), (resumed.Result, resumed.StatusCode));
+        Assert.Equal("the whole body", File.ReadAllText(path));
     }
 
     [Theory]

@@ -49,7 +49,7 @@ public sealed class ShellSettingsTests : IDisposable
     public void Absent_members_keep_their_defaults()
     {
         var settings = ShellSettings.Parse("{}")!;
-        Assert.Equal("", settings.AesKeyText);
+        Assert.Equal(("", 30d), (settings.AesKeyText, settings.DownloadStallSeconds));
         Assert.Equal(("", "", "", "", 1024L * 1024), (settings.ConfigServerUrl, settings.HostedConfigUrl,
             settings.RemoteConfigCertificateSha256, settings.RemoteConfigCertificateFile, settings.RemoteConfigMaxBodyBytes));
     }

@@ -1,0 +1,92 @@
+using System.Collections;
+
+namespace Game.Hotfix;
+
+public partial class HttpClient
+{
+    /// <summary>Fetches <paramref name="url"/> as one job with these settings and every other field at its default.</summary>
+    public IEnumerator IDoGetRequest(string url, EGetResponseContentType contentType, Action<GetResponseContent>? success,
+        Action<GetResponseContent>? failed, ERequestRetryMode retryMode, float delay) =>
+        IDoGetRequest(new GetRequestContent
+        {
+            Url = url,
+            ContentType = contentType,
+            Success = success,
+            Failed = failed,
+            RetryMode = retryMode,
+            Delay = delay,
+        });
+
+    /// <summary>
+    /// Runs one download job to its end: the size probe when asked for, then one transfer (resumed from the partial
+    /// file when asked for) or a chain of ranges of at most 10 MiB, each retried by the job's retry mode.
+    /// </summary>
+    public IEnumerator IDoGetRequest(GetRequestContent requestContent)
+    {
+        ArgumentNullException.ThrowIfNull(requestContent);
+        var job = requestContent;
+        if (LogUtil.CanShowLog())
+            LogUtil.Log("IDoGetRequest,url:" + job.Url);
+        if (job.IsAutoRequestFileSize && job.Size == 0)
+        {
+            yield return ProbeFileSize(job.Url, size =>
+            {
+                job.Size = size;
+                DownloadCallbacks.Invoke(job.HandleGetFileSize, size);
+            }, ERequestRetryMode.Interval5, 0, () => job.IsAbort);
+            if (LogUtil.CanShowLog())
+                LogUtil.LogFormat("IDoGetRequest,Get file size Complete,url:{0},size:{1}", job.Url, job.Size);
+        }
+        if (job.IsAbort)
+        {
+            if (LogUtil.CanShowLog())
+                LogUtil.Log("IDoGetRequest,request is aborted,url:" + job.Url);
+            OnGetRequestComplete(job, EHttpRequestResult.Abort, "", null, "", 0);
+            yield break;
+        }
+        if (job.IsBreakpointContinuation && !string.IsNullOrEmpty(job.SavePath) && File.Exists(job.SavePath))
+        {
+            job.AlreadyDownloadSize = (ulong)PartialFile.Length(job.SavePath);
+            if (LogUtil.CanShowLog())
+                LogUtil.LogFormat("IDoGetRequest,IsBreakpointContinuation,url:{0},size:{1},AlreadyDownloadSize:{2}", job.Url, job.Size, job.AlreadyDownloadSize);
+        }
+        if (!job.IsSplitDownload)
+        {
+            var resumed = job.IsBreakpointContinuation && job.AlreadyDownloadSize != 0;
+            var kind = resumed ? "BreakpointContinuation" : "Normal";
+            LogJob("IDoGetRequest," + kind + " download,IsSplitDownload:{0},IsBreakpointContinuation:{1},url:{2},size:{3},AlreadyDownloadSize:{4}", job);
+            if (resumed)
+            {
+                job.FirstBytePos = job.AlreadyDownloadSize;
+                if (job.Size != 0)
+                    job.LastBytePos = job.Size - 1;
+            }
+            yield return IDownloadFile(job);
+            LogJob("IDoGetRequest," + kind + " download complete,IsSplitDownload:{0},IsBreakpointContinuation:{1},url:{2},size:{3},AlreadyDownloadSize:{4}", job);
+            yield break;
+        }
+        if (job.Size == 0)
+        {
+            if (LogUtil.CanShowLog())
+                LogUtil.LogError(string.Format("IDoGetRequest,requestContent.Size error,url:{0},size:{1},AlreadyDownloadSize:{2}", job.Url, job.Size, job.AlreadyDownloadSize));
+            yield break;
+        }
+        if (LogUtil.CanShowLog())
+            LogUtil.LogFormat("IDoGetRequest,Split download,url:{0},size:{1},AlreadyDownloadSize:{2}", job.Url, job.Size, job.AlreadyDownloadSize);
+        // A range that failed for good (aborted, or no retry) ends the chain; asking for it again at once would not end.
+        while (job.AlreadyDownloadSize < job.Size && !job.IsAbort && !job.EndedForGood)
+        {
+            job.FirstBytePos = job.AlreadyDownloadSize;
+            job.LastBytePos = ByteRange.SplitEnd(job.AlreadyDownloadSize, job.Size);
+            yield return IDownloadFile(job);
+        }
+        if (LogUtil.CanShowLog())
+            LogUtil.LogFormat("IDoGetRequest,Split download complete,url:{0},size:{1},AlreadyDownloadSize:{2},IsAbort:{3}", job.Url, job.Size, job.AlreadyDownloadSize, job.IsAbort);
+    }
+
+    private static void LogJob(string format, GetRequestContent job)
+    {
+        if (LogUtil.CanShowLog())
+            LogUtil.LogFormat(format, job.IsSplitDownload, job.IsBreakpointContinuation, job.Url, job.Size, job.AlreadyDownloadSize);
+    }
+}

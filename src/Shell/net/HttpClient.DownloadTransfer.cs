@@ -1,0 +1,257 @@
+using System.Collections;
+using System.Text;
+using GameShell.Engine.Web;
+
+namespace Game.Hotfix;
+
+public partial class HttpClient
+{
+    /// <summary>
+    /// One transfer of the job's current range, retried by its retry mode until it succeeds or ends for good. The
+    /// body goes to <see cref="GetRequestContent.SavePath"/> (appended for a 206 answer, replacing the file for a 200)
+    /// or into memory; a body longer than <see cref="GetRequestContent.Size"/> is a failure.
+    /// </summary>
+    internal IEnumerator IDownloadFile(GetRequestContent requestContent)
+    {
+        var delivery = new TransferDelivery();
+        do
+        {
+            yield return TransferOnce(requestContent, delivery);
+        }
+        while (delivery.Due && OnGetRequestComplete(requestContent, delivery.Result, delivery.Content, delivery.Data, delivery.Exception, delivery.ResponseCode));
+    }
+
+    private IEnumerator TransferOnce(GetRequestContent job, TransferDelivery delivery)
+    {
+        if (LogUtil.CanShowLog())
+            LogUtil.LogFormat("IDownloadFile,Start,Url:{0},Delay:{1},Size:{2},AlreadyDownloadSize:{3},FirstBytePos:{4},LastBytePos:{5}",
+                job.Url, job.Delay, job.Size, job.AlreadyDownloadSize, job.FirstBytePos, job.LastBytePos);
+        if (string.IsNullOrEmpty(job.Url))
+        {
+            LogUtil.LogError("IDownloadFile failed,Url is empty!");
+            delivery.Set(EHttpRequestResult.Abort, exception: "Url is empty");
+            yield break;
+        }
+        if (job.Size != 0 && job.AlreadyDownloadSize > job.Size)
+        {
+            LogUtil.LogError(string.Format("IDownloadFile failed,AlreadyDownloadSize is bigger than totalSize,AlreadyDownloadSize:{0},totalSize:{1}",
+                job.AlreadyDownloadSize, job.Size));
+            delivery.Set(EHttpRequestResult.Abort, exception: "AlreadyDownloadSize is bigger than totalSize");
+            yield break;
+        }
+        if (job.Delay > 0)
+        {
+            yield return WaitUnlessStopped(job.Delay, () => job.IsAbort);
+            if (job.IsAbort)
+            {
+                if (LogUtil.CanShowLog())
+                    LogUtil.Log("IDownloadFile,aborted while waiting,Url:" + job.Url);
+                delivery.Set(EHttpRequestResult.Abort);
+                yield break;
+            }
+        }
+
+        var savePath = string.IsNullOrEmpty(job.SavePath) ? null : job.SavePath;
+        var range = ByteRange.HeaderValue(job.FirstBytePos, job.LastBytePos);
+        using var transfer = BuildTransfer(job, savePath, range);
+        var startLength = savePath is null ? 0 : PartialFile.Length(savePath);
+        job.Request = transfer;
+        transfer.Send();
+        var startCount = job.AlreadyDownloadSize;
+        while (!transfer.IsDone)
+        {
+            UpdateProgress(job, transfer, startCount);
+            yield return null;
+        }
+
+        var status = transfer.StatusCode;
+        var succeeded = status is 200 or 206 && transfer.Result == WebResultKind.Success;
+        string? heldError = null;
+        if (savePath is not null)
+            KeepFileConsistent(job, transfer, savePath, startLength, range is not null, succeeded);
+        else if (job.IsSplitDownload && succeeded)
+            succeeded = (heldError = HoldRange(job, transfer)) is null;
+        if (savePath is null || !File.Exists(savePath))
+        {
+            if (job.HeldBody is { } held)
+                SetHeld(job, (ulong)held.Length);
+            else
+                UpdateProgress(job, transfer, startCount);
+        }
+        else
+        {
+            SetHeld(job, (ulong)PartialFile.Length(savePath));
+        }
+        job.Request = null;
+        if (!EnableHandleMsg)
+            yield return null;
+        if (LogUtil.CanShowLog())
+            LogUtil.LogFormat("IDownloadFile,request.responseCode:{0},Url:{1},request.result:{2},request.error:{3},op.progress:{4},Size:{5},AlreadyDownloadSize:{6}",
+                status, job.Url, transfer.Result, transfer.Error, transfer.DownloadProgress, job.Size, job.AlreadyDownloadSize);
+
+        if (!succeeded)
+        {
+            var error = heldError ?? transfer.Error ?? (transfer.Result == WebResultKind.Success ? "HTTP status " + status : "");
+            LogUtil.LogWarning(string.Format("IDownloadFile,failed,Url:{0},request.responseCode:{1},request.result:{2},request.error:{3}",
+                job.Url, status, transfer.Result, error));
+            var result = error == WebTransfer.TimeoutError ? EHttpRequestResult.TimeOut
+                : job.IsAbort ? EHttpRequestResult.Abort
+                : EHttpRequestResult.Failed;
+            delivery.Set(result, exception: error, responseCode: status);
+            yield break;
+        }
+        if (LogUtil.CanShowLog())
+            LogUtil.LogFormat("IDownloadFile,success,Url:{0},request.responseCode:{1},request.result:{2},op.progress:{3},Size:{4},AlreadyDownloadSize:{5},IsSplitDownload:{6}",
+                job.Url, status, transfer.Result, transfer.DownloadProgress, job.Size, job.AlreadyDownloadSize, job.IsSplitDownload);
+        // The wait was for this transfer; the next range of a split download goes at once.
+        job.Delay = 0;
+        if (job.IsSplitDownload && job.AlreadyDownloadSize < job.Size)
+        {
+            delivery.Skip();
+            yield break;
+        }
+        if (savePath is not null)
+        {
+            PartialFile.ForgetValidator(savePath);
+            delivery.Set(EHttpRequestResult.Success);
+            yield break;
+        }
+        var body = job.HeldBody?.ToArray() ?? transfer.Body ?? [];
+        job.HeldBody = null;
+        if (job.ContentType == EGetResponseContentType.String)
+        {
+            var text = job.IsSplitDownload ? Encoding.UTF8.GetString(body) : transfer.Text;
+            if (LogUtil.CanShowLog())
+                LogUtil.Log("IDownloadFile,success,url:" + job.Url + ",responseMsgData:" + text);
+            delivery.Set(EHttpRequestResult.Success, content: text);
+        }
+        else
+        {
+            delivery.Set(EHttpRequestResult.Success, data: body);
+        }
+    }
+
+    private WebTransfer BuildTransfer(GetRequestContent job, string? savePath, string? range)
+    {
+        var transfer = WebTransfer.Get(job.Url!);
+        if (Util.IsWebGL)
+        {
+            transfer.SetRequestHeader("Cache-Control", "no-cache");
+            transfer.SetRequestHeader("Pragma", "no-cache");
+        }
+        transfer.TimeoutSeconds = DownloadTimeout.Seconds(job.Timeout, job.Size);
+        transfer.StallTimeoutSeconds = ShellSettings.Current?.DownloadStallSeconds ?? new ShellSettings().DownloadStallSeconds;
+        if (range is not null)
+            transfer.SetRequestHeader("Range", range);
+        var limit = job.Size is 0 or > long.MaxValue ? (long?)null : (long)job.Size;
+        if (savePath is not null)
+        {
+            transfer.DownloadFilePath = savePath;
+            if (limit is { } fileLimit)
+                transfer.MaxFileLength = fileLimit;
+            if (range is not null && PartialFile.ReadValidator(savePath) is { } validator)
+                transfer.SetRequestHeader("If-Range", validator);
+        }
+        else if (limit is { } bodyLimit)
+        {
+            transfer.MaxBodyBytes = Math.Max(1, bodyLimit);
+        }
+        return transfer;
+    }
+
+    /// <summary>
+    /// Leaves the file as a next transfer can continue it. A failed 206 is cut back to its starting length. Any other
+    /// answer that reached the file replaced it: a 200 that began the file keeps it with its validator beside it, but
+    /// after a failed Range request, a body too long to be the resource, or an answer that is not 200 at all, the file
+    /// starts over from byte 0.
+    /// </summary>
+    private static void KeepFileConsistent(GetRequestContent job, WebTransfer transfer, string savePath, long startLength, bool ranged, bool succeeded)
+    {
+        var status = transfer.StatusCode;
+        if (status is 0 or >= 400)
+            return;
+        if (status == 206)
+        {
+            if (!succeeded)
+                PartialFile.CutBack(savePath, startLength);
+            return;
+        }
+        if (status == 200 && (succeeded || (!ranged && transfer.Result != WebResultKind.BodyError)))
+        {
+            PartialFile.KeepValidator(savePath, transfer.ResponseHeaders);
+            return;
+        }
+        PartialFile.CutBack(savePath, 0);
+        PartialFile.ForgetValidator(savePath);
+        job.FirstBytePos = 0;
+    }
+
+    /// <summary>Adds a finished range of an in-memory split download to what is held; the reason when it cannot be kept.</summary>
+    private static string? HoldRange(GetRequestContent job, WebTransfer transfer)
+    {
+        var body = transfer.Body ?? [];
+        var held = job.HeldBody ??= new HeldBody();
+        if (transfer.StatusCode == 200)
+            held.Replace(body);
+        else if ((ulong)(held.Length + body.Length) <= job.Size)
+            held.Append(body);
+        else
+            return $"Response body exceeds {job.Size} bytes";
+        return null;
+    }
+
+    private static void SetHeld(GetRequestContent job, ulong held)
+    {
+        job.AlreadyDownloadSize = held;
+        if (job.Size == 0)
+            return;
+        job.Progress = (float)held / job.Size;
+        DownloadCallbacks.Invoke(job.DownloadProgress, job.Progress);
+    }
+
+    /// <summary>
+    /// Progress from the transfer's own 0..1: within the requested range when one was sent, else over the whole
+    /// size. Nothing happens while the size is unknown.
+    /// </summary>
+    private static void UpdateProgress(GetRequestContent job, WebTransfer transfer, ulong startCount)
+    {
+        if (job.Size == 0)
+            return;
+        var progress = transfer.DownloadProgress;
+        if (job.FirstBytePos != 0 && job.LastBytePos != 0 && job.FirstBytePos < job.LastBytePos)
+        {
+            job.AlreadyDownloadSize = startCount + (ulong)(progress * (job.LastBytePos - job.FirstBytePos + 1));
+            job.Progress = (float)job.AlreadyDownloadSize / job.Size;
+        }
+        else
+        {
+            job.AlreadyDownloadSize = (ulong)(progress * job.Size);
+            job.Progress = progress;
+        }
+        DownloadCallbacks.Invoke(job.DownloadProgress, job.Progress);
+    }
+
+    /// <summary>What one transfer hands to the delivery step, if anything.</summary>
+    private sealed class TransferDelivery
+    {
+        public bool Due { get; private set; }
+
+        public EHttpRequestResult Result { get; private set; }
+
+        public string Content { get; private set; } = "";
+
+        public byte[]? Data { get; private set; }
+
+        public string Exception { get; private set; } = "";
+
+        public long ResponseCode { get; private set; }
+
+        public void Set(EHttpRequestResult result, string content = "", byte[]? data = null, string exception = "", long responseCode = 0)
+        {
+            (Due, Result, Content, Data, Exception, ResponseCode) = (true, result, content, data, exception, responseCode);
+        }
+
+        /// <summary>A range of a split download that leaves the rest to come: nothing to deliver.</summary>
+        public void Skip() => Due = false;
+    }
+}

@@ -1,0 +1,47 @@
+using GameShell.Tests.Support;
+
+namespace Launcher.Tests;
+
+/// <summary>The launcher's own window, under a real display or a virtual one, seen through its screenshot.</summary>
+public sealed class LauncherWindowTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    private static void AssertClose((byte R, byte G, byte B) expected, (byte R, byte G, byte B) actual, string where)
+    {
+        var off = Math.Max(Math.Abs(expected.R - actual.R), Math.Max(Math.Abs(expected.G - actual.G), Math.Abs(expected.B - actual.B)));
+        Assert.True(off <= 10, $"{where}: expected about {expected}, got {actual}");
+    }
+
+    [WindowFact]
+    public async Task The_window_shows_the_loading_screen_at_540_by_960_and_writes_the_asked_frame_as_a_picture()
+    {
+        var shot = _data["shots/loading.png"];
+
+        var (exitCode, output, error) = await LauncherProcess.RunWrappedAsync(WindowDisplay.Wrapper!,
+            "--frames", "12", "--screenshot", shot, "--at-frame", "10", "--data-dir", _data.Path);
+
+        Assert.True(exitCode == 0, $"exit {exitCode}: {error}");
+        Assert.Contains($"DesktopWindow: screenshot of frame 10 written to {shot}", output);
+        Assert.Contains("Launcher: stopped after 12 frames", output);
+        var picture = PngPixels.Read(shot);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+
+        // The global look's background texture, stretched over the window.
+        var background = PngPixels.Read(Path.Combine(AppContext.BaseDirectory, "Resources", "ui", "loading_bg_global.png"));
+        (byte, byte, byte) Texture(int x, int y) => background[x * background.Width / 540, y * background.Height / 960];
+        foreach (var (x, y) in new[] { (20, 600), (270, 700), (520, 150) })
+            AssertClose(Texture(x, y), picture[x, y], $"background at ({x}, {y})");
+
+        // The bar's place, just above the hint line: hidden until the first progress report, so background there.
+        foreach (var x in new[] { 80, 270, 460 })
+            AssertClose(Texture(x, 824), picture[x, 824], $"hidden bar at ({x}, 824)");
+
+        // The version line near the bottom edge has light text on the dark background.
+        var brightest = Enumerable.Range(200, 140).SelectMany(x => Enumerable.Range(900, 30).Select(y => picture[x, y]))
+            .Max(pixel => pixel.R + pixel.G + pixel.B);
+        Assert.True(brightest > 300, $"no version text near the bottom (brightest {brightest})");
+    }
+}

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace GameShell.Tests.Support;
+
+/// <summary>
+/// A real nginx on 127.0.0.1 and a free port, running the repository's deploy/nginx/nginx.conf as it stands (only its
+/// listen line is moved to the port) in a prefix folder of its own. Files put in <see cref="Content"/> are served
+/// under <see cref="Url"/>. The process is started in the foreground and ended by its id.
+/// </summary>
+public sealed class NginxServer : IDisposable
+{
+    private const string ListenLine = "listen 8080;";
+
+    private readonly Process _process;
+
+    private NginxServer(Process process, string prefix, int port)
+    {
+        _process = process;
+        Prefix = prefix;
+        Url = $"http://127.0.0.1:{port}/content";
+    }
+
+    /// <summary>The nginx executable, or null when none is installed.</summary>
+    public static string? Executable { get; } = Find();
+
+    /// <summary>The prefix folder: the configuration, logs/, temp/ and publish/.</summary>
+    public string Prefix { get; }
+
+    /// <summary>The published folder being served.</summary>
+    public string Content => Path.Combine(Prefix, "publish");
+
+    /// <summary>The content base URL, such as "http://127.0.0.1:41234/content", without a trailing slash.</summary>
+    public string Url { get; }
+
+    /// <exception cref="InvalidOperationException">nginx is missing, the configuration is not found, or it would not start.</exception>
+    public static NginxServer Start(string? prefix = null)
+    {
+        var executable = Executable ?? throw new InvalidOperationException("nginx is not installed.");
+        prefix ??= Directory.CreateTempSubdirectory("gameshell-nginx-").FullName;
+        foreach (var folder in new[] { "logs", "temp", "publish" })
+            Directory.CreateDirectory(Path.Combine(prefix, folder));
+        var template = File.ReadAllText(FindConfiguration());
+        if (template.Split(ListenLine).Length != 2)
+            throw new InvalidOperationException($"deploy/nginx/nginx.conf must hold the line '{ListenLine}' exactly once.");
+        string? lastError = null;
+        // A port that was free a moment ago may be taken by the time nginx binds it: try a few.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var port = FreePort();
+            var config = Path.Combine(prefix, "nginx.conf");
+            File.WriteAllText(config, template.Replace(ListenLine, $"listen 127.0.0.1:{port};"));
+            var process = Process.Start(new ProcessStartInfo(executable)
+            {
+                ArgumentList = { "-p", prefix + "/", "-c", config, "-e", "stderr", "-g", "daemon off; master_process off;" },
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            if (WaitUntilListening(process, port))
+                return new NginxServer(process, prefix, port);
+            lastError = process.HasExited ? process.StandardError.ReadToEnd() : "nginx did not listen within 10 seconds";
+            Stop(process);
+        }
+        throw new InvalidOperationException("nginx would not start: " + lastError);
+    }
+
+    public void Dispose()
+    {
+        Stop(_process);
+        try
+        {
+            Directory.Delete(Prefix, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void Stop(Process process)
+    {
+        if (!process.HasExited)
+            process.Kill();
+        process.WaitForExit(5000);
+        process.Dispose();
+    }
+
+    private static bool WaitUntilListening(Process process, int port)
+    {
+        var deadline = Environment.TickCount64 + 10_000;
+        while (Environment.TickCount64 < deadline && !process.HasExited)
+        {
+            try
+            {
+                using var client = new TcpClient();
+                client.Connect(IPAddress.Loopback, port);
+                return true;
+            }
+            catch (SocketException)
+            {
+                Thread.Sleep(20);
+            }
+        }
+        return false;
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static string FindConfiguration()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            var candidate = Path.Combine(folder.FullName, "deploy", "nginx", "nginx.conf");
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        throw new InvalidOperationException("deploy/nginx/nginx.conf was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static string? Find()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        return path.Split(Path.PathSeparator).Append("/usr/sbin").Append("/usr/local/sbin")
+            .Select(folder => Path.Combine(folder, "nginx"))
+            .FirstOrDefault(File.Exists);
+    }
+}
