@@ -17,6 +17,7 @@ internal static class PackagerCli
             BuildCommand.Create(output),
             DataFileCommand.CreateEncode(output),
             DataFileCommand.CreateDecode(output),
+            PublishCommand.Create(output),
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

@@ -72,6 +72,19 @@ public sealed record ShellSettings
     public long RemoteConfigMaxBodyBytes { get; init; } = 1024 * 1024;
 
     /// <summary>
+    /// The public key that server manifests must be signed with (see <see cref="ManifestSignature"/>): the Base64 text
+    /// that <c>packager keys new</c> writes to "ManifestPublicKey.txt". The default value is "" (no key: no server
+    /// manifest is accepted unless <see cref="AllowUnsignedContent"/> is on).
+    /// </summary>
+    public string ManifestPublicKey { get; init; } = "";
+
+    /// <summary>
+    /// Accept server manifests without a signature, for content servers that publish none. Every update check warns
+    /// while it is on. The default value is false.
+    /// </summary>
+    public bool AllowUnsignedContent { get; init; }
+
+    /// <summary>
     /// The loaded settings, or null when the resource is missing or does not read (logged once per attempt);
     /// a null result is tried again on the next access.
     /// </summary>
