@@ -62,6 +62,24 @@ public sealed class KeysNewTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_with_only_the_data_file_pair_gets_the_manifest_pair_and_keeps_its_keys()
+    {
+        PackagerRun.Of("keys", "new", "--out", _ws.Keys);
+        File.Delete(Path.Combine(_ws.Keys, "ManifestPublicKey.txt"));
+        File.Delete(Path.Combine(_ws.Keys, "ManifestSigningKey.pem"));
+        var dataKey = File.ReadAllText(Path.Combine(_ws.Keys, "PrivateKey.txt"));
+
+        var run = PackagerRun.Of("keys", "new", "--out", _ws.Keys);
+
+        Assert.Equal((0, ""), (run.ExitCode, run.Error));
+        Assert.Contains("ManifestPublicKey.txt", run.Output);
+        Assert.Contains("the other keys there are kept", run.Output);
+        Assert.Equal(dataKey, File.ReadAllText(Path.Combine(_ws.Keys, "PrivateKey.txt")));
+        Assert.True(File.Exists(Path.Combine(_ws.Keys, "ManifestSigningKey.pem")));
+        Assert.Equal(2, PackagerRun.Of("keys", "new", "--out", _ws.Keys).ExitCode);
+    }
+
+    [Fact]
     public void Force_replaces_both_pairs()
     {
         PackagerRun.Of("keys", "new", "--out", _ws.Keys);
