@@ -39,7 +39,7 @@ public sealed class DemoTests : IDisposable
 
         string[] command = [.. WindowDisplay.Wrapper!, "dotnet", "run", "--project", Path.Combine(BuiltOutputs.Root, "tools", "Demo"), "--",
             "--data-dir", _folder["data"], "--screenshot", shot, "--at-frame", "420", "--frames", "425"];
-        using var demo = ChildProcess.Start(command[0], command[1..], BuiltOutputs.Root);
+        using var demo = StartedProcess.Start(command[0], command[1..], BuiltOutputs.Root);
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(8));
         var exitCode = await demo.WaitForExitAsync(timeout.Token);
 

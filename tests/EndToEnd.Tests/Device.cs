@@ -40,8 +40,8 @@ internal sealed class Device : IDisposable
     }
 
     /// <summary>Starts the launcher with <paramref name="arguments"/> (and the data folder); the caller waits or kills.</summary>
-    public ChildProcess Start(params string[] arguments) =>
-        ChildProcess.Start("dotnet", [Path.Combine(Install, "Launcher.dll"), "--data-dir", Data, .. arguments], Install);
+    public StartedProcess Start(params string[] arguments) =>
+        StartedProcess.Start("dotnet", [Path.Combine(Install, "Launcher.dll"), "--data-dir", Data, .. arguments], Install);
 
     /// <summary>Runs the launcher headless to the game's first scene (or to its end); fails the test after 90 s.</summary>
     public async Task<LauncherRun> RunAsync(params string[] arguments)

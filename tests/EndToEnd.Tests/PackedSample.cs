@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using GameShell.Demo;
 using GameShell.Tests.Support;
 
 namespace EndToEnd.Tests;
@@ -79,7 +78,7 @@ public sealed class PackedSample : IAsyncLifetime
         project["code"] = new JsonArray(BuiltOutputs.Rules(rulesVersion), BuiltOutputs.Game);
         project["content"] = new JsonArray([.. project["content"]!.AsArray().Select(c => (JsonNode)Path.GetFullPath(Path.Combine(BuiltOutputs.Samples, (string)c!)))]);
         if (project.ContainsKey("launcher"))
-            project["launcher"] = BuiltOutputs.Launcher;
+            project["launcher"] = Tools.LauncherFolder;
         var file = _work[name];
         File.WriteAllText(file, project.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         return file;
@@ -87,9 +86,9 @@ public sealed class PackedSample : IAsyncLifetime
 
     private static async Task PackagerAsync(params string[] arguments)
     {
-        var (exitCode, lines) = await ChildProcess.RunAsync("dotnet", [BuiltOutputs.Packager, .. arguments], BuiltOutputs.Root);
-        if (exitCode != 0)
-            throw new InvalidOperationException($"packager {string.Join(' ', arguments)} failed with {exitCode}: {string.Join(Environment.NewLine, lines)}");
+        var run = await Tools.Packager(arguments);
+        if (run.ExitCode != 0)
+            throw new InvalidOperationException($"packager {string.Join(' ', arguments)} failed with {run.ExitCode}: {run.Output}{run.Error}");
     }
 }
 

@@ -108,7 +108,7 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
     }
 
     // Polls the disk (real time, bounded) for a staged file of art.ab holding at least the stalled-at bytes.
-    private async Task<bool> WaitForPartialAsync(ChildProcess launcher, long bytes)
+    private async Task<bool> WaitForPartialAsync(StartedProcess launcher, long bytes)
     {
         for (var i = 0; i < 300 && !launcher.HasExited; i++)
         {

@@ -71,6 +71,7 @@ public sealed class BuildTests : IDisposable
 
         var settings = ShellSettings.Parse(File.ReadAllText(Path.Combine(dist, "Resources", "shellsettings.json")))!;
         Assert.Equal((TestGameProject.ScrambleKey, "tg01", "-_."), (settings.ScrambleKey, settings.AesKeyText, settings.PayloadSubstitutes));
+        Assert.Equal(File.ReadAllText(Path.Combine(_ws.Keys, "ManifestPublicKey.txt")).Trim(), settings.ManifestPublicKey);
         Assert.Equal(File.ReadAllText(Path.Combine(_ws.Keys, "PublicKey.xml")), File.ReadAllText(Path.Combine(dist, "Resources", "PublicKey.xml")));
         var config = File.ReadAllText(Path.Combine(dist, "Resources", "gameconfig.json"));
         Assert.Contains("\"VersionName\":\"1.2.0\"", config);
@@ -118,9 +119,11 @@ public sealed class BuildTests : IDisposable
             p["content"] = new JsonArray(TestGameProject.StartSceneContent, _ws["no-content"]);
             p["launcher"] = _ws["no-launcher"];
             p["settings"]!["ScrambleKey"] = "short";
+            p["settings"]!["ManifestPublicKey"] = "not from the project";
             p["gameConfig"]!["VersionNam"] = "typo";
         });
         File.Delete(Path.Combine(_ws.Keys, "PublicKey.xml"));
+        File.Delete(Path.Combine(_ws.Keys, "ManifestPublicKey.txt"));
         var before = _ws.Files();
 
         var run = Build(project, _ws["dist"]);
@@ -128,16 +131,18 @@ public sealed class BuildTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         var lines = run.ErrorLines;
         // The reader's own words on the bad image follow in brackets.
-        Assert.StartsWith($"packager: code: {_ws["not-an-assembly.dll"]}: it is not a .NET assembly (", lines[3]);
-        lines[3] = "(bad image)";
+        Assert.StartsWith($"packager: code: {_ws["not-an-assembly.dll"]}: it is not a .NET assembly (", lines[4]);
+        lines[4] = "(bad image)";
         Assert.Equal([
             "packager: settings.ScrambleKey: the scramble key must be 32 characters, not 5",
+            "packager: settings.ManifestPublicKey: the build takes it from the keys folder (ManifestPublicKey.txt); leave it out of the project",
             "packager: gameConfig: unknown member VersionNam (known: AppName, Channel, ChannelType, EnableAds, EnableGoldenFinger, EnableNetwork, LogLevel, PackageName, Platform, RouterUrl, ServerType, VersionCode, VersionName, WebSocketUrl)",
             $"packager: code: no file {_ws["missing.dll"]}",
             "(bad image)",
             "packager: code: no assembly named QuorrelDll (the game's second assembly)",
             $"packager: content: no folder {_ws["no-content"]}",
             $"packager: keys: missing key file {Path.Combine(_ws.Keys, "PublicKey.xml")}; make keys with 'keys new --out DIR'",
+            $"packager: keys: missing or empty key file {Path.Combine(_ws.Keys, "ManifestPublicKey.txt")}; make keys with 'keys new --out DIR'",
             $"packager: launcher: no Launcher.dll in {_ws["no-launcher"]}; give the folder 'dotnet publish src/Launcher' wrote",
         ], lines);
         Assert.Equal(before, _ws.Files());

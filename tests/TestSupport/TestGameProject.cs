@@ -20,7 +20,10 @@ public static class TestGameProject
 
     public static string StartSceneContent => Path.Combine(Folder, "content", "startscene");
 
-    /// <summary>The project as a JSON object: second assembly, main assembly, start scene, no network.</summary>
+    /// <summary>
+    /// The project as a JSON object: second assembly, main assembly, start scene; the update check without network
+    /// and the router where nothing listens.
+    /// </summary>
     public static JsonObject Create(string? launcher = null, int resVersion = 1)
     {
         var project = new JsonObject
@@ -34,6 +37,7 @@ public static class TestGameProject
                 ["VersionCode"] = "120",
                 ["PackageName"] = "com.gameshell.testgame",
                 ["EnableNetwork"] = false,
+                ["RouterUrl"] = "http://127.0.0.1:9/GetRouter",
                 ["ServerType"] = "release",
             },
             ["settings"] = new JsonObject

@@ -66,7 +66,7 @@ internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
 
     private async Task<int> RunLauncherAsync(string dataDir, IReadOnlyList<string> passed)
     {
-        using var launcher = ChildProcess.Start("dotnet", [Path.Combine(layout.Install, "Launcher.dll"), "--data-dir", dataDir, .. passed],
+        using var launcher = StartedProcess.Start("dotnet", [Path.Combine(layout.Install, "Launcher.dll"), "--data-dir", dataDir, .. passed],
             layout.Install, output.WriteLine);
         // Ctrl+C reaches the launcher as well, which ends by itself; the demo waits for that and then cleans up.
         ConsoleCancelEventHandler keep = (_, e) => e.Cancel = true;

@@ -10,9 +10,9 @@ internal sealed partial class DevServerProcess : IDisposable
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
-    private readonly ChildProcess _process;
+    private readonly StartedProcess _process;
 
-    private DevServerProcess(ChildProcess process, string url, string? configUrl, string? certificateFile)
+    private DevServerProcess(StartedProcess process, string url, string? configUrl, string? certificateFile)
     {
         _process = process;
         Url = url;
@@ -48,7 +48,7 @@ internal sealed partial class DevServerProcess : IDisposable
             arguments.AddRange(["--config", config, "--config-port", "0"]);
         if (faults is not null)
             arguments.AddRange(["--faults", faults]);
-        var process = ChildProcess.Start("dotnet", arguments, Path.GetDirectoryName(program)!, onLine);
+        var process = StartedProcess.Start("dotnet", arguments, Path.GetDirectoryName(program)!, onLine);
         var ready = config is null ? "DevServer listening on " : "DevServer configuration endpoints on ";
         if (await process.WaitForLineAsync(l => l.StartsWith(ready, StringComparison.Ordinal), StartTimeout) is null)
         {

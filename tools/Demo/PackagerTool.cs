@@ -5,7 +5,7 @@ internal sealed class PackagerTool(string program, string workingFolder)
 {
     public async Task RunAsync(params string[] arguments)
     {
-        var (exitCode, lines) = await ChildProcess.RunAsync("dotnet", [program, .. arguments], workingFolder);
+        var (exitCode, lines) = await StartedProcess.RunAsync("dotnet", [program, .. arguments], workingFolder);
         if (exitCode != 0)
             throw new DemoFailedException($"packager {arguments[0]} failed (exit code {exitCode}): {string.Join(" / ", lines)}");
     }

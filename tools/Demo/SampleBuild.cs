@@ -20,7 +20,7 @@ internal static class SampleBuild
         foreach (var (what, arguments) in builds)
         {
             say("dotnet " + arguments[0] + " " + what);
-            var (exitCode, lines) = await ChildProcess.RunAsync("dotnet", [.. arguments, "-nologo", "-v", "quiet"], layout.Root);
+            var (exitCode, lines) = await StartedProcess.RunAsync("dotnet", [.. arguments, "-nologo", "-v", "quiet"], layout.Root);
             if (exitCode != 0)
             {
                 foreach (var line in lines.Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)).Take(20))

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using GameShell.Engine.Formats;
 
 namespace GameShell.Engine.Bundles;
 
@@ -15,30 +16,12 @@ internal sealed record BundleManifest(
 {
     public const string EntryName = "bundle.json";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        RespectRequiredConstructorParameters = true,
-        RespectNullableAnnotations = true,
-    };
-
     public IReadOnlyDictionary<string, string> AssetEntries => Assets ?? new Dictionary<string, string>();
 
     public IReadOnlyList<string> SceneNames => Scenes ?? [];
 
     /// <exception cref="InvalidDataException">Not JSON, or not a bundle manifest.</exception>
-    public static BundleManifest Parse(ReadOnlySpan<byte> utf8)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<BundleManifest>(utf8, Options)
-                ?? throw new InvalidDataException("the manifest is null");
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(e.Message, e);
-        }
-    }
+    public static BundleManifest Parse(ReadOnlySpan<byte> utf8) => StrictJson.Read<BundleManifest>(utf8);
 
-    public byte[] ToUtf8() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+    public byte[] ToUtf8() => JsonSerializer.SerializeToUtf8Bytes(this, StrictJson.Options);
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using GameShell.Engine.Formats;
 
 namespace GameShell.Engine.Scenes;
 
@@ -14,14 +15,6 @@ namespace GameShell.Engine.Scenes;
 /// </summary>
 public sealed record SceneFile
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        RespectRequiredConstructorParameters = true,
-        RespectNullableAnnotations = true,
-        MaxDepth = 128,
-    };
-
     /// <summary>The entry of a scene inside a bundle.</summary>
     public static string EntryName(string sceneName) => "scenes/" + sceneName + ".scene.json";
 
@@ -30,18 +23,7 @@ public sealed record SceneFile
 
     /// <summary>Reads a scene file.</summary>
     /// <exception cref="InvalidDataException">The text is not JSON or not a scene file; the message says where.</exception>
-    public static SceneFile Parse(ReadOnlySpan<byte> utf8)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<SceneFile>(utf8, Options)
-                ?? throw new InvalidDataException("a scene file is a JSON object, not null");
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(e.Message, e);
-        }
-    }
+    public static SceneFile Parse(ReadOnlySpan<byte> utf8) => StrictJson.Read<SceneFile>(utf8);
 }
 
 /// <summary>One object of a scene file.</summary>

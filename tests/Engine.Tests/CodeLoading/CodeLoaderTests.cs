@@ -1,11 +1,8 @@
-using System.Reflection;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
-using System.Reflection.PortableExecutable;
 using Engine.Tests.Support;
 using GameShell.Engine.Bundles;
 using GameShell.Engine.CodeLoading;
 using GameShell.Engine.Logging;
+using GameShell.Tests.Support;
 
 namespace Engine.Tests.CodeLoading;
 
@@ -63,7 +60,7 @@ public sealed class CodeLoaderTests : IDisposable
         { "empty", [], MetadataImageResult.BadImage },
         { "text", "not a portable executable"u8.ToArray(), MetadataImageResult.BadImage },
         { "a truncated assembly", FixtureImage[..400], MetadataImageResult.BadImage },
-        { "a module without an assembly", ModuleWithoutAssembly(), MetadataImageResult.NoAssembly },
+        { "a module without an assembly", EmptyAssembly.Module("Bare"), MetadataImageResult.NoAssembly },
     };
 
     [Theory]
@@ -84,18 +81,5 @@ public sealed class CodeLoaderTests : IDisposable
         Assert.Equal(["GameCodeFixture"], code.MetadataImages);
         Assert.Empty(code.GameAssemblies);
         Assert.Equal(0, (int)MetadataImageResult.Ok);
-    }
-
-    /// <summary>A valid metadata image of a bare module: it has no assembly manifest, so it names no assembly.</summary>
-    private static byte[] ModuleWithoutAssembly()
-    {
-        var metadata = new MetadataBuilder();
-        metadata.AddModule(0, metadata.GetOrAddString("Bare.netmodule"), metadata.GetOrAddGuid(Guid.Empty), default, default);
-        metadata.AddTypeDefinition(default, default, metadata.GetOrAddString("<Module>"), default,
-            MetadataTokens.FieldDefinitionHandle(1), MetadataTokens.MethodDefinitionHandle(1));
-        var pe = new ManagedPEBuilder(new PEHeaderBuilder(imageCharacteristics: Characteristics.Dll), new MetadataRootBuilder(metadata), new BlobBuilder());
-        var blob = new BlobBuilder();
-        pe.Serialize(blob);
-        return blob.ToArray();
     }
 }

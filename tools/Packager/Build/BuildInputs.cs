@@ -56,6 +56,8 @@ internal sealed class BuildInputs
             return;
         if (Util.WhyUnusableScrambleKey(settings.ScrambleKey) is { } why)
             problems.Add($"settings.ScrambleKey: {why}");
+        if (Project.Settings.TryGetProperty(nameof(ShellSettings.ManifestPublicKey), out _))
+            problems.Add($"settings.{nameof(ShellSettings.ManifestPublicKey)}: the build takes it from the keys folder ({ManifestSignature.PUBLIC_KEY_FILE_NAME}); leave it out of the project");
         Settings = settings;
     }
 
@@ -133,6 +135,11 @@ internal sealed class BuildInputs
         {
             problems.Add("keys: " + e.Message);
         }
+        var manifestKey = File.Exists(keys.ManifestPublicKeyFile) ? File.ReadAllText(keys.ManifestPublicKeyFile).Trim() : "";
+        if (manifestKey.Length == 0)
+            problems.Add($"keys: missing or empty key file {keys.ManifestPublicKeyFile}; make keys with 'keys new --out DIR'");
+        else
+            Settings = Settings with { ManifestPublicKey = manifestKey };
     }
 
     private void FindLauncher(List<string> problems)

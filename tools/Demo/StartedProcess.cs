@@ -6,14 +6,14 @@ namespace GameShell.Demo;
 /// A program run as its own process with its arguments passed as they are (never through a shell), its output
 /// read line by line as it comes. Ending it ends that process only, by its id.
 /// </summary>
-internal sealed class ChildProcess : IDisposable
+internal sealed class StartedProcess : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _lines = [];
     private readonly TaskCompletionSource _outputDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _errorDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ChildProcess(Process process) => _process = process;
+    private StartedProcess(Process process) => _process = process;
 
     /// <summary>Raised on a pool thread for each line of standard output or standard error.</summary>
     public event Action<string>? LineReceived;
@@ -36,7 +36,7 @@ internal sealed class ChildProcess : IDisposable
 
     /// <summary>Starts <paramref name="program"/>; <paramref name="onLine"/> sees every line from the first.</summary>
     /// <exception cref="DemoFailedException">The program cannot be started.</exception>
-    public static ChildProcess Start(string program, IEnumerable<string> arguments, string workingFolder,
+    public static StartedProcess Start(string program, IEnumerable<string> arguments, string workingFolder,
         Action<string>? onLine = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(program)
@@ -51,7 +51,7 @@ internal sealed class ChildProcess : IDisposable
             start.ArgumentList.Add(argument);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             start.Environment[name] = value;
-        var child = new ChildProcess(new Process { StartInfo = start, EnableRaisingEvents = true });
+        var child = new StartedProcess(new Process { StartInfo = start, EnableRaisingEvents = true });
         if (onLine is not null)
             child.LineReceived += onLine;
         child._process.OutputDataReceived += (_, e) => child.Receive(e.Data, child._outputDone);
