@@ -26,13 +26,8 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         return server;
     }
 
-    /// <summary>The bundle and code files that differ between the packed v1 and the published v2.</summary>
-    private string[] ChangedFiles()
-    {
-        var packed = Manifest(Path.Combine(_device.Install, "Resources", "ABconfig.json"));
-        var published = Manifest(Path.Combine(sample.Published, "ABconfig.json"));
-        return [.. published.Where(p => packed.GetValueOrDefault(p.Key) != p.Value).Select(p => p.Key).Order(StringComparer.Ordinal)];
-    }
+    /// <summary>The bundle and code files the published manifest lists; an update downloads every one of them.</summary>
+    private string[] PublishedFiles() => [.. Manifest(Path.Combine(sample.Published, "ABconfig.json")).Keys.Order(StringComparer.Ordinal)];
 
     private static Dictionary<string, string> Manifest(string file) =>
         JsonNode.Parse(File.ReadAllText(file))!["BundleInfoList"]!.AsArray()
@@ -69,33 +64,32 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(2, run.RulesVersion);
-        var changed = ChangedFiles();
-        Assert.Contains("QuorrelDll.dll.bytes", changed);
-        Assert.DoesNotContain("PuzzleGame.dll.bytes", changed);
-        AssertInstalledAsPublished(changed);
+        AssertInstalledAsPublished(PublishedFiles());
         Assert.Equal(Manifest(Path.Combine(sample.Published, "ABconfig.json")), Manifest(_device.DataFile("ABconfig.json")));
         Assert.Equal(2, (int)JsonNode.Parse(File.ReadAllText(_device.DataFile("ABconfig.json")))!["ResVersion"]!);
         Assert.Equal("{\"VersionName\":\"1.0.0\",\"VersionCode\":\"100000\",\"NeedForceUpdate\":false}", File.ReadAllText(_device.DataFile("HotfixInfoFile.json")));
 
-        var downloads = changed.Sum(f => Requests(server, "/content/" + f));
+        var requests = server.Lines.Count;
         var again = await _device.RunAsync();
 
         Assert.True(again.ExitCode == 0, again.ToString());
         Assert.Equal(2, again.RulesVersion);
-        Assert.Equal(downloads, changed.Sum(f => Requests(server, "/content/" + f)));
+        Assert.DoesNotContain(server.Lines.Skip(requests), l => l.StartsWith("DevServer,GET /content/", StringComparison.Ordinal));
     }
 
     [Fact]
-    public async Task An_update_killed_mid_download_resumes_where_it_stopped_at_the_next_start()
+    public async Task An_update_killed_mid_download_goes_on_at_the_next_start_without_fetching_what_it_had()
     {
         var faults = Path.Combine(_device.Data, "..", "faults.json");
         File.WriteAllText(faults, """[{"path":"/content/art.ab","firstRequests":1,"stallAfterBytes":30000,"stallSeconds":120}]""");
         var server = await ServeAsync(sample.Published, faults);
+        var others = PublishedFiles().Where(f => f != "art.ab").ToArray();
 
         using (var launcher = _device.Start("--headless", "--exit-on-first-scene"))
         {
-            var partial = await WaitForPartialAsync(launcher, 30000);
-            Assert.True(partial, "the download never got 30000 bytes of art.ab onto the disk:" + Environment.NewLine + string.Join(Environment.NewLine, launcher.Lines));
+            var stopped = await WaitForAsync(launcher, () => Staged().Order().SequenceEqual(others) && PartialLength("art.ab") >= 30000);
+            Assert.True(stopped, "the download never stood with the other files done and 30000 bytes of art.ab on the disk:"
+                + Environment.NewLine + string.Join(Environment.NewLine, launcher.Lines));
             launcher.Kill();
             await launcher.WaitForExitAsync();
         }
@@ -103,17 +97,39 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(2, run.RulesVersion);
-        Assert.Equal(1, Requests(server, "/content/art.ab", "206"));
-        AssertInstalledAsPublished(ChangedFiles());
+        Assert.All(others, f => Assert.Equal(1, Requests(server, "/content/" + f)));
+        Assert.Equal(2, Requests(server, "/content/art.ab"));
+        AssertInstalledAsPublished(PublishedFiles());
     }
 
-    // Polls the disk (real time, bounded) for a staged file of art.ab holding at least the stalled-at bytes.
-    private async Task<bool> WaitForPartialAsync(StartedProcess launcher, long bytes)
+    /// <summary>The files the temporary manifest of a download in progress lists as done.</summary>
+    private string[] Staged()
+    {
+        var manifest = _device.DataFile("AssetBundles_Downloaded/ABconfig.json");
+        try
+        {
+            return File.Exists(manifest) ? [.. Manifest(manifest).Keys] : [];
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
+        {
+            // Caught between two writes; the next look sees it whole.
+            return [];
+        }
+    }
+
+    /// <summary>The length of the hidden file a bundle is being downloaded into, or 0.</summary>
+    private long PartialLength(string bundle)
+    {
+        var partial = _device.DataFile($"AssetBundles_Downloaded/.{bundle}.download");
+        return File.Exists(partial) ? new FileInfo(partial).Length : 0;
+    }
+
+    // Looks at the disk every 100 ms of real time, for at most 30 s or until the launcher ends.
+    private static async Task<bool> WaitForAsync(StartedProcess launcher, Func<bool> state)
     {
         for (var i = 0; i < 300 && !launcher.HasExited; i++)
         {
-            var staging = _device.DataFile("AssetBundles_Downloaded");
-            if (Directory.Exists(staging) && Directory.EnumerateFiles(staging, "art.ab*", SearchOption.AllDirectories).Any(f => new FileInfo(f).Length >= bytes))
+            if (state())
                 return true;
             await Task.Delay(100);
         }
@@ -152,7 +168,7 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(2, run.RulesVersion);
         Assert.True(Requests(server, "/content/startscene.ab") >= 3, string.Join(Environment.NewLine, server.Lines));
-        AssertInstalledAsPublished(ChangedFiles());
+        AssertInstalledAsPublished(PublishedFiles());
     }
 
     [Theory]
@@ -170,6 +186,6 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(1, run.RulesVersion);
         Assert.False(File.Exists(_device.DataFile("ABconfig.json")));
-        Assert.Equal(0, ChangedFiles().Sum(f => Requests(server, "/content/" + f)));
+        Assert.DoesNotContain(server.Lines, l => l.StartsWith("DevServer,GET /content/", StringComparison.Ordinal) && !l.Contains("/ABconfig.json", StringComparison.Ordinal));
     }
 }

@@ -25,7 +25,8 @@ internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
 
         Step("packing v1 into the install folder " + Relative(layout.Install));
         var packager = new PackagerTool(layout.Tool("Packager"), layout.Root);
-        if (!File.Exists(Path.Combine(layout.Keys, "PublicKey.xml")))
+        // Made once and kept: a folder from before manifests were signed gets just the signing pair.
+        if (!File.Exists(Path.Combine(layout.Keys, "PublicKey.xml")) || !File.Exists(Path.Combine(layout.Keys, "ManifestPublicKey.txt")))
             await packager.RunAsync("keys", "new", "--out", layout.Keys);
         await packager.RunAsync("build", "--project", layout.PackV1, "--keys", layout.Keys, "--out", layout.Install);
 
