@@ -15,17 +15,7 @@ public static class StageConfig
     public static IReadOnlyList<StageTarget> Read(string json, Random random)
     {
         ArgumentNullException.ThrowIfNull(random);
-        IJsonNode? root;
-        try
-        {
-            root = MyJson.Parse(json);
-        }
-        catch (FormatException e)
-        {
-            throw new InvalidDataException("it is not JSON: " + e.InnerException?.Message, e);
-        }
-        if (root is not MyJson.JsonNode_Object table)
-            throw new InvalidDataException("it is not a JSON object");
+        var table = JsonText.ReadObject(json);
         var count = Whole(table.GetValueOrDefault("StageCount"), "StageCount");
         if (count is < 1 or > 100)
             throw new InvalidDataException($"StageCount is {count}, not 1 to 100");

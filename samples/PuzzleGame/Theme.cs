@@ -37,17 +37,7 @@ public sealed record Theme(
     /// <exception cref="InvalidDataException">The text is not such an object, or a colour is missing or not a colour.</exception>
     public static Theme Parse(string json)
     {
-        IJsonNode? root;
-        try
-        {
-            root = MyJson.Parse(json);
-        }
-        catch (FormatException e)
-        {
-            throw new InvalidDataException("the theme is not JSON: " + e.InnerException?.Message, e);
-        }
-        if (root is not MyJson.JsonNode_Object theme)
-            throw new InvalidDataException("the theme is not a JSON object");
+        var theme = JsonText.ReadObject(json);
         var pieces = theme.GetValueOrDefault("pieces") is MyJson.JsonNode_Array list
             ? list.Select((node, i) => ColorOf(node, $"pieces[{i}]")).ToArray()
             : throw new InvalidDataException("the theme has no array \"pieces\"");

@@ -51,6 +51,22 @@ public sealed class GamePlayTests : IDisposable
     }
 
     [Fact]
+    public void A_picked_piece_shows_where_it_would_land_while_the_pointer_is_over_the_board()
+    {
+        var piece = _screen.Session.Tray.Slots[0]!;
+        var theme = GameScreen.ThemeOf("v2");
+        var origin = new BoardCell(3, 3);
+
+        _screen.Click(_screen.CentreOf("Slot0"));
+        _screen.Move(_screen.DropPoint(piece.Shape, origin));
+
+        Assert.All(piece.Shape.Cells, c => Assert.Equal(theme.Pieces[piece.Color].WithAlpha(0.5f), _screen.ColorOf($"Cell{(origin + c).Column}{(origin + c).Row}")));
+        _screen.Move(_screen.CentreOf("Score"));
+        Assert.All(piece.Shape.Cells, c => Assert.Equal(theme.Cell, _screen.ColorOf($"Cell{(origin + c).Column}{(origin + c).Row}")));
+        Assert.Equal(0, _screen.Session.Board.FilledCount);
+    }
+
+    [Fact]
     public void A_second_click_on_the_picked_piece_puts_it_back()
     {
         _screen.Click(_screen.CentreOf("Slot0"));

@@ -18,8 +18,6 @@ internal sealed class StartedProcess : IDisposable
     /// <summary>Raised on a pool thread for each line of standard output or standard error.</summary>
     public event Action<string>? LineReceived;
 
-    public int Id => _process.Id;
-
     public bool HasExited => _process.HasExited;
 
     /// <summary>Every line so far, both streams in the order they arrived.</summary>

@@ -123,8 +123,9 @@ internal sealed class GameController : IGestureTarget
 
     void IGestureTarget.Hovered(Vector2 point)
     {
-        if (AcceptsMoves && _picked is { } slot && _board.Contains(point))
-            Refresh(OriginAt(slot, point), slot);
+        // The preview follows a picked piece over the board, and goes when the pointer leaves it.
+        if (AcceptsMoves && _picked is { } slot)
+            Refresh(_board.Contains(point) ? OriginAt(slot, point) : null, slot);
     }
 
     private BoardCell OriginAt(int slot, Vector2 point) =>

@@ -62,9 +62,6 @@ internal sealed class ResultPanel
 
     public bool IsShown => _root.Visible;
 
-    /// <summary>The text field of the name entry.</summary>
-    public CustomInputField NameInput => _name;
-
     public void Hide() => _root.Visible = false;
 
     /// <summary>The game is over: the offer of a continue at <paramref name="price"/> (none when null).</summary>

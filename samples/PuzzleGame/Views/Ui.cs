@@ -15,26 +15,22 @@ internal static class Ui
     public static readonly Vector2 TopRight = new(1f, 1f);
 
     /// <summary>An element hung on one point of its parent (<paramref name="anchor"/>), by the same point of itself.</summary>
-    public static UIRect At(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rect = parent.CreateChild(name).AddComponent<UIRect>();
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = anchor;
-        rect.Position = position;
-        rect.Size = size;
-        return rect;
-    }
+    public static UIRect At(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        parent.CreateChild(name).AddComponent<UIRect>(rect =>
+        {
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
+            rect.Position = position;
+            rect.Size = size;
+        });
 
     /// <summary>An element covering its parent, less <paramref name="margin"/> on every side.</summary>
-    public static UIRect Fill(SceneObject parent, string name, float margin = 0)
-    {
-        var rect = parent.CreateChild(name).AddComponent<UIRect>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.Size = new Vector2(-2 * margin);
-        return rect;
-    }
+    public static UIRect Fill(SceneObject parent, string name, float margin = 0) =>
+        parent.CreateChild(name).AddComponent<UIRect>(rect =>
+        {
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.One;
+            rect.Size = new Vector2(-2 * margin);
+        });
 
     /// <summary>A colour or picture filling the element; it takes the pointer only when <paramref name="hit"/>.</summary>
     public static UIImage Image(UIRect rect, ColorRgba color, float cornerRadius = 0, TextureAsset? texture = null, bool hit = false)
