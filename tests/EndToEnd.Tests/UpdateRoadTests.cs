@@ -23,6 +23,9 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
             Path.Combine(_device.Install, "Resources", "shellsettings.json"), faults: faults);
         _servers.Add(server);
         _device.PointAt(server);
+        // One request first, so that the server's own start-up work is not spent inside the check's 3-second wait.
+        using var warmUp = new HttpClient();
+        using var _ = await warmUp.GetAsync(server.Url + "/content/ABconfig.json.sig");
         return server;
     }
 
