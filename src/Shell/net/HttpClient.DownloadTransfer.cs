@@ -9,7 +9,8 @@ public partial class HttpClient
     /// <summary>
     /// One transfer of the job's current range, retried by its retry mode until it succeeds or ends for good. The
     /// body goes to <see cref="GetRequestContent.SavePath"/> (appended for a 206 answer, replacing the file for a 200)
-    /// or into memory; a body longer than <see cref="GetRequestContent.Size"/> is a failure.
+    /// or into memory; a body longer than <see cref="GetRequestContent.Size"/> is a failure, and so is a range of a
+    /// split download that brings no byte past those held.
     /// </summary>
     internal IEnumerator IDownloadFile(GetRequestContent requestContent)
     {
@@ -66,11 +67,11 @@ public partial class HttpClient
 
         var status = transfer.StatusCode;
         var succeeded = status is 200 or 206 && transfer.Result == WebResultKind.Success;
-        string? heldError = null;
+        string? ownError = null;
         if (savePath is not null)
             KeepFileConsistent(job, transfer, savePath, startLength, range is not null, succeeded);
         else if (job.IsSplitDownload && succeeded)
-            succeeded = (heldError = HoldRange(job, transfer)) is null;
+            succeeded = (ownError = HoldRange(job, transfer)) is null;
         if (savePath is null || !File.Exists(savePath))
         {
             if (job.HeldBody is { } held)
@@ -82,6 +83,15 @@ public partial class HttpClient
         {
             SetHeld(job, (ulong)PartialFile.Length(savePath));
         }
+        if (succeeded && job.IsSplitDownload && job.AlreadyDownloadSize < job.Size && job.AlreadyDownloadSize <= startCount)
+        {
+            // Asking for the rest at once would bring the same answer again, without end (a host that ignores Range
+            // and holds fewer bytes than the size, say): the range waits for its retry like any failure, asked
+            // from what is held now.
+            succeeded = false;
+            ownError = $"Response brought no bytes past {job.AlreadyDownloadSize} of {job.Size}";
+            (job.FirstBytePos, job.LastBytePos) = (job.AlreadyDownloadSize, ByteRange.SplitEnd(job.AlreadyDownloadSize, job.Size));
+        }
         job.Request = null;
         if (!EnableHandleMsg)
             yield return null;
@@ -91,7 +101,7 @@ public partial class HttpClient
 
         if (!succeeded)
         {
-            var error = heldError ?? transfer.Error ?? (transfer.Result == WebResultKind.Success ? "HTTP status " + status : "");
+            var error = ownError ?? transfer.Error ?? (transfer.Result == WebResultKind.Success ? "HTTP status " + status : "");
             LogUtil.LogWarning(string.Format("IDownloadFile,failed,Url:{0},request.responseCode:{1},request.result:{2},request.error:{3}",
                 job.Url, status, transfer.Result, error));
             var result = error == WebTransfer.TimeoutError ? EHttpRequestResult.TimeOut

@@ -97,6 +97,33 @@ public sealed class DownloadJobTests : IDisposable
         Assert.False(File.Exists(path + ".validator"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_split_range_that_brings_no_new_byte_waits_for_its_retry_instead_of_asking_again_at_once(bool toFile)
+    {
+        // A host that ignores Range and holds fewer bytes than the job's size: every answer is the same short body.
+        var data = DownloadHost.Bytes(3000);
+        using var server = LoopbackServer.Start(c => c.Response.Body.WriteAsync(data).AsTask());
+        var path = _host.PathOf("res.bin");
+        var job = Job(server.Url, j => (j.SavePath, j.Size, j.IsSplitDownload) = (toFile ? path : null, 5000, true));
+        var running = _host.Client.StartRoutine(_host.Client.IDoGetRequest(job));
+
+        _host.Shell.PumpUntil(() => _failed.Count == 1);
+        _host.Shell.Frames(3);
+        Assert.Equal(["none", "bytes=3000-4999"], Ranges(server));
+        Assert.Equal((EHttpRequestResult.Failed, 200L, "Response brought no bytes past 3000 of 5000"),
+            (_failed[0].Result, _failed[0].ResponseCode, _failed[0].Exception));
+        _host.Shell.Advance(TimeSpan.FromSeconds(5));
+        _host.Shell.PumpUntil(() => _failed.Count == 2);
+
+        Assert.Equal(["none", "bytes=3000-4999", "bytes=3000-4999"], Ranges(server));
+        Assert.Empty(_succeeded);
+        if (toFile)
+            Assert.Equal(data, File.ReadAllBytes(path));
+        running.Stop();
+    }
+
     [Fact]
     public void Split_download_without_a_partial_file_fetches_the_whole_resource_at_once()
     {
