@@ -170,15 +170,15 @@ public partial class HttpClient
     }
 
     /// <summary>
-    /// Leaves the file as a next transfer can continue it. A failed 206 is cut back to its starting length. Any other
-    /// answer that reached the file replaced it: a 200 that began the file keeps it with its validator beside it, but
-    /// after a failed Range request, a body too long to be the resource, or an answer that is not 200 at all, the file
-    /// starts over from byte 0.
+    /// Leaves the file as a next transfer can continue it. Only a 2xx body reaches the file, so any other answer leaves
+    /// it as it was. A failed 206 is cut back to its starting length. Any other 2xx answer replaced it: a 200 that
+    /// began the file keeps it with its validator beside it, but after a failed Range request, a body too long to be
+    /// the resource, or a 2xx answer that is not 200, the file starts over from byte 0.
     /// </summary>
     private static void KeepFileConsistent(GetRequestContent job, WebTransfer transfer, string savePath, long startLength, bool ranged, bool succeeded)
     {
         var status = transfer.StatusCode;
-        if (status is 0 or >= 400)
+        if (status is < 200 or >= 300)
             return;
         if (status == 206)
         {

@@ -159,6 +159,32 @@ public sealed class DownloadFailureTests : IDisposable
         Assert.Contains("IDoGetRequest,requestContent.Size error,url:http://127.0.0.1:9/never,size:0,AlreadyDownloadSize:0", _host.Shell.Log.Messages(LogSeverity.Error));
     }
 
+    [Theory]
+    [InlineData(302, "Redirect without a usable Location: ")]
+    [InlineData(304, "HTTP status 304")]
+    public void A_final_answer_that_is_no_success_leaves_the_partial_file_as_it_was(int status, string error)
+    {
+        var data = DownloadHost.Bytes(5000);
+        using var server = LoopbackServer.Start(c =>
+        {
+            c.Response.StatusCode = status;
+            return Task.CompletedTask;
+        });
+        var path = _host.PathOf("res.bin");
+        File.WriteAllBytes(path, data[..1000]);
+        File.WriteAllText(path + ".validator", "\"v1\"");
+        var job = Job(server.Url, ERequestRetryMode.NotRetry);
+        (job.SavePath, job.Size, job.IsBreakpointContinuation) = (path, 5000, true);
+        _host.Run(_host.Client.IDoGetRequest(job));
+
+        var failure = Assert.Single(_failed);
+        Assert.Equal((EHttpRequestResult.Failed, (long)status), (failure.Result, failure.ResponseCode));
+        Assert.StartsWith(error, failure.Exception, StringComparison.Ordinal);
+        Assert.Equal(data[..1000], File.ReadAllBytes(path));
+        Assert.Equal("\"v1\"", File.ReadAllText(path + ".validator"));
+        Assert.Equal(1000UL, job.AlreadyDownloadSize);
+    }
+
     [Fact]
     public void A_throwing_handler_is_logged_and_the_job_still_ends()
     {
