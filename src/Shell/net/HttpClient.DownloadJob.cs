@@ -19,7 +19,8 @@ public partial class HttpClient
 
     /// <summary>
     /// Runs one download job to its end: the size probe when asked for, then one transfer (resumed from the partial
-    /// file when asked for) or a chain of ranges of at most 10 MiB, each retried by the job's retry mode.
+    /// file when asked for) or a chain of ranges of at most 10 MiB, each retried by the job's retry mode. A partial
+    /// file that holds <see cref="GetRequestContent.Size"/> bytes already succeeds without a transfer.
     /// </summary>
     public IEnumerator IDoGetRequest(GetRequestContent requestContent)
     {
@@ -49,6 +50,17 @@ public partial class HttpClient
             job.AlreadyDownloadSize = (ulong)PartialFile.Length(job.SavePath);
             if (LogUtil.CanShowLog())
                 LogUtil.LogFormat("IDoGetRequest,IsBreakpointContinuation,url:{0},size:{1},AlreadyDownloadSize:{2}", job.Url, job.Size, job.AlreadyDownloadSize);
+            if (job.Size != 0 && job.AlreadyDownloadSize == job.Size)
+            {
+                // Nothing is left to ask for: a range from the end is refused (416) on every retry, and a split
+                // download would end without a word.
+                if (LogUtil.CanShowLog())
+                    LogUtil.LogFormat("IDoGetRequest,BreakpointContinuation file is complete,url:{0},size:{1}", job.Url, job.Size);
+                SetHeld(job, job.AlreadyDownloadSize);
+                PartialFile.ForgetValidator(job.SavePath);
+                OnGetRequestComplete(job, EHttpRequestResult.Success, "", null, "", 0);
+                yield break;
+            }
         }
         if (!job.IsSplitDownload)
         {

@@ -98,6 +98,32 @@ public sealed class DownloadJobTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_partial_file_that_holds_every_byte_already_succeeds_without_a_request(bool split)
+    {
+        // Asked for "bytes=5000-4999", a static host answers 416 (nginx does) on every retry.
+        var data = DownloadHost.Bytes(5000);
+        using var server = LoopbackServer.Start(c =>
+        {
+            c.Response.StatusCode = 416;
+            return Task.CompletedTask;
+        });
+        var path = _host.PathOf("res.bin");
+        File.WriteAllBytes(path, data);
+        File.WriteAllText(path + ".validator", "\"v1\"");
+        var job = Job(server.Url, j => (j.SavePath, j.Size, j.IsBreakpointContinuation, j.IsSplitDownload) = (path, 5000, true, split));
+        _host.Run(_host.Client.IDoGetRequest(job));
+
+        Assert.Equal((EHttpRequestResult.Success, 0L), (Assert.Single(_succeeded).Result, _succeeded[0].ResponseCode));
+        Assert.Empty(server.Received);
+        Assert.Empty(_failed);
+        Assert.Equal(data, File.ReadAllBytes(path));
+        Assert.Equal((5000UL, 1f), (job.AlreadyDownloadSize, job.Progress));
+        Assert.False(File.Exists(path + ".validator"));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_split_range_that_brings_no_new_byte_waits_for_its_retry_instead_of_asking_again_at_once(bool toFile)
