@@ -28,7 +28,8 @@ public partial class HttpClient
         var job = requestContent;
         if (LogUtil.CanShowLog())
             LogUtil.Log("IDoGetRequest,url:" + job.Url);
-        if (job.IsAutoRequestFileSize && job.Size == 0)
+        // Without a URL the probe would fail and be retried for ever; the transfer ends such a job at once.
+        if (job.IsAutoRequestFileSize && job.Size == 0 && !string.IsNullOrEmpty(job.Url))
         {
             yield return ProbeFileSize(job.Url, size =>
             {

@@ -185,6 +185,19 @@ public sealed class DownloadFailureTests : IDisposable
         Assert.Equal(1000UL, job.AlreadyDownloadSize);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void A_job_without_a_url_that_asks_for_its_size_ends_at_once_with_abort(string? url)
+    {
+        var job = Job(url);
+        job.IsAutoRequestFileSize = true;
+        _host.Run(_host.Client.IDoGetRequest(job));
+
+        Assert.Equal([(EHttpRequestResult.Abort, "Url is empty")], _failed.Select(f => (f.Result, f.Exception)));
+        Assert.Equal(0, job.HadRetryTimes);
+    }
+
     [Fact]
     public void A_throwing_handler_is_logged_and_the_job_still_ends()
     {
