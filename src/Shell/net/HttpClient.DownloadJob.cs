@@ -87,6 +87,8 @@ public partial class HttpClient
         if (LogUtil.CanShowLog())
             LogUtil.LogFormat("IDoGetRequest,Split download,url:{0},size:{1},AlreadyDownloadSize:{2}", job.Url, job.Size, job.AlreadyDownloadSize);
         // A range that failed for good (aborted, or no retry) ends the chain; asking for it again at once would not end.
+        // That is this run's business: a job started again asks again.
+        job.EndedForGood = false;
         while (job.AlreadyDownloadSize < job.Size && !job.IsAbort && !job.EndedForGood)
         {
             job.FirstBytePos = job.AlreadyDownloadSize;

@@ -151,6 +151,28 @@ public sealed class DownloadJobTests : IDisposable
     }
 
     [Fact]
+    public void A_split_job_that_failed_for_good_runs_again_when_started_again()
+    {
+        var data = DownloadHost.Bytes(5000);
+        var attempts = 0;
+        using var server = LoopbackServer.Start(c =>
+        {
+            if (Interlocked.Increment(ref attempts) > 1)
+                return DownloadHost.Serve(c, data);
+            c.Response.StatusCode = 503;
+            return Task.CompletedTask;
+        });
+        var path = _host.PathOf("res.bin");
+        var job = Job(server.Url, j => (j.SavePath, j.Size, j.IsSplitDownload, j.RetryMode) = (path, 5000, true, ERequestRetryMode.NotRetry));
+        _host.Run(_host.Client.IDoGetRequest(job));
+        _host.Run(_host.Client.IDoGetRequest(job));
+
+        Assert.Equal(EHttpRequestResult.Failed, Assert.Single(_failed).Result);
+        Assert.Single(_succeeded);
+        Assert.Equal(data, File.ReadAllBytes(path));
+    }
+
+    [Fact]
     public void Split_download_without_a_partial_file_fetches_the_whole_resource_at_once()
     {
         var data = DownloadHost.Bytes(12_000_000);
