@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using GameShell.Engine.Web;
 
@@ -150,7 +151,7 @@ public partial class HttpClient
             transfer.SetRequestHeader("Pragma", "no-cache");
         }
         transfer.TimeoutSeconds = DownloadTimeout.Seconds(job.Timeout, job.Size);
-        transfer.StallTimeoutSeconds = ShellSettings.Current?.DownloadStallSeconds ?? new ShellSettings().DownloadStallSeconds;
+        transfer.StallTimeoutSeconds = StallSeconds();
         if (range is not null)
             transfer.SetRequestHeader("Range", range);
         var limit = job.Size is 0 or > long.MaxValue ? (long?)null : (long)job.Size;
@@ -167,6 +168,17 @@ public partial class HttpClient
             transfer.MaxBodyBytes = Math.Max(1, bodyLimit);
         }
         return transfer;
+    }
+
+    /// <summary>The settings' stall time-out; one that is no count of seconds is logged and the default used, so every transfer can start.</summary>
+    private static double StallSeconds()
+    {
+        var fallback = new ShellSettings().DownloadStallSeconds;
+        var seconds = ShellSettings.Current?.DownloadStallSeconds ?? fallback;
+        if (double.IsFinite(seconds) && seconds >= 0)
+            return seconds;
+        LogUtil.LogError(string.Format(CultureInfo.InvariantCulture, "IDownloadFile,DownloadStallSeconds is not 0 or more seconds:{0},used:{1}", seconds, fallback));
+        return fallback;
     }
 
     /// <summary>

@@ -254,3 +254,26 @@ public sealed class DownloadStallTests : IDisposable
         Assert.Equal(data, _succeeded[0].Data);
     }
 }
+
+[Collection(ProcessWide.Name)]
+public sealed class DownloadStallSettingTests
+{
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("NaN")]
+    public void A_stall_setting_that_is_no_count_of_seconds_is_logged_and_the_default_used(string value)
+    {
+        using var host = new DownloadHost("\"DownloadStallSeconds\":" + value);
+        using var server = LoopbackServer.Start(c => c.Response.WriteAsync("ok"));
+        var succeeded = new List<GetResponseContent>();
+        var job = new GetRequestContent { Url = server.Url, ContentType = EGetResponseContentType.String, RetryMode = ERequestRetryMode.NotRetry, Size = 2 };
+        job.Success += succeeded.Add;
+        double? stall = null;
+        job.DownloadProgress += _ => stall ??= job.Request?.StallTimeoutSeconds;
+        host.Run(host.Client.IDoGetRequest(job));
+
+        Assert.Equal("ok", Assert.Single(succeeded).Content);
+        Assert.Equal(30, stall);
+        Assert.Contains(host.Shell.Log.Messages(LogSeverity.Error), m => m.Contains("DownloadStallSeconds", StringComparison.Ordinal));
+    }
+}
