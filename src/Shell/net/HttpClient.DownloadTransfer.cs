@@ -65,6 +65,10 @@ public partial class HttpClient
             UpdateProgress(job, transfer, startCount);
             yield return null;
         }
+        // After an abort or a time-out the I/O lets go of the file a moment later; where open files are locked
+        // (Windows) the file could be neither cut back nor continued before then.
+        if (savePath is not null && !transfer.WhenDone.IsCompleted)
+            yield return transfer.WhenDone;
 
         var status = transfer.StatusCode;
         var succeeded = status is 200 or 206 && transfer.Result == WebResultKind.Success;

@@ -159,6 +159,57 @@ public sealed class DownloadFailureTests : IDisposable
         Assert.Contains("IDoGetRequest,requestContent.Size error,url:http://127.0.0.1:9/never,size:0,AlreadyDownloadSize:0", _host.Shell.Log.Messages(LogSeverity.Error));
     }
 
+    [Fact]
+    public void A_failed_transfer_into_a_file_is_handled_only_once_its_io_has_let_go_of_the_file()
+    {
+        // Where open files are locked (Windows), cutting the file back while the transfer still holds it would fail.
+        var data = DownloadHost.Bytes(5000);
+        var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = LoopbackServer.Start(async c =>
+        {
+            await go.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            await DownloadHost.Serve(c, data);
+        });
+        var path = _host.PathOf("res.bin");
+        File.WriteAllBytes(path, data[..1000]);
+        var job = Job(server.Url, ERequestRetryMode.NotRetry);
+        (job.SavePath, job.Size, job.IsBreakpointContinuation) = (path, 5000, true);
+        var fileWasFree = new List<bool>();
+        job.Failed += _ => fileWasFree.Add(CanOpenAlone(path));
+        var running = Start(job);
+        // The I/O thread holds the file open while it reports the first piece it wrote.
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        job.Request!.ProgressChanged += (_, _) =>
+        {
+            holding.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        };
+        go.SetResult();
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(5)));
+
+        job.Abort();
+        _host.Shell.Frames(5);
+        release.Set();
+        _host.Shell.PumpUntil(() => running.IsDone);
+
+        Assert.Equal([true], fileWasFree);
+        Assert.Equal(data[..1000], File.ReadAllBytes(path));
+    }
+
+    private static bool CanOpenAlone(string path)
+    {
+        try
+        {
+            using var alone = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     [Theory]
     [InlineData(302, "Redirect without a usable Location: ")]
     [InlineData(304, "HTTP status 304")]
