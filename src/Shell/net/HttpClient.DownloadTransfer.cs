@@ -135,7 +135,7 @@ public partial class HttpClient
         job.HeldBody = null;
         if (job.ContentType == EGetResponseContentType.String)
         {
-            var text = job.IsSplitDownload ? Encoding.UTF8.GetString(body) : transfer.Text;
+            var text = job.IsSplitDownload ? TextOf(body) : transfer.Text;
             if (LogUtil.CanShowLog())
                 LogUtil.Log("IDownloadFile,success,url:" + job.Url + ",responseMsgData:" + text);
             delivery.Set(EHttpRequestResult.Success, content: text);
@@ -224,6 +224,13 @@ public partial class HttpClient
         else
             return $"Response body exceeds {job.Size} bytes";
         return null;
+    }
+
+    /// <summary>A held body read as <see cref="WebTransfer.Text"/> reads one: UTF-8, a byte-order mark dropped.</summary>
+    private static string TextOf(byte[] body)
+    {
+        var preamble = Encoding.UTF8.Preamble;
+        return Encoding.UTF8.GetString(body.AsSpan().StartsWith(preamble) ? body.AsSpan(preamble.Length) : body);
     }
 
     private static void SetHeld(GetRequestContent job, ulong held)

@@ -208,6 +208,19 @@ public sealed class DownloadJobTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void Text_kept_in_memory_reads_the_same_whole_or_split(bool split)
+    {
+        byte[] data = [.. "\uFEFF"u8.ToArray(), .. "{\"ResVersion\":3} 拼图"u8.ToArray()];
+        using var server = LoopbackServer.Start(c => DownloadHost.Serve(c, data));
+        var job = Job(server.Url, j => (j.ContentType, j.Size, j.IsSplitDownload) = (EGetResponseContentType.String, (ulong)data.Length, split));
+        _host.Run(_host.Client.IDoGetRequest(job));
+
+        Assert.Equal("{\"ResVersion\":3} 拼图", Assert.Single(_succeeded).Content);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void A_range_answered_with_the_whole_body_replaces_the_partial_file(bool split)
     {
         var data = DownloadHost.Bytes(5000);
