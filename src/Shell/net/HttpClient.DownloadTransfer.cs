@@ -74,7 +74,7 @@ public partial class HttpClient
         var succeeded = status is 200 or 206 && transfer.Result == WebResultKind.Success;
         string? ownError = null;
         if (savePath is not null)
-            KeepFileConsistent(job, transfer, savePath, startLength, range is not null, succeeded);
+            succeeded &= (ownError = KeepFileConsistent(job, transfer, savePath, startLength, range is not null, succeeded)) is null;
         else if (job.IsSplitDownload && succeeded)
             succeeded = (ownError = HoldRange(job, transfer)) is null;
         if (savePath is null || !File.Exists(savePath))
@@ -189,27 +189,34 @@ public partial class HttpClient
     /// Leaves the file as a next transfer can continue it. Only a 2xx body reaches the file, so any other answer leaves
     /// it as it was. A failed 206 is cut back to its starting length. Any other 2xx answer replaced it: a 200 that
     /// began the file keeps it with its validator beside it, but after a failed Range request, a body too long to be
-    /// the resource, or a 2xx answer that is not 200, the file starts over from byte 0.
+    /// the resource, a 2xx answer that is not 200, or a 206 of another version than the one the file began with (a
+    /// host that ignores If-Range), the file starts over from byte 0. The reason when a 206 cannot be kept, else null.
     /// </summary>
-    private static void KeepFileConsistent(GetRequestContent job, WebTransfer transfer, string savePath, long startLength, bool ranged, bool succeeded)
+    private static string? KeepFileConsistent(GetRequestContent job, WebTransfer transfer, string savePath, long startLength, bool ranged, bool succeeded)
     {
         var status = transfer.StatusCode;
         if (status is < 200 or >= 300)
-            return;
+            return null;
+        string? refused = null;
         if (status == 206)
         {
-            if (!succeeded)
-                PartialFile.CutBack(savePath, startLength);
-            return;
+            if (!ranged || PartialFile.ReadValidator(savePath) is not { } sent || PartialFile.SameVersion(sent, transfer.ResponseHeaders))
+            {
+                if (!succeeded)
+                    PartialFile.CutBack(savePath, startLength);
+                return null;
+            }
+            refused = "Response is of another version than the partial file";
         }
-        if (status == 200 && (succeeded || (!ranged && transfer.Result != WebResultKind.BodyError)))
+        else if (status == 200 && (succeeded || (!ranged && transfer.Result != WebResultKind.BodyError)))
         {
             PartialFile.KeepValidator(savePath, transfer.ResponseHeaders);
-            return;
+            return null;
         }
         PartialFile.CutBack(savePath, 0);
         PartialFile.ForgetValidator(savePath);
         job.FirstBytePos = 0;
+        return refused;
     }
 
     /// <summary>Adds a finished range of an in-memory split download to what is held; the reason when it cannot be kept.</summary>

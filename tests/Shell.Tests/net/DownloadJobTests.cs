@@ -266,6 +266,34 @@ public sealed class DownloadJobTests : IDisposable
         Assert.Equal(second, File.ReadAllBytes(path));
     }
 
+    [Theory]
+    [InlineData("\"v1\"")]
+    [InlineData("Wed, 31 Dec 2025 00:00:00 GMT")]
+    public void A_host_that_ignores_if_range_cannot_mix_two_versions_into_the_file(string validator)
+    {
+        // It honours Range but not If-Range: asked for the rest of the older version, it sends the rest of "v2".
+        var first = DownloadHost.Bytes(5000, seed: 1);
+        var second = DownloadHost.Bytes(5000, seed: 2);
+        using var server = LoopbackServer.Start(c =>
+        {
+            c.Request.Headers.Remove("If-Range");
+            return DownloadHost.Serve(c, second, "\"v2\"");
+        });
+        var path = _host.PathOf("res.bin");
+        File.WriteAllBytes(path, first[..1000]);
+        File.WriteAllText(path + ".validator", validator);
+        var job = Job(server.Url, j => (j.SavePath, j.Size, j.IsBreakpointContinuation, j.RetryMode) = (path, 5000, true, ERequestRetryMode.Interval1));
+        var running = _host.Client.StartRoutine(_host.Client.IDoGetRequest(job));
+        _host.Shell.PumpUntil(() => _failed.Count == 1);
+        _host.Shell.Advance(TimeSpan.FromSeconds(1));
+        _host.Shell.PumpUntil(() => running.IsDone);
+
+        Assert.Equal(["bytes=1000-4999", "none"], Ranges(server));
+        Assert.Equal((EHttpRequestResult.Failed, 206L), (_failed[0].Result, _failed[0].ResponseCode));
+        Assert.Single(_succeeded);
+        Assert.Equal(second, File.ReadAllBytes(path));
+    }
+
     [Fact]
     public void A_partial_file_of_the_same_version_is_resumed_under_its_validator()
     {
