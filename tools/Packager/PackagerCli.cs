@@ -14,6 +14,7 @@ internal static class PackagerCli
         var root = new RootCommand("GameShell build pipeline")
         {
             KeysCommand.Create(output),
+            BuildCommand.Create(output),
             DataFileCommand.CreateEncode(output),
             DataFileCommand.CreateDecode(output),
             PublishCommand.Create(output),
@@ -29,6 +30,12 @@ internal static class PackagerCli
         try
         {
             return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        }
+        catch (InputProblemsException e)
+        {
+            foreach (var problem in e.Problems)
+                error.WriteLine("packager: " + problem);
+            return ExitCodes.Usage;
         }
         catch (UsageException e)
         {

@@ -28,6 +28,12 @@ public sealed record ShellSettings
     public string PayloadSubstitutes { get; init; } = "";
 
     /// <summary>
+    /// The 32 printable ASCII characters that scramble the two game assemblies (<see cref="Util.Encry(byte[], int)"/>);
+    /// the packager scrambles with the same setting. The default value is "" (no key: game assemblies can't be loaded).
+    /// </summary>
+    public string ScrambleKey { get; init; } = "";
+
+    /// <summary>
     /// Seconds of engine time a download transfer may receive nothing before it ends as a time-out and follows its
     /// retry mode, so a dead connection does not hold a job for its whole time-out; 0 turns the watchdog off.
     /// The default value is 30.
@@ -103,6 +109,10 @@ public sealed record ShellSettings
 
     /// <summary>Settings read from JSON text, or null when the text is empty or does not read.</summary>
     public static ShellSettings? Parse(string? json) => JsonHelper.DeserializeObject<ShellSettings>(json);
+
+    /// <summary>Which settings are set, never their texts: the keys must not reach a log.</summary>
+    public override string ToString() =>
+        $"ShellSettings {{ AesKeyText set: {AesKeyText.Length > 0}, ScrambleKey set: {ScrambleKey.Length > 0}, PayloadSubstitutes set: {PayloadSubstitutes.Length > 0} }}";
 
     /// <summary>Forgets the loaded settings, so the next access reads the resource again.</summary>
     internal static void ResetCache() => Loaded.Value = null;

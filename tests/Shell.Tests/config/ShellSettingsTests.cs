@@ -53,4 +53,15 @@ public sealed class ShellSettingsTests : IDisposable
         Assert.Equal(("", "", "", "", 1024L * 1024), (settings.ConfigServerUrl, settings.HostedConfigUrl,
             settings.RemoteConfigCertificateSha256, settings.RemoteConfigCertificateFile, settings.RemoteConfigMaxBodyBytes));
     }
+
+    [Fact]
+    public void The_text_form_says_which_keys_are_set_without_their_texts()
+    {
+        var settings = ShellSettings.Parse("{\"AesKeyText\":\"secret-aes\",\"ScrambleKey\":\"" + new string('k', 32) + "\"}")!;
+        var text = settings.ToString();
+        Assert.Contains("AesKeyText set: True", text);
+        Assert.Contains("ScrambleKey set: True", text);
+        Assert.DoesNotContain("secret-aes", text);
+        Assert.DoesNotContain("kkkk", text);
+    }
 }
