@@ -126,6 +126,24 @@ public sealed class ConfigEndpointTests : IDisposable
         Assert.Equal((200, "{\"uniqueId\":\"A\"}"), Post(again.ConfigUrl + "/get-active-config-id", "{}"));
     }
 
+    [Theory]
+    [InlineData("config")]
+    [InlineData(".")]
+    public async Task A_configuration_folder_inside_the_served_content_stops_the_start(string inside)
+    {
+        // The content folder is served to anyone who asks, and the configuration folder holds the private key.
+        var config = Path.GetFullPath(Path.Combine(_server.Content, inside));
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => DevServerApp.StartAsync(new DevServerOptions
+        {
+            ContentFolder = _server.Content,
+            SettingsFile = _server.SettingsFile,
+            ConfigFolder = config,
+        }, TextWriter.Null));
+        Assert.Equal($"The configuration folder '{config}' lies inside the content folder '{_server.Content}', which is served to "
+            + "anyone, and would serve its key pair too; keep the two folders apart.", error.Message);
+        Assert.False(Directory.Exists(Path.Combine(config, "tls")));
+    }
+
     [Fact]
     public async Task An_unreadable_key_pair_stops_the_start_with_a_reason()
     {
