@@ -1,6 +1,8 @@
+using System.Text;
 using GameShell.Engine;
 using GameShell.Engine.Logging;
 using GameShell.Engine.State;
+using Newtonsoft.Json;
 
 namespace Game.Hotfix;
 
@@ -108,7 +110,20 @@ public sealed record ShellSettings
     }
 
     /// <summary>Settings read from JSON text, or null when the text is empty or does not read.</summary>
-    public static ShellSettings? Parse(string? json) => JsonHelper.DeserializeObject<ShellSettings>(json);
+    public static ShellSettings? Parse(string? json)
+    {
+        if (string.IsNullOrEmpty(json))
+            return null;
+        try
+        {
+            return JsonHelper.Deserialize<ShellSettings?>(Encoding.UTF8.GetBytes(json));
+        }
+        catch (JsonException)
+        {
+            // The text reader would log the whole text, keys and all; the caller says that it does not read.
+            return null;
+        }
+    }
 
     /// <summary>Which settings are set, never their texts: the keys must not reach a log.</summary>
     public override string ToString() =>

@@ -36,13 +36,16 @@ public sealed class ShellSettingsTests : IDisposable
     [InlineData("[1,2]")]
     [InlineData("{not json")]
     [InlineData("")]
-    public void Unreadable_settings_give_nothing_with_an_error_line(string text)
+    [InlineData("{\"AesKeyText\":\"k3y-t3xt\",\"ConfigServerUrl\":")]
+    [InlineData("{\"AesKeyText\":\"k3y-t3xt\",\"RemoteConfigMaxBodyBytes\":\"many\"}")]
+    public void Unreadable_settings_give_nothing_with_an_error_line_that_shows_none_of_the_text(string text)
     {
         _host.WriteResource("shellsettings.json", text);
 
         Assert.Null(ShellSettings.Current);
         Assert.Contains("ShellSettings,Current,the built-in resource \"shellsettings\" is not a JSON object of settings!",
             _host.Log.Messages(LogSeverity.Error));
+        Assert.DoesNotContain(_host.Log.AllMessages, line => line.Contains("k3y-t3xt", StringComparison.Ordinal));
     }
 
     [Fact]
