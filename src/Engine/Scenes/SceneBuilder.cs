@@ -66,6 +66,6 @@ internal sealed class SceneBuilder(string sceneLabel, Func<IEnumerable<Assembly>
             foreach (var problem in ComponentFields.Apply(component, fields))
                 EngineLog.Error($"{sceneLabel}: object '{target.Name}', component {spec.Type}: {problem}; the member keeps its default.");
         }
-        target.World.AttachComponent(target, component, null);
+        target.World.AttachComponent(target, component);
     }
 }
