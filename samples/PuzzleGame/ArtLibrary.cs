@@ -13,9 +13,9 @@ namespace PuzzleGame;
 /// </summary>
 public sealed class ArtLibrary
 {
-    public const string BACKGROUND = "background.png";
-    public const string BLOCK = "block.png";
-    public const string COIN = "coin.png";
+    public const string Background = "background.png";
+    public const string Block = "block.png";
+    public const string Coin = "coin.png";
 
     private readonly AssetBundle? _bundle;
     private readonly Dictionary<string, TextureAsset?> _textures = [];

@@ -13,12 +13,12 @@ namespace PuzzleGame;
 /// </summary>
 public sealed class PlayerRecords
 {
-    public const string COINS_KEY = "puzzle_coins";
-    public const string BEST_SCORE_KEY = "puzzle_best_score";
-    public const string BEST_LIST_KEY = "puzzle_best_list";
+    public const string CoinsKey = "puzzle_coins";
+    public const string BestScoreKey = "puzzle_best_score";
+    public const string BestListKey = "puzzle_best_list";
 
     /// <summary>The purse of a player who has never played, so that a first continue is within reach.</summary>
-    public const int STARTING_COINS = 200;
+    public const int StartingCoins = 200;
 
     private PlayerRecords(int coins, int bestScore, BestScoreList bestList)
     {
@@ -37,15 +37,15 @@ public sealed class PlayerRecords
     public static PlayerRecords Load()
     {
         MMKV.Init();
-        var coins = MMKV.HasKey(COINS_KEY) ? Math.Max(0, MMKV.GetInt(COINS_KEY)) : STARTING_COINS;
-        return new PlayerRecords(coins, Math.Max(0, MMKV.GetInt(BEST_SCORE_KEY)), new BestScoreList(ReadList(MMKV.GetString(BEST_LIST_KEY))));
+        var coins = MMKV.HasKey(CoinsKey) ? Math.Max(0, MMKV.GetInt(CoinsKey)) : StartingCoins;
+        return new PlayerRecords(coins, Math.Max(0, MMKV.GetInt(BestScoreKey)), new BestScoreList(ReadList(MMKV.GetString(BestListKey))));
     }
 
     public void AddCoins(int coins)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(coins);
         Coins += coins;
-        MMKV.SetInt(COINS_KEY, Coins);
+        MMKV.SetInt(CoinsKey, Coins);
     }
 
     /// <summary>Takes <paramref name="coins"/> from the purse; false, taking nothing, when there are not enough.</summary>
@@ -55,7 +55,7 @@ public sealed class PlayerRecords
         if (coins > Coins)
             return false;
         Coins -= coins;
-        MMKV.SetInt(COINS_KEY, Coins);
+        MMKV.SetInt(CoinsKey, Coins);
         return true;
     }
 
@@ -65,7 +65,7 @@ public sealed class PlayerRecords
         if (score <= BestScore)
             return;
         BestScore = score;
-        MMKV.SetInt(BEST_SCORE_KEY, score);
+        MMKV.SetInt(BestScoreKey, score);
     }
 
     /// <summary>Puts a score on the best-score list; its place from 0, or -1 when it did not get on.</summary>
@@ -73,7 +73,7 @@ public sealed class PlayerRecords
     {
         var place = BestList.Add(name, score);
         if (place >= 0)
-            MMKV.SetString(BEST_LIST_KEY, WriteList(BestList.Entries));
+            MMKV.SetString(BestListKey, WriteList(BestList.Entries));
         return place;
     }
 

@@ -46,13 +46,13 @@ public sealed class PuzzleGameRoot : ObjectComponent
 
         var canvasObject = Owner.World.CreateObject("GameCanvas");
         _canvas = Canvas(canvasObject, sortOrder: 0);
-        var background = art.Texture(ArtLibrary.BACKGROUND);
+        var background = art.Texture(ArtLibrary.Background);
         Ui.Image(Ui.Fill(canvasObject, "Background"), background is null ? theme.Screen : ColorRgba.White, texture: background).Fit = ImageFit.Cover;
         var hud = new HudView(canvasObject, theme, art, $"Rules v{RulesVersion.Current}  ·  {theme.Name} theme");
         var board = new BoardView(canvasObject, theme, art);
         var tray = new TrayView(canvasObject, theme, art);
         var dragged = new PieceView(Ui.At(canvasObject, "Dragged", Vector2.Zero, Vector2.Zero, Vector2.Zero), theme,
-            art.Texture(ArtLibrary.BLOCK), BoardGeometry.Cell, BoardGeometry.Gap);
+            art.Texture(ArtLibrary.Block), BoardGeometry.Cell, BoardGeometry.Gap);
 
         var resultObject = Owner.World.CreateObject("ResultCanvas");
         Canvas(resultObject, sortOrder: 10);

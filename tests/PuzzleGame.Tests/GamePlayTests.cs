@@ -92,7 +92,7 @@ public sealed class GamePlayTests : IDisposable
         Assert.Equal(1, _screen.Session.ContinuesUsed);
         Assert.False(_screen.Session.IsOver);
         Assert.True(_screen.Game.AcceptsMoves);
-        Assert.Equal(PlayerRecords.STARTING_COINS - 100, MMKV.GetInt(PlayerRecords.COINS_KEY));
+        Assert.Equal(PlayerRecords.StartingCoins - 100, MMKV.GetInt(PlayerRecords.CoinsKey));
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class GamePlayTests : IDisposable
 
         Assert.Equal(1, _screen.Session.ContinuesUsed);
         Assert.True(_screen.Session.IsOver);
-        Assert.Equal(100, MMKV.GetInt(PlayerRecords.COINS_KEY));
+        Assert.Equal(100, MMKV.GetInt(PlayerRecords.CoinsKey));
     }
 
     [Fact]
@@ -122,8 +122,8 @@ public sealed class GamePlayTests : IDisposable
         _screen.Click(_screen.CentreOf("End"));
         _screen.TypeAndEnter("Ann");
 
-        Assert.Equal([new ScoreEntry("Ann", score)], PlayerRecords.ReadList(MMKV.GetString(PlayerRecords.BEST_LIST_KEY)));
-        Assert.Equal(score, MMKV.GetInt(PlayerRecords.BEST_SCORE_KEY));
+        Assert.Equal([new ScoreEntry("Ann", score)], PlayerRecords.ReadList(MMKV.GetString(PlayerRecords.BestListKey)));
+        Assert.Equal(score, MMKV.GetInt(PlayerRecords.BestScoreKey));
         Assert.Equal("1.  Ann", _screen.Shell.Host.World.Find("Line0")!.GetComponent<UIText>()!.Text);
 
         _screen.Click(_screen.CentreOf("PlayAgain"));
@@ -147,7 +147,7 @@ public sealed class GamePlayTests : IDisposable
         }
 
         Assert.Equal(1, _screen.Session.Stages.CurrentIndex);
-        Assert.Equal(PlayerRecords.STARTING_COINS + stage.RewardCoins, MMKV.GetInt(PlayerRecords.COINS_KEY));
+        Assert.Equal(PlayerRecords.StartingCoins + stage.RewardCoins, MMKV.GetInt(PlayerRecords.CoinsKey));
     }
 
     private string ContinueLabel() => _screen.Shell.Host.World.Find("Continue")!.Children[0].GetComponent<UIText>()!.Text;

@@ -16,7 +16,7 @@ public sealed class PlayerRecordsTests : IDisposable
     {
         var records = PlayerRecords.Load();
 
-        Assert.Equal((PlayerRecords.STARTING_COINS, 0, 0), (records.Coins, records.BestScore, records.BestList.Entries.Count));
+        Assert.Equal((PlayerRecords.StartingCoins, 0, 0), (records.Coins, records.BestScore, records.BestList.Entries.Count));
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class PlayerRecordsTests : IDisposable
     public void A_stored_list_that_does_not_read_starts_empty(string stored)
     {
         MMKV.Init();
-        MMKV.SetString(PlayerRecords.BEST_LIST_KEY, stored);
+        MMKV.SetString(PlayerRecords.BestListKey, stored);
 
         Assert.Empty(PlayerRecords.Load().BestList.Entries);
     }

@@ -33,7 +33,7 @@ public sealed class RemoteSettingsTests
         screen.Click(screen.CentreOf("Continue"));
 
         Assert.Equal(1, screen.Session.ContinuesUsed);
-        Assert.Equal(PlayerRecords.STARTING_COINS - 35, MMKV.GetInt(PlayerRecords.COINS_KEY));
+        Assert.Equal(PlayerRecords.StartingCoins - 35, MMKV.GetInt(PlayerRecords.CoinsKey));
         screen.OneMoveFromTheEnd();
         screen.PlayLastMove();
         Assert.Null(screen.Session.ContinuePrice(RemoteSettings.Continues()));

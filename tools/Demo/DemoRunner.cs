@@ -11,7 +11,7 @@ namespace GameShell.Demo;
 /// </summary>
 internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
 {
-    private const int STEPS = 5;
+    private const int Steps = 5;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _step;
 
@@ -84,7 +84,7 @@ internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
         }
     }
 
-    private void Step(string what) => output.WriteLine($"demo: [{++_step}/{STEPS}] {what} ({_clock.Elapsed.TotalSeconds:0.0} s)");
+    private void Step(string what) => output.WriteLine($"demo: [{++_step}/{Steps}] {what} ({_clock.Elapsed.TotalSeconds:0.0} s)");
 
     private void Say(string what) => output.WriteLine("demo:   " + what);
 

@@ -8,7 +8,7 @@ namespace GameShell.Demo;
 /// </summary>
 internal static class RemoteConfigFolder
 {
-    public const string VERSION = "demo-1";
+    public const string Version = "demo-1";
 
     /// <summary>Settings of the demo version: key to text value, as the server publishes them.</summary>
     public static readonly IReadOnlyDictionary<string, string> Settings = new Dictionary<string, string>
@@ -22,7 +22,7 @@ internal static class RemoteConfigFolder
     public static void Write(string folder)
     {
         Directory.CreateDirectory(Path.Combine(folder, "versions"));
-        File.WriteAllText(Path.Combine(folder, "versions", VERSION + ".json"), JsonSerializer.Serialize(Settings));
-        File.WriteAllText(Path.Combine(folder, "active"), VERSION + "\n");
+        File.WriteAllText(Path.Combine(folder, "versions", Version + ".json"), JsonSerializer.Serialize(Settings));
+        File.WriteAllText(Path.Combine(folder, "active"), Version + "\n");
     }
 }

@@ -22,7 +22,7 @@ internal sealed class BoardView
     public BoardView(SceneObject canvas, Theme theme, ArtLibrary art)
     {
         _theme = theme;
-        _block = art.Texture(ArtLibrary.BLOCK);
+        _block = art.Texture(ArtLibrary.Block);
         _rect = Ui.At(canvas, "Board", Ui.Middle, new Vector2(0, 60), new Vector2(BoardGeometry.Side));
         Ui.Image(_rect, theme.Board, 36);
         for (var row = 0; row < Board.Size; row++)

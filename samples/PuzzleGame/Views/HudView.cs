@@ -25,7 +25,7 @@ internal sealed class HudView
 
         var purse = Ui.At(canvas, "Coins", Ui.Top, new Vector2(0, -76), new Vector2(250, 88));
         Ui.Image(purse, theme.Panel, 44);
-        Ui.Image(Ui.At(purse.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(62)), ColorRgba.White, 31, art.Texture(ArtLibrary.COIN));
+        Ui.Image(Ui.At(purse.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(62)), ColorRgba.White, 31, art.Texture(ArtLibrary.Coin));
         _coins = Ui.Text(Ui.At(purse.Owner, "Count", new Vector2(1, 0.5f), new Vector2(-26, 0), new Vector2(150, 60)), "0", 46, theme.Text, TextAlignment.Right);
 
         _stage = Ui.Text(Ui.At(canvas, "Stage", Ui.Top, new Vector2(0, -262), new Vector2(BoardGeometry.Side, 44)), "", 34, theme.Muted, TextAlignment.Left);

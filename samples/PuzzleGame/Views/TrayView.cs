@@ -27,7 +27,7 @@ internal sealed class TrayView
         {
             var slot = Ui.At(tray.Owner, $"Slot{i}", Ui.Middle, new Vector2((i - 1) * (SlotSide + 20), 0), new Vector2(SlotSide));
             _slots[i] = Ui.Image(slot, theme.Accent.WithAlpha(0), 40);
-            _pieces[i] = new PieceView(Ui.Fill(slot.Owner, "Piece"), theme, art.Texture(ArtLibrary.BLOCK), BlockSize, BlockGap);
+            _pieces[i] = new PieceView(Ui.Fill(slot.Owner, "Piece"), theme, art.Texture(ArtLibrary.Block), BlockSize, BlockGap);
         }
     }
 
