@@ -26,7 +26,8 @@ public sealed class UITextInput : ObjectComponent, IPointerClickReceiver
             if (text == _text)
                 return;
             _text = text;
-            CaretIndex = Math.Min(CaretIndex, _text.Length);
+            // The caret keeps its place, but never inside a character of the new text.
+            CaretIndex = CaretIndex >= _text.Length ? _text.Length : PreviousBoundary(CaretIndex + 1);
             Changed();
         }
     }

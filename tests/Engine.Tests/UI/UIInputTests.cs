@@ -210,6 +210,26 @@ public sealed class UIInputTests : IDisposable
         Assert.Equal("wxy", input.Text);
     }
 
+    [Theory]
+    [InlineData("a👍", "👍👍", "👍x👍", "👍")]
+    [InlineData("abc", "e\u0301e\u0301", "e\u0301xe\u0301", "e\u0301")]
+    [InlineData("a", "👍", "x👍", "👍")]
+    public void Text_set_during_an_edit_leaves_the_caret_between_whole_characters(
+        string typed, string replacement, string afterTyping, string afterBackspace)
+    {
+        var (input, _, _) = Field();
+        input.Activate();
+        Type(typed);
+
+        input.Text = replacement;
+        Type("x");
+        Assert.Equal(afterTyping, input.Text);
+
+        input.Text = replacement;
+        Keys(InputKey.Backspace);
+        Assert.Equal(afterBackspace, input.Text);
+    }
+
     [Fact]
     public void Control_characters_typed_never_reach_the_text()
     {
