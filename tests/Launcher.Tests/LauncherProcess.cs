@@ -8,9 +8,13 @@ internal static class LauncherProcess
     public static Task<(int ExitCode, string Output, string Error)> RunAsync(params string[] args) => RunWrappedAsync([], args);
 
     /// <summary>Runs the launcher behind <paramref name="wrapper"/> (such as xvfb-run and its options).</summary>
-    public static async Task<(int ExitCode, string Output, string Error)> RunWrappedAsync(string[] wrapper, params string[] args)
+    public static Task<(int ExitCode, string Output, string Error)> RunWrappedAsync(string[] wrapper, params string[] args) =>
+        RunFromAsync(AppContext.BaseDirectory, wrapper, args);
+
+    /// <summary>Runs the launcher of the install folder <paramref name="installFolder"/> behind <paramref name="wrapper"/>.</summary>
+    public static async Task<(int ExitCode, string Output, string Error)> RunFromAsync(string installFolder, string[] wrapper, params string[] args)
     {
-        var launcher = Path.Combine(AppContext.BaseDirectory, "Launcher.dll");
+        var launcher = Path.Combine(installFolder, "Launcher.dll");
         var command = wrapper.Concat(["dotnet", launcher]).Concat(args).ToArray();
         var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in command.Skip(1))
