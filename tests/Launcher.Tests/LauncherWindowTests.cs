@@ -62,4 +62,27 @@ public sealed class LauncherWindowTests : IDisposable
         foreach (var (x, y) in new[] { (20, 600), (270, 700), (520, 150) })
             AssertClose((20, 32, 62), picture[x, y], $"background at ({x}, {y})");
     }
+
+    [WindowFact]
+    public async Task A_font_with_damaged_glyphs_draws_those_characters_with_another_font_instead_of_ending_the_process() =>
+        // 'P' is drawn as itself, a loop a rasteriser never leaves; 'u' is a sound box.
+        await AssertDrawsWith(TrueTypeBytes.Font(('P', TrueTypeBytes.Composite(1)), ('u', TrueTypeBytes.Square())));
+
+    [WindowFact]
+    public async Task A_font_that_has_only_a_narrow_tall_character_of_the_screen_draws_it() =>
+        await AssertDrawsWith(TrueTypeBytes.Font(('P', TrueTypeBytes.Bar())));
+
+    private async Task AssertDrawsWith(byte[] fontBytes)
+    {
+        var font = _data["fonts/first.ttf"];
+        Directory.CreateDirectory(Path.GetDirectoryName(font)!);
+        File.WriteAllBytes(font, fontBytes);
+        var shot = _data["shots/font.png"];
+
+        var (exitCode, output, error) = await LauncherProcess.RunWrappedAsync(["env", $"GAMESHELL_FONT={font}", .. WindowDisplay.Wrapper!],
+            "--frames", "6", "--screenshot", shot, "--at-frame", "5", "--data-dir", _data.Path);
+
+        Assert.True(exitCode == 0, $"exit {exitCode}: {error}");
+        Assert.Contains("DesktopWindow: screenshot of frame 5 written to", output);
+    }
 }
