@@ -69,6 +69,7 @@ internal sealed class CanvasPainter(TextPainter text, TextureCache textures)
                     break;
             }
         }
+        textures.EndFrame();
     }
 
     public static Color ToColor(ColorRgba color) => new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
