@@ -1,3 +1,5 @@
+using GameShell.Engine.Bundles;
+using GameShell.Engine.CodeLoading;
 using GameShell.Engine.Input;
 using GameShell.Engine.JavaBridge;
 using GameShell.Engine.Loop;
@@ -32,6 +34,8 @@ public sealed class EngineHost : IDisposable
         World = new World(this);
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneDirector(World);
+        Code = new CodeLoader();
+        Bundles = new BundleRegistry(Scenes, () => Code.LoadedAssemblies);
         Loop = new FrameLoop(Clock, MainThread, World, Routines, Renderer);
         var installFolder = options.InstallFolder ?? AppContext.BaseDirectory;
         Paths = new AppPaths(installFolder,
@@ -81,6 +85,12 @@ public sealed class EngineHost : IDisposable
 
     public SceneDirector Scenes { get; }
 
+    /// <summary>Game code loaded from bytes, and supplementary metadata images.</summary>
+    public CodeLoader Code { get; }
+
+    /// <summary>The open asset bundles; their scenes load by name through <see cref="Scenes"/>.</summary>
+    public BundleRegistry Bundles { get; }
+
     public FrameLoop Loop { get; }
 
     public MainThreadQueue MainThread { get; }
@@ -111,6 +121,7 @@ public sealed class EngineHost : IDisposable
         if (!ReferenceEquals(_current, this))
             return;
         World.DestroyRoots(keepSurvivors: false);
+        Bundles.UnloadAll();
         if (_preferences.IsValueCreated)
             _preferences.Value.Dispose();
         StepGuard.Run(Renderer.Dispose, Renderer);

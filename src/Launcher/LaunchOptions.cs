@@ -5,7 +5,7 @@ namespace GameShell.Launcher;
 /// <summary>The launcher's command line.</summary>
 internal sealed record LaunchOptions
 {
-    public const string Usage = "usage: Launcher [--headless] [--frames N] [--data-dir DIR] [--screenshot FILE --at-frame N]";
+    public const string Usage = "usage: Launcher [--headless] [--frames N] [--data-dir DIR] [--exit-on-first-scene] [--screenshot FILE --at-frame N]";
 
     /// <summary>Stop after this many frames; null runs until closed.</summary>
     public long? Frames { get; init; }
@@ -15,6 +15,9 @@ internal sealed record LaunchOptions
 
     /// <summary>The persistent data folder; null takes the environment or the default.</summary>
     public string? DataDir { get; init; }
+
+    /// <summary>End with exit code 0 once the game's first scene has run one frame.</summary>
+    public bool ExitOnFirstScene { get; init; }
 
     /// <summary>Where the window writes a PNG of frame <see cref="ScreenshotFrame"/>; null writes none.</summary>
     public string? ScreenshotPath { get; init; }
@@ -37,6 +40,9 @@ internal sealed record LaunchOptions
                     if (FrameNumber(args[++i]) is not { } frames)
                         return (null, FrameNumberError(args[i - 1], args[i]));
                     options = options with { Frames = frames };
+                    break;
+                case "--exit-on-first-scene":
+                    options = options with { ExitOnFirstScene = true };
                     break;
                 case "--data-dir" when i + 1 < args.Count:
                     options = options with { DataDir = args[++i] };

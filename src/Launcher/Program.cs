@@ -4,6 +4,7 @@ using Game.Hotfix;
 using GameShell.Engine;
 using GameShell.Engine.Desktop;
 using GameShell.Engine.Logging;
+using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
 using GameShell.Launcher;
 
@@ -12,12 +13,21 @@ if (options is null)
 {
     Console.Error.WriteLine($"Launcher: {error}");
     Console.Error.WriteLine(LaunchOptions.Usage);
-    return 2;
+    return ExitCodes.Usage;
+}
+
+var assembly = typeof(LaunchOptions).Assembly;
+var companyName = assembly.GetCustomAttribute<AssemblyCompanyAttribute>()?.Company ?? "GameShell";
+var productName = assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "PuzzleGame";
+var dataFolder = AppPaths.ResolvePersistentFolder(options.DataDir, companyName, productName);
+using var dataLock = DataFolderLock.TryAcquire(dataFolder);
+if (dataLock is null)
+{
+    Console.Error.WriteLine($"Launcher: the data folder {dataFolder} is in use by another launcher");
+    return ExitCodes.DataFolderInUse;
 }
 
 using var console = EngineLog.AddSink(new ConsoleLogSink());
-var assembly = typeof(LaunchOptions).Assembly;
-var productName = assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "PuzzleGame";
 var window = options.Headless ? null : new DesktopWindow(new DesktopWindowOptions
 {
     Title = productName,
@@ -36,17 +46,17 @@ try
 {
     host = EngineHost.Start(new EngineOptions
     {
-        CompanyName = assembly.GetCustomAttribute<AssemblyCompanyAttribute>()?.Company ?? "GameShell",
+        CompanyName = companyName,
         ProductName = productName,
         ApplicationVersion = assembly.GetName().Version?.ToString(3) ?? "1.0.0",
-        DataFolder = options.DataDir,
+        DataFolder = dataFolder,
         Renderer = window ?? (IRenderer)new HeadlessRenderer(),
     });
 }
 catch (InvalidOperationException e) when (window is not null)
 {
     Console.Error.WriteLine($"Launcher: {e.Message}");
-    return 1;
+    return ExitCodes.StartFailed;
 }
 using var running = host;
 using var fileSink = new FileLogSink(host.Paths.PersistentDataFolder + "/Logs/launcher.log");
@@ -71,8 +81,8 @@ EngineLog.Info(config is null
 
 if (window is not null && config?.AppName is { Length: > 0 } appName)
     window.Title = appName;
-LoadingScreenLayout.Build(host.World);
+var watch = LaunchScene.Load(host, options);
 
 host.Loop.Run(options.Frames);
 EngineLog.Info($"Launcher: stopped after {host.Clock.FrameCount} frames");
-return 0;
+return watch.ExitCode;

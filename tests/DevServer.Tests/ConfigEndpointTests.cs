@@ -85,6 +85,7 @@ public sealed class ConfigEndpointTests : IDisposable
     [Theory]
     [InlineData("/get-active-config-id", "not json", "body is not a JSON object")]
     [InlineData("/get-configs", "{\"keys\":5}", "body does not read at keys")]
+    [InlineData("/get-configs", "{\"keys\":[\"rate\",null]}", "body does not read at keys[1]")]
     [InlineData("/remote-config/fetch", "[1]", "body is not a JSON object")]
     public void Bad_bodies_are_refused_with_a_reason(string path, string body, string reason) =>
         Assert.Equal((400, reason), Config(path, body));
@@ -123,6 +124,24 @@ public sealed class ConfigEndpointTests : IDisposable
         }, TextWriter.Null);
         Assert.Equal(_server.CertificateSha256, again.CertificateSha256);
         Assert.Equal((200, "{\"uniqueId\":\"A\"}"), Post(again.ConfigUrl + "/get-active-config-id", "{}"));
+    }
+
+    [Theory]
+    [InlineData("config")]
+    [InlineData(".")]
+    public async Task A_configuration_folder_inside_the_served_content_stops_the_start(string inside)
+    {
+        // The content folder is served to anyone who asks, and the configuration folder holds the private key.
+        var config = Path.GetFullPath(Path.Combine(_server.Content, inside));
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => DevServerApp.StartAsync(new DevServerOptions
+        {
+            ContentFolder = _server.Content,
+            SettingsFile = _server.SettingsFile,
+            ConfigFolder = config,
+        }, TextWriter.Null));
+        Assert.Equal($"The configuration folder '{config}' lies inside the content folder '{_server.Content}', which is served to "
+            + "anyone, and would serve its key pair too; keep the two folders apart.", error.Message);
+        Assert.False(Directory.Exists(Path.Combine(config, "tls")));
     }
 
     [Fact]

@@ -7,9 +7,9 @@ public class LaunchOptionsTests
     [Fact]
     public void Reads_every_option()
     {
-        var (options, error) = LaunchOptions.Parse(["--headless", "--frames", "30", "--data-dir", "/tmp/d"]);
+        var (options, error) = LaunchOptions.Parse(["--headless", "--frames", "30", "--data-dir", "/tmp/d", "--exit-on-first-scene"]);
         Assert.Null(error);
-        Assert.Equal(new LaunchOptions { Headless = true, Frames = 30, DataDir = "/tmp/d" }, options);
+        Assert.Equal(new LaunchOptions { Headless = true, Frames = 30, DataDir = "/tmp/d", ExitOnFirstScene = true }, options);
     }
 
     [Fact]

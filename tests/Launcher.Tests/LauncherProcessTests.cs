@@ -31,4 +31,52 @@ public sealed class LauncherProcessTests : IDisposable
         Assert.StartsWith("Launcher: --frames needs a whole number of at least 1, not 'none'", error);
         Assert.Empty(Directory.GetFileSystemEntries(_data.Path));
     }
+
+    [Fact]
+    public async Task A_second_launcher_on_a_data_folder_in_use_says_so_and_touches_nothing()
+    {
+        using var first = ChildProcess.Start(LauncherProcess.Launcher, "--headless", "--frames", "100000", "--data-dir", _data.Path);
+        var firstErrors = first.StandardError.ReadToEndAsync();
+        try
+        {
+            await WaitForLineAsync(first, "HotfixStarter,StartUpdate!");
+            _ = first.StandardOutput.ReadToEndAsync(); // keeps its pipe from filling up
+            var before = Snapshot();
+
+            var (exitCode, output, error) = await LauncherProcess.RunAsync("--headless", "--data-dir", _data.Path);
+
+            Assert.Equal(3, exitCode);
+            Assert.Equal("", output);
+            Assert.Equal($"Launcher: the data folder {Path.GetFullPath(_data.Path)} is in use by another launcher", error.Trim());
+            Assert.Equal(before, Snapshot());
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            await first.WaitForExitAsync();
+            await firstErrors;
+        }
+
+        var (again, _, _) = await LauncherProcess.RunAsync("--headless", "--frames", "1", "--data-dir", _data.Path);
+        Assert.Equal(0, again);
+    }
+
+    // The first launcher's own log grows meanwhile; everything else must stay as it was.
+    private string[] Snapshot() =>
+        [.. Directory.GetFiles(_data.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Where(f => !f.EndsWith("launcher.log", StringComparison.Ordinal))
+            .Select(f => f + " " + File.GetLastWriteTimeUtc(f).Ticks)];
+
+    /// <summary>Reads the process's output (bounded in time) until a line holds <paramref name="part"/>.</summary>
+    private static async Task WaitForLineAsync(System.Diagnostics.Process process, string part)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        {
+            if (line.Contains(part, StringComparison.Ordinal))
+                return;
+        }
+        Assert.Fail($"the launcher ended before it logged '{part}'");
+    }
 }

@@ -122,14 +122,8 @@ public sealed class DataFileCommandTests : IDisposable
         var input = _ws.Write("in.json", [1, 2]);
         var args = template.Select(a => a
             .Replace("{in}", input).Replace("{root}", _ws.Root).Replace("{settings}", _ws.Settings).Replace("{keys}", _ws.Keys)).ToArray();
-        var before = _ws.Files();
 
-        var run = PackagerRun.Of(args);
-
-        Assert.Equal(2, run.ExitCode);
-        Assert.Single(run.ErrorLines);
-        Assert.StartsWith("packager: ", run.Error);
-        Assert.Equal(before, _ws.Files());
+        _ws.RunRefused(args);
     }
 
     [Fact]

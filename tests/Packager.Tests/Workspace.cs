@@ -30,6 +30,20 @@ internal sealed class Workspace : IDisposable
         return path;
     }
 
+    /// <summary>Runs the packager and checks that it refused the arguments: one line, exit code 2, nothing written.</summary>
+    public PackagerRun RunRefused(string[] args)
+    {
+        var before = Files();
+
+        var run = PackagerRun.Of(args);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Single(run.ErrorLines);
+        Assert.StartsWith("packager: ", run.Error);
+        Assert.Equal(before, Files());
+        return run;
+    }
+
     /// <summary>Every file in the workspace, relative and sorted, to show that a refused run wrote nothing.</summary>
     public string[] Files() => _folder.Files();
 

@@ -28,6 +28,12 @@ internal sealed class ConfigEndpoints(ConfigFolder folder)
     {
         if (await ReadRequestAsync<FetchValuesRequest>(context) is not { } request || await ReadActiveAsync(context) is not { } active)
             return;
+        // The reader lets a null through as a list element; it names no key.
+        if (request.keys?.IndexOf(null!) is >= 0 and var nullKey)
+        {
+            await Exchange.RefuseAsync(context, StatusCodes.Status400BadRequest, $"body does not read at keys[{nullKey}]");
+            return;
+        }
         var keys = (request.keys ?? []).Distinct(StringComparer.Ordinal).ToList();
         var held = active.Values;
         var values = held is null ? null : keys.Where(held.ContainsKey).ToDictionary(key => key, key => held[key]);

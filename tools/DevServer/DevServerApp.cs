@@ -46,11 +46,13 @@ public sealed class DevServerApp : IAsyncDisposable
     /// <summary>Builds and starts the server; returns once it listens.</summary>
     /// <exception cref="InvalidOperationException">
     /// The settings file is missing or names unusable substitutes, the content folder is missing, the fault rules
-    /// are unusable, or the kept certificate does not read.
+    /// are unusable, the configuration folder lies inside the content folder, or the kept certificate does not read.
     /// </exception>
     public static async Task<DevServerApp> StartAsync(DevServerOptions options, TextWriter log)
     {
         var substitutes = ReadSubstitutes(options.SettingsFile);
+        if (options.ConfigFolder is not null)
+            ThrowIfServed(options.ConfigFolder, options.ContentFolder);
         var certificate = options.ConfigFolder is null ? null : DevCertificate.LoadOrCreate(options.ConfigFolder);
         try
         {
@@ -119,6 +121,16 @@ public sealed class DevServerApp : IAsyncDisposable
         await _app.StopAsync(stopping.Token);
         await _app.DisposeAsync();
         _certificate?.Dispose();
+    }
+
+    // The content folder is served to anyone who asks; the configuration folder holds the certificate's private key.
+    private static void ThrowIfServed(string configFolder, string contentFolder)
+    {
+        var (config, content) = (Path.GetFullPath(configFolder), Path.GetFullPath(contentFolder));
+        var relative = Path.GetRelativePath(content, config);
+        if (!Path.IsPathRooted(relative) && relative != ".." && !relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new InvalidOperationException($"The configuration folder '{config}' lies inside the content folder '{content}', which is "
+                + "served to anyone, and would serve its key pair too; keep the two folders apart.");
     }
 
     private static PayloadSubstitutes ReadSubstitutes(string settingsFile)

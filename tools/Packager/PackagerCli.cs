@@ -14,8 +14,10 @@ internal static class PackagerCli
         var root = new RootCommand("GameShell build pipeline")
         {
             KeysCommand.Create(output),
+            BuildCommand.Create(output),
             DataFileCommand.CreateEncode(output),
             DataFileCommand.CreateDecode(output),
+            PublishCommand.Create(output),
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -28,6 +30,12 @@ internal static class PackagerCli
         try
         {
             return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        }
+        catch (InputProblemsException e)
+        {
+            foreach (var problem in e.Problems)
+                error.WriteLine("packager: " + problem);
+            return ExitCodes.Usage;
         }
         catch (UsageException e)
         {

@@ -40,7 +40,9 @@ public sealed class GameCodeContext : AssemblyLoadContext
     private static Assembly? LauncherCopyOf(string? simpleName) =>
         Default.Assemblies.FirstOrDefault(a => string.Equals(a.GetName().Name, simpleName, StringComparison.OrdinalIgnoreCase));
 
-    private static string SimpleNameOf(byte[] image)
+    /// <summary>The simple name of the assembly an image holds.</summary>
+    /// <exception cref="BadImageFormatException">The bytes are not a .NET assembly.</exception>
+    internal static string SimpleNameOf(byte[] image)
     {
         try
         {

@@ -59,7 +59,7 @@ public sealed partial class WebTransfer
             if (!RedirectChain.IsRedirect(status))
                 return await ReceiveAsync(response, cancel).ConfigureAwait(false);
             // The body of a redirect is never read: it is not what the caller asked for.
-            var refused = chain.Follow(status, response.Headers.Location);
+            var refused = chain.Follow(status, response.Headers.Location) ?? _redirectCheck?.Invoke(chain.Url);
             if (refused is not null)
                 return new Outcome(WebResultKind.HttpError, refused, status, null, CollectHeaders(response));
         }

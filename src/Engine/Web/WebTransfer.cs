@@ -27,7 +27,8 @@ namespace GameShell.Engine.Web;
 /// loops, runs longer, goes from https to http or names no usable http(s) Location ends as
 /// <see cref="WebResultKind.HttpError"/> with the redirect's status and an error text starting with
 /// <see cref="RedirectLoopError"/>, <see cref="TooManyRedirectsError"/>, <see cref="RedirectDowngradeError"/> or
-/// <see cref="RedirectWithoutLocationError"/>, followed by ": " and the URL concerned.
+/// <see cref="RedirectWithoutLocationError"/>, followed by ": " and the URL concerned; <see cref="RedirectCheck"/> adds
+/// the caller's own rules.
 /// </para>
 /// </summary>
 public sealed partial class WebTransfer : IDisposable
@@ -71,6 +72,7 @@ public sealed partial class WebTransfer : IDisposable
     private byte[]? _uploadBody;
     private string? _downloadFilePath;
     private CertificatePin? _pinnedCertificate;
+    private Func<Uri, string?>? _redirectCheck;
     private long _maxBodyBytes = DefaultMaxBodyBytes;
     private long _maxFileLength = long.MaxValue;
     private long _receivedBytes;
@@ -211,6 +213,22 @@ public sealed partial class WebTransfer : IDisposable
         {
             ThrowIfSent();
             _pinnedCertificate = value;
+        }
+    }
+
+    /// <summary>
+    /// A rule of the caller's that every redirect must pass as well, given the URL it names: null lets the redirect be
+    /// followed, a text ends the transfer there as <see cref="WebResultKind.HttpError"/> with that text as its error,
+    /// before anything is sent to that URL. It runs on a pool thread. Null (the default) follows whatever the built-in
+    /// redirect rules allow.
+    /// </summary>
+    public Func<Uri, string?>? RedirectCheck
+    {
+        get => _redirectCheck;
+        set
+        {
+            ThrowIfSent();
+            _redirectCheck = value;
         }
     }
 

@@ -77,6 +77,17 @@ public class HotfixStaterUI : ObjectComponent
             Owner.Destroy();
     }
 
+    /// <summary>Why the start cannot go on, once it cannot; null otherwise.</summary>
+    public string? ErrorMessage { get; private set; }
+
+    /// <summary>Shows why the start cannot go on in place of the hint line; the screen stays up.</summary>
+    public void ShowError(string message)
+    {
+        ErrorMessage = message;
+        if (_loadInfo is not null)
+            _loadInfo.Text = message;
+    }
+
     /// <summary>The repair button's press handler: it only logs.</summary>
     public void OnRepairBtnClick() => LogUtil.Log("OnRepairBtnClick!");
 

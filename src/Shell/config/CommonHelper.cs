@@ -66,8 +66,12 @@ public static partial class CommonHelper
             EngineLog.Error("GetHotfixABPath 失败.除了android和ios和webgl,其他平台暂无热更资源");
             return null;
         }
-        return platform + "_" + GetPackageName() + "_" + GetAppVersion() + "/" + hotFixABType;
+        return CombineHotfixABPath(platform, GetPackageName(), GetAppVersion(), hotFixABType);
     }
+
+    /// <summary>"platform_package_version/type": the folder of hot-update bundles below the content URL (shared with the publisher).</summary>
+    public static string CombineHotfixABPath(string platform, string packageName, string appVersion, EHotfixABType hotFixABType) =>
+        platform + "_" + packageName + "_" + appVersion + "/" + hotFixABType;
 
     public static string CombineVersionFoldName(string packageName, string platform, string appVersion, int resVersion) =>
         resVersion != 0

@@ -1,6 +1,8 @@
+using System.Text;
 using GameShell.Engine;
 using GameShell.Engine.Logging;
 using GameShell.Engine.State;
+using Newtonsoft.Json;
 
 namespace Game.Hotfix;
 
@@ -26,6 +28,12 @@ public sealed record ShellSettings
     /// <see cref="Game.Hotfix.PayloadSubstitutes"/> for what is allowed. The default value is "" (bodies can't be encoded).
     /// </summary>
     public string PayloadSubstitutes { get; init; } = "";
+
+    /// <summary>
+    /// The 32 printable ASCII characters that scramble the two game assemblies (<see cref="Util.Encry(byte[], int)"/>);
+    /// the packager scrambles with the same setting. The default value is "" (no key: game assemblies can't be loaded).
+    /// </summary>
+    public string ScrambleKey { get; init; } = "";
 
     /// <summary>
     /// Seconds of engine time a download transfer may receive nothing before it ends as a time-out and follows its
@@ -66,6 +74,19 @@ public sealed record ShellSettings
     public long RemoteConfigMaxBodyBytes { get; init; } = 1024 * 1024;
 
     /// <summary>
+    /// The public key that server manifests must be signed with (see <see cref="ManifestSignature"/>): the Base64 text
+    /// that <c>packager keys new</c> writes to "ManifestPublicKey.txt". The default value is "" (no key: no server
+    /// manifest is accepted unless <see cref="AllowUnsignedContent"/> is on).
+    /// </summary>
+    public string ManifestPublicKey { get; init; } = "";
+
+    /// <summary>
+    /// Accept server manifests without a signature, for content servers that publish none. Every update check warns
+    /// while it is on. The default value is false.
+    /// </summary>
+    public bool AllowUnsignedContent { get; init; }
+
+    /// <summary>
     /// The loaded settings, or null when the resource is missing or does not read (logged once per attempt);
     /// a null result is tried again on the next access.
     /// </summary>
@@ -89,7 +110,24 @@ public sealed record ShellSettings
     }
 
     /// <summary>Settings read from JSON text, or null when the text is empty or does not read.</summary>
-    public static ShellSettings? Parse(string? json) => JsonHelper.DeserializeObject<ShellSettings>(json);
+    public static ShellSettings? Parse(string? json)
+    {
+        if (string.IsNullOrEmpty(json))
+            return null;
+        try
+        {
+            return JsonHelper.Deserialize<ShellSettings?>(Encoding.UTF8.GetBytes(json));
+        }
+        catch (JsonException)
+        {
+            // The text reader would log the whole text, keys and all; the caller says that it does not read.
+            return null;
+        }
+    }
+
+    /// <summary>Which settings are set, never their texts: the keys must not reach a log.</summary>
+    public override string ToString() =>
+        $"ShellSettings {{ AesKeyText set: {AesKeyText.Length > 0}, ScrambleKey set: {ScrambleKey.Length > 0}, PayloadSubstitutes set: {PayloadSubstitutes.Length > 0} }}";
 
     /// <summary>Forgets the loaded settings, so the next access reads the resource again.</summary>
     internal static void ResetCache() => Loaded.Value = null;

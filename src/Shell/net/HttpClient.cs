@@ -125,15 +125,15 @@ public partial class HttpClient : ObjectComponent
     private IEnumerator DoRequest(HttpRequestMsg req)
     {
         req.ResultCode = EHttpRequestResult.Requesting;
+        if (req.Delay > 0)
+            yield return new WaitSeconds(req.Delay);
+        else if (req.RetryTimes > 0)
+            yield return null; // a retry at once of a failure that never reached the wire would otherwise recurse without end
         if (!HandleOnRequestStart(req))
         {
             OnRequestComplete(req, EHttpRequestResult.Failed, "", null);
             yield break;
         }
-        if (req.Delay > 0)
-            yield return new WaitSeconds(req.Delay);
-        else if (req.RetryTimes > 0)
-            yield return null; // a retry at once of a failure that never reached the wire would otherwise recurse without end
         if (!HasNetwork())
         {
             OnRequestComplete(req, EHttpRequestResult.NoInternet, "", null);

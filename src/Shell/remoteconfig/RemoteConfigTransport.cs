@@ -8,8 +8,8 @@ namespace RemoteConfig;
 
 /// <summary>
 /// The one way the remote-config clients reach a server: JSON posts over https (plain http only to a loopback
-/// host), trusting the system's store and the certificate the settings pin, with the response body capped by
-/// <see cref="ShellSettings.RemoteConfigMaxBodyBytes"/>.
+/// host, on every hop of a redirect too), trusting the system's store and the certificate the settings pin, with
+/// the response body capped by <see cref="ShellSettings.RemoteConfigMaxBodyBytes"/>.
 /// </summary>
 internal static class RemoteConfigTransport
 {
@@ -30,6 +30,7 @@ internal static class RemoteConfigTransport
         var transfer = WebTransfer.Post(url, System.Text.Encoding.UTF8.GetBytes(json), "application/json");
         transfer.MaxBodyBytes = settings.RemoteConfigMaxBodyBytes;
         transfer.PinnedCertificate = pin;
+        transfer.RedirectCheck = next => CheckUrl(next.AbsoluteUri, out _) is { } refused ? "redirect refused: " + refused : null;
         return transfer;
     }
 

@@ -5,7 +5,10 @@ namespace Game.Hotfix;
 /// <summary>
 /// What makes a manifest's bundle names usable. Names become file paths under the bundle and download folders, so a
 /// name that could reach outside them (rooted, "..", a backslash, a drive or stream colon, a control character) is
-/// refused, and so is a name given twice, since both entries would share one file. Forward-slash subfolders are fine.
+/// refused, and so is a name given twice, since both entries would share one file. Forward-slash subfolders are fine,
+/// but not empty or "." folder parts, which would let two spellings share one file. The manifest's own file name and
+/// the names beside it ("ABconfig.json", "ABconfig.json.*", in any letter case) are reserved: a bundle of that name
+/// would overwrite the manifest or its signature in a content folder, or the temporary manifest in the download folder.
 /// </summary>
 internal static class BundleNameRules
 {
@@ -38,8 +41,17 @@ internal static class BundleNameRules
             return "bundleName has a drive or stream colon";
         if (name.StartsWith('/') || Path.IsPathRooted(name))
             return "bundleName is rooted";
-        if (name.Split('/').Any(segment => segment == ".."))
+        var segments = name.Split('/');
+        if (segments.Any(segment => segment == ".."))
             return "bundleName climbs out with ..";
+        if (segments.Any(segment => segment is "" or "."))
+            return "bundleName has an empty or . folder part";
+        if (IsReserved(segments[0]))
+            return "bundleName is reserved for the manifest and the files beside it";
         return null;
     }
+
+    private static bool IsReserved(string topName) =>
+        topName.Equals(PathTool.ABConfigName, StringComparison.OrdinalIgnoreCase)
+        || topName.StartsWith(PathTool.ABConfigName + ".", StringComparison.OrdinalIgnoreCase);
 }

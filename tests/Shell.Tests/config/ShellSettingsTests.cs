@@ -36,13 +36,16 @@ public sealed class ShellSettingsTests : IDisposable
     [InlineData("[1,2]")]
     [InlineData("{not json")]
     [InlineData("")]
-    public void Unreadable_settings_give_nothing_with_an_error_line(string text)
+    [InlineData("{\"AesKeyText\":\"k3y-t3xt\",\"ConfigServerUrl\":")]
+    [InlineData("{\"AesKeyText\":\"k3y-t3xt\",\"RemoteConfigMaxBodyBytes\":\"many\"}")]
+    public void Unreadable_settings_give_nothing_with_an_error_line_that_shows_none_of_the_text(string text)
     {
         _host.WriteResource("shellsettings.json", text);
 
         Assert.Null(ShellSettings.Current);
         Assert.Contains("ShellSettings,Current,the built-in resource \"shellsettings\" is not a JSON object of settings!",
             _host.Log.Messages(LogSeverity.Error));
+        Assert.DoesNotContain(_host.Log.AllMessages, line => line.Contains("k3y-t3xt", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -52,5 +55,16 @@ public sealed class ShellSettingsTests : IDisposable
         Assert.Equal(("", 30d), (settings.AesKeyText, settings.DownloadStallSeconds));
         Assert.Equal(("", "", "", "", 1024L * 1024), (settings.ConfigServerUrl, settings.HostedConfigUrl,
             settings.RemoteConfigCertificateSha256, settings.RemoteConfigCertificateFile, settings.RemoteConfigMaxBodyBytes));
+    }
+
+    [Fact]
+    public void The_text_form_says_which_keys_are_set_without_their_texts()
+    {
+        var settings = ShellSettings.Parse("{\"AesKeyText\":\"secret-aes\",\"ScrambleKey\":\"" + new string('k', 32) + "\"}")!;
+        var text = settings.ToString();
+        Assert.Contains("AesKeyText set: True", text);
+        Assert.Contains("ScrambleKey set: True", text);
+        Assert.DoesNotContain("secret-aes", text);
+        Assert.DoesNotContain("kkkk", text);
     }
 }

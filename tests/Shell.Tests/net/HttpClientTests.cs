@@ -104,6 +104,23 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
+    public void A_body_that_cannot_be_built_is_retried_after_its_interval_not_at_once()
+    {
+        // Without payload substitutes no body can be encoded: each attempt fails before the wire.
+        _host.WriteResource("shellsettings.json", "{}");
+        var msg = Message("http://127.0.0.1:9/never", retry: ERequestRetryMode.Interval5);
+        _client.Request(msg);
+        _host.Frame();
+
+        Assert.Equal(1, msg.RetryTimes);
+        _host.Advance(TimeSpan.FromSeconds(4.9));
+        Assert.Equal(1, msg.RetryTimes);
+        _host.Advance(TimeSpan.FromSeconds(0.2));
+        Assert.Equal(2, msg.RetryTimes);
+        Assert.Equal(2, _host.Log.Messages(LogSeverity.Error).Count(m => m.StartsWith("DoRequeste error, ping body cannot be built", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Interval5_waits_five_seconds_before_every_retry()
     {
         var url = LoopbackServer.DeadUrl();

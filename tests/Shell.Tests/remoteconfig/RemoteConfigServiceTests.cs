@@ -2,6 +2,7 @@ using System.Collections;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
 using GameShell.Tests.Support;
+using Microsoft.AspNetCore.Http;
 using RemoteConfig;
 
 namespace Shell.Tests.remoteconfig;
@@ -145,6 +146,34 @@ public sealed class RemoteConfigServiceTests : IDisposable
         var requestsSoFar = _server.Received.Count;
         Run(service.FetchDataAsync());
         Assert.Equal(requestsSoFar, _server.Received.Count);
+    }
+
+    // 0.0.0.0 stands for a host elsewhere without leaving this machine: it is no loopback address, and a hop to it
+    // that is taken fails on connecting, with another error than the refusal.
+    [Theory]
+    [InlineData(307, "0.0.0.0", false)]
+    [InlineData(302, "0.0.0.0", false)]
+    [InlineData(307, "127.0.0.1", true)]
+    public void A_redirect_keeps_plain_http_on_loopback(int status, string targetHost, bool followed)
+    {
+        using var target = LoopbackServer.Start(context => context.Response.WriteAsync("{\"uniqueId\":\"X\"}"));
+        var targetUrl = target.Url.Replace("127.0.0.1", targetHost, StringComparison.Ordinal) + "/get-active-config-id";
+        using var redirecting = LoopbackServer.Start(context =>
+        {
+            context.Response.StatusCode = status;
+            context.Response.Headers.Location = targetUrl;
+            return Task.CompletedTask;
+        });
+        Settings("\"ConfigServerUrl\":\"" + redirecting.Url + "\"");
+
+        Initialized();
+
+        Assert.Equal(followed ? 1 : 0, target.Received.Count);
+        if (followed)
+            Assert.Contains("Server reports active config is: X", _host.Log.Messages(LogSeverity.Info));
+        else
+            Assert.Contains(Errors, line => line.Contains(IdFailurePrefix + "redirect refused: '" + targetUrl
+                + "' uses plain http, which is allowed only for a loopback host; use https", StringComparison.Ordinal));
     }
 
     [Theory]

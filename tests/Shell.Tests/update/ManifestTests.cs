@@ -58,6 +58,12 @@ public sealed class ManifestTests : IDisposable
     [InlineData("bad\nname.ab")]
     [InlineData("tab\tname.ab")]
     [InlineData("nul\u0000.ab")]
+    [InlineData("ui//main.ab")]
+    [InlineData("./main.ab")]
+    [InlineData("ui/")]
+    [InlineData("ABconfig.json")]
+    [InlineData("abconfig.JSON.sig")]
+    [InlineData("ABconfig.json.install/x.ab")]
     public void Manifest_with_a_path_escaping_or_empty_name_is_refused_whole_with_one_error(string name)
     {
         var json = "{\"ResVersion\":3,\"BundleInfoList\":[{\"bundleName\":\"fine.ab\",\"md5\":\"m\"},{\"bundleName\":"
@@ -85,6 +91,8 @@ public sealed class ManifestTests : IDisposable
     [InlineData("a..b.ab")]
     [InlineData("名字 with space.ab")]
     [InlineData("dlc_music.ab")]
+    [InlineData("ui/ABconfig.json")]
+    [InlineData("ABconfig.jsonx.ab")]
     public void Names_with_forward_slash_folders_and_ordinary_characters_stay_valid(string name)
     {
         var config = ABConfig.FromJson("{\"BundleInfoList\":[{\"bundleName\":" + Newtonsoft.Json.JsonConvert.ToString(name) + "}]}");

@@ -3,47 +3,76 @@ using Game.Hotfix;
 namespace GameShell.Packager.Runners;
 
 /// <summary>What <c>keys new</c> was asked to do.</summary>
-/// <param name="OutFolder">Where the key pair goes; created when missing.</param>
+/// <param name="OutFolder">Where the keys go; created when missing.</param>
 /// <param name="Force">Replace keys that are there already.</param>
 internal sealed record KeysNewOptions(string OutFolder, bool Force);
 
-/// <summary>Makes a data-file key pair: a 1024-bit RSA key as <c>PublicKey.xml</c> and <c>PrivateKey.txt</c>.</summary>
+/// <summary>
+/// Makes the build's two key pairs: the data-file pair (1024-bit RSA, <c>PublicKey.xml</c> and <c>PrivateKey.txt</c>)
+/// and the manifest-signing pair (ECDSA P-256, <c>ManifestPublicKey.txt</c> and <c>ManifestSigningKey.pem</c>). A
+/// pair already there whole is kept (a folder made before manifests were signed gets just the new pair); half a pair,
+/// or every pair there, is refused without <see cref="KeysNewOptions.Force"/>. Private keys are readable by their
+/// owner only. Either every new file is written or none is left behind.
+/// </summary>
 internal static class KeysNewRunner
 {
     /// <exception cref="UsageException">Keys are there already and <see cref="KeysNewOptions.Force"/> is off.</exception>
     public static int Run(KeysNewOptions options, TextWriter output)
     {
         var keys = new KeyFolder(options.OutFolder);
-        if (!options.Force && (File.Exists(keys.PublicKeyFile) || File.Exists(keys.PrivateKeyFile)))
-            throw new UsageException($"keys exist in {options.OutFolder}; pass --force to replace them");
         if (File.Exists(options.OutFolder))
             throw new UsageException($"{options.OutFolder} is a file, not a folder");
+        KeyPair[] pairs =
+        [
+            new(keys.PublicKeyFile, keys.PrivateKeyFile, DataFileKeys.CreatePair, $"{DataFileKeys.PUBLIC_KEY_FILE_NAME} (ships in Resources/)"),
+            new(keys.ManifestPublicKeyFile, keys.ManifestPrivateKeyFile, ManifestSignature.CreateKeyPair,
+                $"{ManifestSignature.PUBLIC_KEY_FILE_NAME} (its text is the ManifestPublicKey setting of shellsettings.json)"),
+        ];
+        var toMake = options.Force ? pairs : [.. pairs.Where(p => !File.Exists(p.PublicFile) && !File.Exists(p.PrivateFile))];
+        if (!options.Force && (toMake.Length == 0 || pairs.Any(p => File.Exists(p.PublicFile) != File.Exists(p.PrivateFile))))
+            throw new UsageException($"keys exist in {options.OutFolder}; pass --force to replace them");
 
-        var (publicXml, privateXml) = DataFileKeys.CreatePair();
+        var made = toMake.Select(p => (Pair: p, Texts: p.Create())).ToList();
         Directory.CreateDirectory(options.OutFolder);
-        var createdEmpty = !OperatingSystem.IsWindows() && MakeOwnerOnly(keys.PrivateKeyFile);
+        var written = new List<string>();
         try
         {
-            FileHelper.WriteStringToFile(keys.PrivateKeyFile, privateXml, encode: false);
+            // Private keys first: a public key without its private half would be useless, the reverse is not.
+            foreach (var (pair, texts) in made)
+                WritePrivate(pair.PrivateFile, texts.PrivateText, written);
+            foreach (var (pair, texts) in made)
+                Write(pair.PublicFile, texts.PublicText, written);
         }
         catch
         {
-            if (createdEmpty)
-                File.Delete(keys.PrivateKeyFile);
+            // Half a set would sign files or manifests that its own public keys reject.
+            foreach (var file in written)
+                File.Delete(file);
             throw;
         }
-        try
-        {
-            FileHelper.WriteStringToFile(keys.PublicKeyFile, publicXml, encode: false);
-        }
-        catch
-        {
-            // Half a pair would sign files that its own public key rejects.
-            File.Delete(keys.PrivateKeyFile);
-            throw;
-        }
-        output.WriteLine($"new data-file keys in {options.OutFolder}: {DataFileKeys.PUBLIC_KEY_FILE_NAME} (ships in Resources/), {DataFileKeys.PRIVATE_KEY_FILE_NAME} (keep it out of the repository)");
+        var kept = pairs.Length > made.Count ? "; the other keys there are kept" : "";
+        output.WriteLine($"new keys in {options.OutFolder}: {string.Join(", ", made.Select(m => m.Pair.Note))}, "
+            + $"{string.Join(" and ", made.Select(m => Path.GetFileName(m.Pair.PrivateFile)))} (keep them out of the repository){kept}");
         return ExitCodes.Success;
+    }
+
+    /// <summary>The two files of one key pair and how a new pair is made.</summary>
+    private sealed record KeyPair(string PublicFile, string PrivateFile, Func<(string PublicText, string PrivateText)> Create, string Note);
+
+    // A file counts as written once it holds the new key (or was created empty for it); a replacement that failed
+    // left the old key whole, and that one stays.
+    private static void Write(string file, string text, List<string> written)
+    {
+        FileHelper.WriteStringToFile(file, text, encode: false);
+        if (!written.Contains(file))
+            written.Add(file);
+    }
+
+    private static void WritePrivate(string file, string text, List<string> written)
+    {
+        if (!OperatingSystem.IsWindows() && MakeOwnerOnly(file))
+            written.Add(file);
+        Write(file, text, written);
     }
 
     // Before the key text is written: the replacement takes the file's permissions, so the key is never readable

@@ -1,0 +1,89 @@
+using System.Reflection;
+using GameShell.Engine.Scenes;
+
+namespace GameShell.Engine.Bundles;
+
+/// <summary>
+/// The bundles a host has open. Opening one makes its scenes loadable by name through the scene director (later
+/// bundles first); unloading it takes them away again. Two open bundles cannot share a name. Main thread only.
+/// </summary>
+public sealed class BundleRegistry
+{
+    private readonly SceneDirector _scenes;
+    private readonly Func<IEnumerable<Assembly>> _loadedAssemblies;
+    private readonly List<(AssetBundle Bundle, BundleSceneSource Scenes)> _open = [];
+
+    internal BundleRegistry(SceneDirector scenes, Func<IEnumerable<Assembly>> loadedAssemblies)
+    {
+        _scenes = scenes;
+        _loadedAssemblies = loadedAssemblies;
+    }
+
+    /// <summary>The open bundles, in the order they were opened.</summary>
+    public IReadOnlyList<AssetBundle> Loaded => [.. _open.Select(o => o.Bundle)];
+
+    /// <summary>The open bundle of this name, or null.</summary>
+    public AssetBundle? Find(string name) => _open.FirstOrDefault(o => o.Bundle.Name == name).Bundle;
+
+    /// <summary>Opens the bundle file at <paramref name="path"/>; the file stays open, shared for reading and replacing, until unloaded.</summary>
+    /// <exception cref="BundleLoadException">The file is missing or unreadable, is no bundle, or a bundle of its name is open.</exception>
+    public AssetBundle LoadFromFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new BundleLoadException($"Cannot open bundle {path}: {e.Message}", e);
+        }
+        return Register(AssetBundle.Open(stream, path));
+    }
+
+    /// <summary>Opens a bundle from its image in memory; the array is used as it is, not copied.</summary>
+    /// <param name="image">The bundle's bytes.</param>
+    /// <param name="origin">Where the image came from, for messages.</param>
+    /// <exception cref="BundleLoadException">The image is no bundle, or a bundle of its name is open.</exception>
+    public AssetBundle LoadFromMemory(byte[] image, string origin = "(memory)")
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        return Register(AssetBundle.Open(new MemoryStream(image, writable: false), origin));
+    }
+
+    /// <summary>Starts fetching a bundle from a URL (or a local path); it opens once the request is done.</summary>
+    /// <param name="url">An http(s) URL, a file URL or a plain path.</param>
+    /// <param name="timeoutSeconds">Engine real-time seconds until the request gives up; 0 waits forever.</param>
+    public BundleRequest Request(string url, double timeoutSeconds = 0) => new(this, url, timeoutSeconds);
+
+    /// <summary>Unloads every open bundle; the host does this when it ends.</summary>
+    internal void UnloadAll()
+    {
+        foreach (var (bundle, _) in _open.ToArray())
+            bundle.Unload();
+    }
+
+    private AssetBundle Register(AssetBundle bundle)
+    {
+        if (Find(bundle.Name) is { } other)
+        {
+            bundle.Unload();
+            throw new BundleLoadException($"Cannot open bundle {bundle.Origin}: a bundle named '{bundle.Name}' is open already (from {other.Origin}); unload it first.");
+        }
+        var scenes = new BundleSceneSource(bundle, _loadedAssemblies);
+        _open.Add((bundle, scenes));
+        _scenes.AddSource(scenes);
+        bundle.WhenUnloaded(Forget);
+        return bundle;
+    }
+
+    private void Forget(AssetBundle bundle)
+    {
+        var index = _open.FindIndex(o => ReferenceEquals(o.Bundle, bundle));
+        if (index < 0)
+            return;
+        _scenes.RemoveSource(_open[index].Scenes);
+        _open.RemoveAt(index);
+    }
+}

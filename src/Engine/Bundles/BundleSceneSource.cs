@@ -1,0 +1,19 @@
+using System.Reflection;
+using GameShell.Engine.Objects;
+using GameShell.Engine.Scenes;
+
+namespace GameShell.Engine.Bundles;
+
+/// <summary>The scenes of one opened bundle, as the scene director asks for them.</summary>
+internal sealed class BundleSceneSource(AssetBundle bundle, Func<IEnumerable<Assembly>> loadedAssemblies) : ISceneSource
+{
+    public AssetBundle Bundle { get; } = bundle;
+
+    public bool HasScene(string name) => Bundle.FindScene(name) is not null;
+
+    public void Build(string name, World world)
+    {
+        var scene = Bundle.FindScene(name) ?? throw new InvalidOperationException($"The bundle {Bundle.Name} has no scene '{name}'.");
+        new SceneBuilder($"Scene '{name}' of bundle {Bundle.Name}", loadedAssemblies).Build(scene, world);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Runtime.Loader;
+
+namespace GameShell.Engine.CodeLoading;
+
+/// <summary>
+/// The code a host runs beyond the launcher's own: game assemblies loaded from bytes into this host's
+/// <see cref="GameCodeContext"/>, and the supplementary metadata images registered for precompiled code. What is
+/// loaded stays loaded for the life of the host. Main thread only.
+/// </summary>
+public sealed class CodeLoader
+{
+    private readonly List<Assembly> _gameAssemblies = [];
+    private readonly List<string> _metadataImages = [];
+    private GameCodeContext? _context;
+
+    /// <summary>The game assemblies loaded through this loader, oldest first.</summary>
+    public IReadOnlyList<Assembly> GameAssemblies => _gameAssemblies;
+
+    /// <summary>The simple names of the registered metadata images, in registration order.</summary>
+    public IReadOnlyList<string> MetadataImages => _metadataImages;
+
+    /// <summary>
+    /// Every assembly this host's code can see: its game assemblies, newest first, then the launcher's own (the
+    /// default load context). Game code loaded by an earlier host of the same process is not among them.
+    /// </summary>
+    public IEnumerable<Assembly> LoadedAssemblies =>
+        Enumerable.Reverse(_gameAssemblies).Concat(AssemblyLoadContext.Default.Assemblies);
+
+    /// <summary>The first of <see cref="LoadedAssemblies"/> with this simple name (exact text), or null.</summary>
+    public Assembly? FindAssembly(string simpleName) =>
+        LoadedAssemblies.FirstOrDefault(a => string.Equals(a.GetName().Name, simpleName, StringComparison.Ordinal));
+
+    /// <summary>Loads a game assembly from its image; its references to launcher assemblies get the launcher's copies.</summary>
+    /// <exception cref="BadImageFormatException">The bytes are not a .NET assembly.</exception>
+    /// <exception cref="InvalidOperationException">
+    /// The image is of an assembly the launcher has loaded, or of one this host's game code has loaded already.
+    /// </exception>
+    public Assembly LoadAssembly(byte[] image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var name = GameCodeContext.SimpleNameOf(image);
+        if (_gameAssemblies.Any(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase)))
+            throw new InvalidOperationException($"The game code \"{name}\" is loaded already; it stays loaded for the life of the host.");
+        _context ??= new GameCodeContext();
+        var assembly = _context.LoadFromBytes(image);
+        _gameAssemblies.Add(assembly);
+        return assembly;
+    }
+
+    /// <summary>
+    /// Takes a supplementary metadata image for precompiled code: checks that it is a .NET metadata image of an
+    /// assembly and registers it, adding to what the code can use (never replacing it).
+    /// </summary>
+    public MetadataImageResult LoadMetadataImage(byte[] image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        string name;
+        try
+        {
+            using var pe = new PEReader(new MemoryStream(image, writable: false));
+            if (!pe.HasMetadata)
+                return MetadataImageResult.BadImage;
+            var metadata = pe.GetMetadataReader();
+            if (!metadata.IsAssembly)
+                return MetadataImageResult.NoAssembly;
+            name = metadata.GetString(metadata.GetAssemblyDefinition().Name);
+        }
+        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException)
+        {
+            return MetadataImageResult.BadImage;
+        }
+        if (_metadataImages.Contains(name, StringComparer.OrdinalIgnoreCase))
+            return MetadataImageResult.AlreadyRegistered;
+        _metadataImages.Add(name);
+        return MetadataImageResult.Ok;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Reflection;
+using GameShell.Engine.Logging;
+using GameShell.Engine.Objects;
+
+namespace GameShell.Engine.Scenes;
+
+/// <summary>
+/// Builds the objects of a scene file into a world. All objects are made first and their components attached
+/// afterwards, in file order, so a component's creation step finds every object of its scene. A component whose
+/// type is unknown, or that cannot be made, is left out with an error line; the rest of the scene is still built.
+/// </summary>
+internal sealed class SceneBuilder(string sceneLabel, Func<IEnumerable<Assembly>> loadedAssemblies)
+{
+    public void Build(SceneFile scene, World world)
+    {
+        var pending = new List<(SceneObject Target, SceneComponentSpec Spec)>();
+        foreach (var root in scene.Objects)
+        {
+            var obj = world.CreateObject(root.Name);
+            if (root.Survive)
+                obj.KeepAcrossScenes();
+            AddTree(obj, root, pending);
+        }
+        var assemblies = loadedAssemblies().ToArray();
+        foreach (var (target, spec) in pending)
+        {
+            if (!target.IsDestroyed)
+                Attach(target, spec, assemblies);
+        }
+    }
+
+    private void AddTree(SceneObject obj, SceneObjectSpec spec, List<(SceneObject, SceneComponentSpec)> pending)
+    {
+        foreach (var component in spec.Components ?? [])
+            pending.Add((obj, component));
+        foreach (var childSpec in spec.Children ?? [])
+        {
+            var child = obj.CreateChild(childSpec.Name);
+            if (childSpec.Survive)
+                EngineLog.Warning($"{sceneLabel}: object '{childSpec.Name}' asks to survive scene changes, which only root objects can; it goes with its root '{obj.Root.Name}'.");
+            AddTree(child, childSpec, pending);
+        }
+    }
+
+    private void Attach(SceneObject target, SceneComponentSpec spec, Assembly[] assemblies)
+    {
+        var type = ComponentTypes.Find(spec.Type, assemblies);
+        var unfit = type is null ? "no loaded assembly has this type" : ComponentTypes.Unfit(type);
+        if (unfit is not null)
+        {
+            EngineLog.Error($"{sceneLabel}: object '{target.Name}' names the component type '{spec.Type}', but {unfit}; the object is built without it.");
+            return;
+        }
+        ObjectComponent component;
+        try
+        {
+            component = (ObjectComponent)Activator.CreateInstance(type!)!;
+        }
+        catch (TargetInvocationException e)
+        {
+            EngineLog.Error($"{sceneLabel}: object '{target.Name}': the component {spec.Type} could not be made ({e.InnerException?.Message}); the object is built without it.");
+            return;
+        }
+        if (spec.Fields is { Count: > 0 } fields)
+        {
+            foreach (var problem in ComponentFields.Apply(component, fields))
+                EngineLog.Error($"{sceneLabel}: object '{target.Name}', component {spec.Type}: {problem}; the member keeps its default.");
+        }
+        target.World.AttachComponent(target, component);
+    }
+}

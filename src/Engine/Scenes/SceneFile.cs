@@ -1,0 +1,45 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using GameShell.Engine.Formats;
+
+namespace GameShell.Engine.Scenes;
+
+/// <summary>
+/// A scene as a bundle stores it (<c>scenes/&lt;name&gt;.scene.json</c>): its root objects, each with a name, whether it
+/// survives scene changes, its components by type name with field values, and its children.
+/// <code>
+/// {"objects":[{"name":"Board","survive":false,
+///   "components":[{"type":"PuzzleGame.BoardView","fields":{"Columns":8}}],"children":[]}]}
+/// </code>
+/// Members other than these are refused, so a misspelt one is caught when the bundle is built or opened.
+/// </summary>
+public sealed record SceneFile
+{
+    /// <summary>The entry of a scene inside a bundle.</summary>
+    public static string EntryName(string sceneName) => "scenes/" + sceneName + ".scene.json";
+
+    [JsonPropertyName("objects")]
+    public IReadOnlyList<SceneObjectSpec> Objects { get; init; } = [];
+
+    /// <summary>Reads a scene file.</summary>
+    /// <exception cref="InvalidDataException">The text is not JSON or not a scene file; the message says where.</exception>
+    public static SceneFile Parse(ReadOnlySpan<byte> utf8) => StrictJson.Read<SceneFile>(utf8);
+}
+
+/// <summary>One object of a scene file.</summary>
+/// <param name="Name">The object's name.</param>
+/// <param name="Survive">Kept across scene changes; only root objects can be.</param>
+/// <param name="Components">Its components, created in this order.</param>
+/// <param name="Children">Its child objects.</param>
+public sealed record SceneObjectSpec(
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("survive")] bool Survive = false,
+    [property: JsonPropertyName("components")] IReadOnlyList<SceneComponentSpec>? Components = null,
+    [property: JsonPropertyName("children")] IReadOnlyList<SceneObjectSpec>? Children = null);
+
+/// <summary>One component of a scene object: the full name of its type and the values of its public fields or properties.</summary>
+/// <param name="Type">The type's full name ("Namespace.Type"), looked up in every loaded assembly when the scene loads.</param>
+/// <param name="Fields">Member name to JSON value.</param>
+public sealed record SceneComponentSpec(
+    [property: JsonPropertyName("type")] string Type,
+    [property: JsonPropertyName("fields")] IReadOnlyDictionary<string, JsonElement>? Fields = null);

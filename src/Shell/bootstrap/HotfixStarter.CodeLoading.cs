@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Reflection;
+using System.Security.Cryptography;
+using GameShell.Engine.CodeLoading;
+using GameShell.Engine.Web;
+
+namespace Game.Hotfix;
+
+public partial class HotfixStarter
+{
+    /// <summary>Seconds a packaged code file may take to read.</summary>
+    private const double PACKAGED_READ_TIMEOUT = 60;
+
+    private readonly List<LoadedCodeFile> _loadedCodeFiles = [];
+
+    /// <summary>The code files read at this start, in manifest order, and whether each came from the downloads.</summary>
+    public IReadOnlyList<LoadedCodeFile> LoadedCodeFiles => _loadedCodeFiles;
+
+    /// <summary>True for the two game assemblies' file names.</summary>
+    private static bool IsHotfixDll(string dllName) =>
+        dllName is PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS or PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS;
+
+    /// <summary>
+    /// Reads every ".bytes" file of the built-in manifest, from the downloads when the hot-update manifest has another
+    /// version of it (and the file there matches that entry's digest), else from the packaged folder, one after the
+    /// other. Metadata images are handed over as they come; the second and then the main game assembly are loaded last.
+    /// </summary>
+    private IEnumerator InitHotfixDll(Action? onComplete)
+    {
+        if (!_isHotCodeEnable)
+        {
+            hotfixDll = Host.Code.FindAssembly(PathTool.HOT_FIX_DLL_NAME);
+            LogUtil.Log("HotfixStarter,InitHotfixDll,Use local dll!");
+            yield break;
+        }
+        byte[]? mainImage = null;
+        byte[]? secondImage = null;
+        _loadedCodeFiles.Clear();
+        void Route(string bundleName, byte[] bytes)
+        {
+            if (bundleName == PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS)
+                mainImage = bytes;
+            else if (bundleName == PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS)
+                secondImage = bytes;
+            else
+                LoadAssembly(bundleName, bytes);
+        }
+
+        foreach (var entry in _resourceABConfig!.BundleInfoList)
+        {
+            if (entry.bundleName is not { } name || !name.EndsWith(".bytes", StringComparison.Ordinal))
+                continue;
+            var hotEntry = _hotfixABConfig?.BundleInfoList.FirstOrDefault(hot => hot.bundleName == name);
+            if (hotEntry is not null && !hotEntry.Equals(entry))
+            {
+                LogUtil.Log("HotfixStarter,InitHotfixDll,Load PersistentPath Dll");
+                if (CheckedDownload(hotEntry) is { } downloaded)
+                {
+                    _loadedCodeFiles.Add(new LoadedCodeFile(name, Downloaded: true));
+                    Route(name, downloaded);
+                    continue;
+                }
+            }
+            LogUtil.Log("HotfixStarter,InitHotfixDll,Load PackagedPath Dll:" + name);
+            yield return LoadPackagedPathAssembly(entry, bytes =>
+            {
+                _loadedCodeFiles.Add(new LoadedCodeFile(name, Downloaded: false));
+                Route(name, bytes);
+            });
+        }
+
+        if (LoadGameAssembly(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, secondImage) is null)
+            yield break;
+        if ((hotfixDll = LoadGameAssembly(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, mainImage)) is null)
+            yield break;
+        LogUtil.Log("HotfixStarter,InitHotfixDll,hotfixdll load complete");
+        onComplete?.Invoke();
+    }
+
+    /// <summary>
+    /// The downloaded file of a hot-update entry, or null (with an error line) when it is missing or its digest is not
+    /// the entry's: scrambling is no integrity check, so downloaded code runs only when it is the file the manifest names.
+    /// </summary>
+    private byte[]? CheckedDownload(SingleBundleInfo hotEntry)
+    {
+        var bytes = LoadPersistentPathAssembly(hotEntry);
+        if (bytes is null)
+        {
+            LogUtil.LogError("HotfixStarter,InitHotfixDll,downloaded " + hotEntry.bundleName + " is missing,the packaged file is used!");
+            return null;
+        }
+        var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
+        if (md5 == hotEntry.md5)
+            return bytes;
+        LogUtil.LogError("HotfixStarter,InitHotfixDll,downloaded " + hotEntry.bundleName + " has md5 " + md5 + ",not " + hotEntry.md5
+            + " as the hot-update manifest says,the packaged file is used!");
+        return null;
+    }
+
+    /// <summary>One of the two game assemblies, loaded; null when it cannot be (the start has then ended).</summary>
+    private Assembly? LoadGameAssembly(string dllName, byte[]? image)
+    {
+        if (image is null)
+        {
+            Fail("HotfixStarter,InitHotfixDll,no image of " + dllName + " could be read");
+            return null;
+        }
+        try
+        {
+            return LoadAssembly(dllName, image);
+        }
+        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException or FileLoadException)
+        {
+            Fail("HotfixStarter,InitHotfixDll," + dllName + " does not load as a code assembly (a wrong scramble key or a damaged file?),error:" + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Loads one code file's image: a game assembly is descrambled in place and loaded (errors reach the caller); any
+    /// other file is a metadata image for the code loader, whose refusal is logged and skipped. Null for metadata images.
+    /// </summary>
+    private Assembly? LoadAssembly(string dllName, byte[] bytes)
+    {
+        if (IsHotfixDll(dllName))
+        {
+            LogUtil.Log("HotfixStarter,LoadAssembly,加载热更程序集.dllName:" + dllName);
+            return Host.Code.LoadAssembly(Util.Encry(bytes, 0));
+        }
+        LogUtil.Log("HotfixStarter,LoadAssembly,加载AOT程序集.dllName:" + dllName);
+        var err = Host.Code.LoadMetadataImage(bytes);
+        if (err != MetadataImageResult.Ok)
+            LogUtil.LogError("HotfixStarter,InitHotfixDll,加载AOT程序集失败.Error to load meta " + err);
+        else
+            LogUtil.Log("HotfixStarter,LoadAssembly,加载AOT程序集成功.dllName:" + dllName);
+        return null;
+    }
+
+    /// <summary>Reads one code file from the packaged folder through a web request and passes its bytes on; a failed read passes nothing.</summary>
+    private IEnumerator LoadPackagedPathAssembly(SingleBundleInfo info, Action<byte[]> onComplete)
+    {
+        var fileName = CodeFileName(info);
+        var loadPath = PathTool.GetWWWPathPrefix() + Path.Combine(PathTool.AssetBundlePath, fileName);
+        LogUtil.Log("HotfixStarter,LoadPackagedPathAssembly,loadPath:" + loadPath);
+        using var request = WebTransfer.Get(loadPath);
+        request.TimeoutSeconds = PACKAGED_READ_TIMEOUT;
+        request.MaxBodyBytes = Array.MaxLength;
+        request.Send();
+        yield return request.UntilDone();
+        if (request.Result == WebResultKind.Success)
+        {
+            if (LogUtil.CanShowLog())
+                LogUtil.Log("HotfixStarter,LoadPackagedPathAssembly,fileName:" + fileName + ",loadPath:" + loadPath);
+            onComplete(request.Body!);
+        }
+        else if (LogUtil.CanShowLog())
+        {
+            LogUtil.LogError(string.Format("HotfixStarter,LoadPackagedPathAssembly error,result:{0},error:{1}", request.Result, request.Error));
+        }
+    }
+
+    /// <summary>Reads one code file from the downloaded-bundle folder; null when it is not there.</summary>
+    private static byte[]? LoadPersistentPathAssembly(SingleBundleInfo info)
+    {
+        var loadPath = Path.Combine(PathTool.DownloadAssetBundlePath_Save, CodeFileName(info));
+        LogUtil.Log("HotfixStarter,LoadPersistentPathAssembly,loadPath:" + loadPath);
+        return FileHelper.ReadBytesFromFile(loadPath, false);
+    }
+
+    // Web builds store files under digest-carrying names.
+    private static string CodeFileName(SingleBundleInfo info) =>
+        Util.IsWebGL ? Util.AppendHashToAssetBundleName(info.bundleName!, info.md5 ?? "") : info.bundleName!;
+}
+
+/// <summary>A code file the start-up read: its name in the manifest, and whether it came from the downloads.</summary>
+public sealed record LoadedCodeFile(string FileName, bool Downloaded);

@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Reflection;
+using GameShell.Engine.Bundles;
+using GameShell.Engine.Web;
+
+namespace Game.Hotfix;
+
+public partial class HotfixStarter
+{
+    /// <summary>The type of the main game assembly, looked up by this exact name, that receives the hand-off.</summary>
+    public const string HAND_OFF_TYPE = "SceneHandler";
+
+    /// <summary>The public static field of <see cref="HAND_OFF_TYPE"/> that receives the opened start-scene bundle.</summary>
+    public const string HAND_OFF_FIELD = "FirstSceneBundle";
+
+    /// <summary>
+    /// Native builds: opens the start-scene bundle (a downloaded one wins), hands it to the game code, and loads the
+    /// start scene one frame later.
+    /// </summary>
+    private IEnumerator ChangeScene()
+    {
+        LogUtil.Log("HotfixStarter,ChangeScene!!!");
+        var downloadedPath = PathTool.DownloadAssetBundlePath_Save + "/" + _firstSceneABName;
+        var packagedPath = PathTool.AssetBundlePath + "/" + _firstSceneABName;
+        AssetBundle sceneAb;
+        try
+        {
+            sceneAb = Host.Bundles.LoadFromFile(File.Exists(downloadedPath) ? downloadedPath : packagedPath);
+        }
+        catch (BundleLoadException e)
+        {
+            Fail("HotfixStarter,ChangeScene,the start-scene bundle does not open: " + e.Message);
+            yield break;
+        }
+        LogUtil.Log("HotfixStarter,ChangeScene,load sceneAb!");
+        yield return EnterFirstScene(sceneAb, nameof(ChangeScene));
+    }
+
+    /// <summary>
+    /// Web builds: the start-scene bundle under its digest-carrying name, read from the downloads when the hot-update
+    /// manifest has another version of it, else fetched from the packaged folder; handed over, and the scene loaded one
+    /// frame later.
+    /// </summary>
+    private IEnumerator ChangeScene_MINIGAME()
+    {
+        LogUtil.Log("HotfixStarter,ChangeScene_MINIGAME!");
+        var hotEntry = _hotfixABConfig?.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
+        if (hotEntry is not null)
+            LogUtil.LogFormat("HotfixStarter,ChangeScene_MINIGAME.Find startScene in hotfix,item:{0}", hotEntry);
+        var localEntry = _resourceABConfig!.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
+        if (localEntry is not null)
+            LogUtil.LogFormat("HotfixStarter,ChangeScene_MINIGAME.Find startScene in local,item:{0}", localEntry);
+
+        SingleBundleInfo? chosen;
+        bool isStartSceneAb_hotfix;
+        if (hotEntry is null)
+        {
+            LogUtil.Log("HotfixStarter,ChangeScene_MINIGAME,没有热更的startScene,加载本地startScene");
+            (chosen, isStartSceneAb_hotfix) = (localEntry, false);
+        }
+        else if (hotEntry.Equals(localEntry))
+        {
+            LogUtil.Log("HotfixStarter,ChangeScene_MINIGAME,有热更的startScene,资源信息未变化,加载本地startScene");
+            (chosen, isStartSceneAb_hotfix) = (localEntry, false);
+        }
+        else
+        {
+            LogUtil.Log("HotfixStarter,ChangeScene_MINIGAME,有热更的startScene,资源信息有变化,加载热更startScene");
+            (chosen, isStartSceneAb_hotfix) = (hotEntry, true);
+        }
+        if (chosen is null)
+        {
+            Fail("HotfixStarter,ChangeScene_MINIGAME,neither manifest lists " + _firstSceneABName);
+            yield break;
+        }
+
+        var sceneLoadPath = PathTool.GetWWWPathPrefix()
+            + (isStartSceneAb_hotfix ? PathTool.DownloadAssetBundlePath_Save : PathTool.AssetBundlePath)
+            + "/" + Util.AppendHashToAssetBundleName(chosen.bundleName!, chosen.md5 ?? "");
+        LogUtil.LogFormat("HotfixStarter,ChangeScene_MINIGAME,sceneLoadPath:{0},isStartSceneAb_hotfix:{1}", sceneLoadPath, isStartSceneAb_hotfix);
+        AssetBundle sceneAb;
+        if (isStartSceneAb_hotfix)
+        {
+            try
+            {
+                sceneAb = Host.Bundles.LoadFromMemory(
+                    FileHelper.ReadBytesFromFile(sceneLoadPath, false) ?? throw new BundleLoadException($"Cannot open bundle {sceneLoadPath}: the file does not exist"),
+                    sceneLoadPath);
+            }
+            catch (BundleLoadException e)
+            {
+                Fail("HotfixStarter,ChangeScene_MINIGAME,the start-scene bundle does not open: " + e.Message);
+                yield break;
+            }
+        }
+        else
+        {
+            using var request = Host.Bundles.Request(sceneLoadPath);
+            yield return request.UntilDone();
+            if (request.Bundle is not { } fetched)
+            {
+                Fail("HotfixStarter,ChangeScene_MINIGAME error,load start scene failed.errMsg:" + request.Result + ".sceneLoadPath:" + sceneLoadPath
+                    + (request.Error is { } error ? ",error:" + error : ""));
+                yield break;
+            }
+            sceneAb = fetched;
+            LogUtil.Log("HotfixStarter,ChangeScene_MINIGAME Success,load start scene success.");
+        }
+        yield return EnterFirstScene(sceneAb, nameof(ChangeScene_MINIGAME));
+    }
+
+    /// <summary>
+    /// The end of both variants: the bundle into the game's hand-off field, one frame, then the start scene and the
+    /// loading screen's camera. A missing field or scene ends the start.
+    /// </summary>
+    private IEnumerator EnterFirstScene(AssetBundle sceneAb, string routine)
+    {
+        var field = hotfixDll!.GetType(HAND_OFF_TYPE)?.GetField(HAND_OFF_FIELD, BindingFlags.Public | BindingFlags.Static);
+        if (field is null || field.IsInitOnly || !field.FieldType.IsAssignableFrom(typeof(AssetBundle)))
+        {
+            sceneAb.Unload();
+            Fail($"HotfixStarter,{routine},the main game assembly has no public static field {HAND_OFF_TYPE}.{HAND_OFF_FIELD} that takes the start-scene bundle");
+            yield break;
+        }
+        field.SetValue(null, sceneAb);
+        hotfixDll = null;
+        LogUtil.Log($"HotfixStarter,{routine},SceneHandler SetValue!");
+        yield return null;
+        if (!Host.Scenes.Load(_firstSceneName))
+        {
+            Fail($"HotfixStarter,{routine},no open bundle has the scene {_firstSceneName}");
+            yield break;
+        }
+        LogUtil.Log($"HotfixStarter,{routine},SetCamera!");
+        HotfixStaterUI.inst?.SetCamera();
+        LogUtil.Log($"HotfixStarter,{routine} Complete!");
+    }
+}

@@ -1,0 +1,193 @@
+using System.Reflection;
+using GameShell.Engine.Logging;
+using GameShell.Engine.Objects;
+using GameShell.Engine.State;
+
+namespace Game.Hotfix;
+
+/// <summary>
+/// The start-up controller of the launch scene: reads the built-in and the persisted hot-update manifests, wipes
+/// downloads of an older installed version, hands the device's manifest to the update manager, then loads the game's
+/// code and enters its first scene. Stays alive across scene changes. A start that cannot go on (no built-in
+/// manifest, no main game assembly, no start-scene bundle, no hand-off field) says why in one error line and on the
+/// loading screen, and sets <see cref="StartFailure"/>.
+/// </summary>
+public partial class HotfixStarter : ObjectComponent
+{
+    private static readonly ProcessSlot<HotfixStarter?> Instance = new();
+    private static readonly ProcessSlot<Assembly?> MainAssembly = new();
+
+    private ABConfig? _resourceABConfig;
+    private ABConfig? _hotfixABConfig;
+
+    /// <summary>The live controller, set at its creation.</summary>
+    public static HotfixStarter? inst => Instance.Value;
+
+    /// <summary>The loaded main game assembly, from code loading (or the process) until the hand-off clears it.</summary>
+    public static Assembly? hotfixDll
+    {
+        get => MainAssembly.Value;
+        private set => MainAssembly.Value = value;
+    }
+
+    /// <summary>Why the start cannot go on; null while it can.</summary>
+    public string? StartFailure { get; private set; }
+
+    private string _firstSceneABName => "startscene.ab";
+
+    private string _firstSceneName => "startScene";
+
+    private bool _isResourceUpdateEnable => Util.IsResourceUpdateEnable && !Util.IsEditor;
+
+    private bool _isHotCodeEnable => Util.IsResourceUpdateEnable && !Util.IsEditor;
+
+    protected override void OnCreated()
+    {
+        Instance.Value = this;
+        Owner.KeepAcrossScenes();
+        var paths = Host.Paths;
+        LogUtil.Log("HotfixStarter,OnCreated,application data folder:" + paths.ApplicationFolder);
+        LogUtil.Log("HotfixStarter,OnCreated,packaged data folder:" + paths.PackagedDataFolder);
+        LogUtil.Log("HotfixStarter,OnCreated,persistent data folder:" + paths.PersistentDataFolder);
+        var hotFixDir = PathTool.DownloadAssetBundlePath_Save;
+        if (!Directory.Exists(hotFixDir))
+        {
+            LogUtil.Log("HotfixStarter,OnCreated,Do not ExistHotFixDir " + hotFixDir);
+            return;
+        }
+        LogUtil.Log("HotfixStarter,OnCreated,ExistHotFixDir " + hotFixDir);
+        foreach (var file in Directory.GetFiles(hotFixDir, "*.*", SearchOption.TopDirectoryOnly))
+            LogUtil.Log("HotfixStarter,OnCreated,ExistHotFixDir,file:" + file);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (GameConfig.Current is null)
+        {
+            Fail("HotfixStarter,OnFirstFrame,the build configuration \"" + PathTool.GameConfigNameWithoutExtension + "\" is missing or does not read");
+            return;
+        }
+        if (!LoadABConfig())
+            return;
+        if (!_isResourceUpdateEnable)
+        {
+            StartGame();
+            return;
+        }
+        ResourceUpdateManager.instance.RequestRouter(null);
+        DoAssetbundleDeleteCheck();
+        StartUpdate();
+    }
+
+    /// <summary>Loads the built-in manifest, then the hot-update one; false (the start ended) without a built-in one.</summary>
+    private bool LoadABConfig()
+    {
+        LogUtil.Log("HotfixStarter,LoadABConfig!!!");
+        var resourceABConfigStr = Host.Resources.LoadText(PathTool.ABConfigNameWithoutExtension);
+        _resourceABConfig = ABConfig.FromJson(resourceABConfigStr);
+        LogUtil.Log("HotfixStarter,LoadABConfig,resourceABConfigStr:" + resourceABConfigStr);
+        if (_resourceABConfig is null)
+        {
+            Fail("HotfixStarter,LoadABConfig,the built-in manifest \"" + PathTool.ABConfigNameWithoutExtension + "\" is "
+                + (resourceABConfigStr is null ? "missing" : "not a manifest"));
+            return false;
+        }
+        LoadHotfixABConfig();
+        return true;
+    }
+
+    /// <summary>
+    /// Loads the persisted hot-update manifest when the build honours it, and gives the update manager the resource
+    /// version. A file that is empty or does not read counts as absent.
+    /// </summary>
+    private void LoadHotfixABConfig()
+    {
+        if (Util.IsHotFixEnable && File.Exists(PathTool.ABConfigPath_Persistent))
+        {
+            var hotfixABConfigStr = FileHelper.ReadStringFromFile(PathTool.ABConfigPath_Persistent, false);
+            if (ABConfig.FromJson(hotfixABConfigStr) is { } hotfixABConfig)
+            {
+                _hotfixABConfig = hotfixABConfig;
+                ResourceUpdateManager.instance.SetResVersion(hotfixABConfig.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                LogUtil.Log("HotfixStarter,LoadHotfixABConfig,hotfix ABConfig exist.hotfixABConfigStr:" + hotfixABConfigStr);
+                return;
+            }
+            LogUtil.LogWarning("HotfixStarter,LoadHotfixABConfig,hotfix ABConfig does not read,taken as absent!");
+        }
+        ResourceUpdateManager.instance.SetResVersion(_resourceABConfig!.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        LogUtil.Log("HotfixStarter,LoadHotfixABConfig,hotfix ABConfig is not exist!");
+    }
+
+    /// <summary>Builds the device's manifest (the hot-update entries merged over the built-in ones) and starts the update check.</summary>
+    private void StartUpdate()
+    {
+        LogUtil.Log("HotfixStarter,StartUpdate!");
+        ABConfig localABConfig;
+        if (_hotfixABConfig is not null)
+        {
+            LogUtil.Log("HotfixStarter,StartUpdate,Merge hot fixABConfig");
+            localABConfig = Merge(_resourceABConfig!, _hotfixABConfig);
+        }
+        else
+        {
+            localABConfig = _resourceABConfig!;
+            LogUtil.Log("HotfixStarter,StartUpdate,No HotfixABConfig");
+        }
+        ResourceUpdateManager.instance.RequestABUpdateCheck(localABConfig, OnUpdateComplete, false, HandleProgress, HandleProcess);
+    }
+
+    /// <summary>
+    /// The built-in entries in their order, each hot-update entry in place of the first one of its name (case-sensitive)
+    /// or appended; the entry objects are shared with the two manifests.
+    /// </summary>
+    internal static ABConfig Merge(ABConfig resource, ABConfig hotfix)
+    {
+        var merged = new ABConfig { ResVersion = hotfix.ResVersion, BundleInfoList = [.. resource.BundleInfoList] };
+        foreach (var hotEntry in hotfix.BundleInfoList)
+        {
+            var at = merged.BundleInfoList.FindIndex(entry => string.Equals(entry.bundleName, hotEntry.bundleName, StringComparison.Ordinal));
+            if (at >= 0)
+                merged.BundleInfoList[at] = hotEntry;
+            else
+                merged.BundleInfoList.Add(hotEntry);
+        }
+        return merged;
+    }
+
+    // Success, failure, time-out and no network all go on the same way: the game starts with what the device holds.
+    private void OnUpdateComplete(bool isSuccess)
+    {
+        LoadHotfixABConfig();
+        StartRoutine(InitHotfixDll(StartGame));
+    }
+
+    private void HandleProgress(ulong downSize, ulong total) => HotfixStaterUI.inst?.UpdateProgress(downSize, total);
+
+    private void HandleProcess(string tips) => HotfixStaterUI.inst?.UpdateProcess(tips);
+
+    /// <summary>Resolves the main game assembly (the one in the process when none was loaded) and enters the first scene.</summary>
+    private void StartGame()
+    {
+        LogUtil.Log("HotfixStarter,StartGame!");
+        HotfixStaterUI.inst?.UpdateProcess(nameof(StartGame));
+        if (hotfixDll is null)
+        {
+            hotfixDll = Host.Code.FindAssembly(PathTool.HOT_FIX_DLL_NAME);
+            LogUtil.Log("HotfixStarter,StartGame,hotfixDll is null,Use local dll!");
+        }
+        if (hotfixDll is null)
+        {
+            Fail("HotfixStarter,StartGame,no main game assembly \"" + PathTool.HOT_FIX_DLL_NAME + "\" is loaded");
+            return;
+        }
+        StartRoutine(Util.IsWebGL ? ChangeScene_MINIGAME() : ChangeScene());
+    }
+
+    /// <summary>Ends the start: one error line that always shows, the message on the loading screen, <see cref="StartFailure"/> set.</summary>
+    private void Fail(string reason)
+    {
+        StartFailure = reason + ",the start cannot go on!";
+        EngineLog.Error(StartFailure, this);
+        HotfixStaterUI.inst?.ShowError(StartFailure);
+    }
+}

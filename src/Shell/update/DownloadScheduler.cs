@@ -1,0 +1,58 @@
+namespace Game.Hotfix;
+
+/// <summary>
+/// Which bundle downloads run: entries start in list order, at most <see cref="Limit"/> at a time, and an entry
+/// keeps its place until it is <see cref="Finish">finished</see> (fetched, checked and recorded), its retries
+/// included. The update manager asks it once per frame; nothing here waits or touches the network.
+/// </summary>
+internal sealed class DownloadScheduler<T>
+{
+    /// <summary>Downloads in flight at most, unless another limit is given.</summary>
+    public const int DEFAULT_LIMIT = 5;
+
+    private readonly Queue<T> _waiting;
+
+    public DownloadScheduler(IEnumerable<T> entries, int limit = DEFAULT_LIMIT)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limit);
+        _waiting = new Queue<T>(entries);
+        Limit = limit;
+        Total = _waiting.Count;
+    }
+
+    public int Limit { get; }
+
+    /// <summary>How many entries there are in all.</summary>
+    public int Total { get; }
+
+    /// <summary>Started and not finished yet.</summary>
+    public int DownloadingCount { get; private set; }
+
+    /// <summary>Finished so far.</summary>
+    public int AlreadyDownloadCount { get; private set; }
+
+    /// <summary>True once every entry has finished.</summary>
+    public bool IsComplete => AlreadyDownloadCount == Total;
+
+    /// <summary>The next entry when a place is free; false when all have started or the limit is reached.</summary>
+    public bool TryStartNext(out T entry)
+    {
+        if (DownloadingCount >= Limit || !_waiting.TryDequeue(out entry!))
+        {
+            entry = default!;
+            return false;
+        }
+        DownloadingCount++;
+        return true;
+    }
+
+    /// <summary>Frees the place of a started entry.</summary>
+    /// <exception cref="InvalidOperationException">No entry is in flight.</exception>
+    public void Finish()
+    {
+        if (DownloadingCount == 0)
+            throw new InvalidOperationException("No download is in flight.");
+        DownloadingCount--;
+        AlreadyDownloadCount++;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Text;
+using GameShell.Engine.Routines;
+
+namespace Game.Hotfix;
+
+public partial class ResourceUpdateManager
+{
+    private ABConfig? _serverABConfig;
+
+    /// <summary>
+    /// The URL of a file in the content folder: <c>_abServerUrl</c>/name for the release server type, otherwise
+    /// <c>_abServerUrl</c>/platform_package_version/hotfixAB_debug/name. Each part of the name is escaped for the URL;
+    /// <paramref name="md5"/> takes no part, files are published under their plain names.
+    /// </summary>
+    private string GetHotfixResDownloadUrl(string resName, string? md5)
+    {
+        var file = string.Join('/', resName.Split('/').Select(Uri.EscapeDataString));
+        return GameConfig.Current?.ServerType == EServerType.release
+            ? _abServerUrl + "/" + file
+            : _abServerUrl + "/" + CommonHelper.GetHotfixABPath(EHotfixABType.hotfixAB_debug) + "/" + file;
+    }
+
+    /// <summary>Runs <paramref name="step"/> and waits for it; a step that ends by an exception completes the check with false.</summary>
+    private IEnumerator Guarded(IEnumerator step, string name)
+    {
+        var routine = StartRoutine(step, name);
+        yield return routine;
+        if (!routine.Faulted)
+            yield break;
+        LogUtil.LogError("ResourceUpdateManager," + name + " failed,the update check ends with false!");
+        OnUpdateComplete(false);
+    }
+
+    private void StartAnalysis() => StartRoutine(Guarded(AnalyzeABUpdate(), nameof(AnalyzeABUpdate)));
+
+    /// <summary>
+    /// Fetches the server manifest with its signature, accepts it only when the signature verifies over the exact
+    /// bytes received, works out the bundles to fetch and downloads them, or installs what an interrupted run left.
+    /// </summary>
+    private IEnumerator AnalyzeABUpdate()
+    {
+        var url = GetHotfixResDownloadUrl(PathTool.ABConfigName, null);
+        if (LogUtil.CanShowLog())
+            LogUtil.Log("ResourceUpdateManager,abConfigUrl = " + url);
+        var settings = ShellSettings.Current;
+        var acceptUnsigned = settings?.AllowUnsignedContent == true;
+        byte[]? manifestBytes = null;
+        byte[]? signatureBytes = null;
+        var client = EnsureHttpClient();
+        var manifestFetch = StartRoutine(client.IDoGetRequest(url, EGetResponseContentType.Stream, r => manifestBytes = r.Data, null, ERequestRetryMode.NotRetry, 0));
+        var signatureFetch = acceptUnsigned ? null : StartRoutine(client.IDoGetRequest(GetHotfixResDownloadUrl(ManifestSignature.SIGNATURE_FILE_NAME, null),
+            EGetResponseContentType.Stream, r => signatureBytes = r.Data, null, ERequestRetryMode.NotRetry, 0));
+        yield return manifestFetch;
+        if (signatureFetch is not null)
+            yield return signatureFetch;
+
+        // A byte-order mark is no part of the JSON; the signature still covers it.
+        var text = manifestBytes is null ? "" : Encoding.UTF8.GetString(manifestBytes).TrimStart('\uFEFF');
+        if (text.Length == 0)
+        {
+            LogUtil.Log("ResourceUpdateManager,下载的ABConfig文件为空!");
+            OnUpdateComplete(false);
+            yield break;
+        }
+        if (LogUtil.CanShowLog())
+            LogUtil.Log("ResourceUpdateManager,下载ABConfig成功:\n" + text);
+        if (!acceptUnsigned && ManifestSignature.FindProblem(manifestBytes!, signatureBytes, settings?.ManifestPublicKey) is { } problem)
+        {
+            LogUtil.LogError("ResourceUpdateManager,the server manifest is refused," + problem + ",url:" + url);
+            OnUpdateComplete(false);
+            yield break;
+        }
+        _serverABConfig = ABConfig.FromJson(text);
+        if (_serverABConfig is null)
+        {
+            LogUtil.LogError("ResourceUpdateManager,下载的ABConfig解析出来是空值！");
+            OnUpdateComplete(false);
+            yield break;
+        }
+        if (_localABConfig is null)
+        {
+            LogUtil.LogError("ResourceUpdateManager,检测更新失败,_localABConfig 不应该为 null");
+            OnUpdateComplete(false);
+            yield break;
+        }
+        // A replayed old manifest, signed as it is, must not take players back.
+        if (GameConfig.Current?.ServerType == EServerType.release && _serverABConfig.ResVersion < _localABConfig.ResVersion)
+        {
+            LogUtil.LogError(string.Format("ResourceUpdateManager,the server manifest is refused,its ResVersion {0} is below the local {1}",
+                _serverABConfig.ResVersion, _localABConfig.ResVersion));
+            OnUpdateComplete(false);
+            yield break;
+        }
+        if (LogUtil.CanShowLog())
+            LogUtil.Log("ResourceUpdateManager,本地AssetBundle版本文件：\n" + JsonHelper.SerializeObject(_localABConfig));
+
+        var changed = GetChangedBundleInfo(_serverABConfig.BundleInfoList, _localABConfig.BundleInfoList, _isRecover);
+        if (LogUtil.CanShowLog())
+        {
+            LogUtil.LogFormat("ResourceUpdateManager,资源下载个数:{0}", changed.Count);
+            foreach (var bundle in changed)
+                LogUtil.Log("ResourceUpdateManager,需要下载的资源:" + bundle.bundleName);
+        }
+        if (changed.FirstOrDefault(b => !BundleCheck.HasCheckableDigest(b)) is { } unusable)
+        {
+            LogUtil.LogError("ResourceUpdateManager,the server manifest is refused,no bundle could ever match the md5 of " + unusable.bundleName + ":" + unusable.md5);
+            OnUpdateComplete(false);
+            yield break;
+        }
+        if (!LoadTempABConfig())
+        {
+            OnUpdateComplete(false);
+            yield break;
+        }
+        var toDownload = new List<SingleBundleInfo>(changed);
+        RemoveAlreadyDownloadAB(toDownload, _tempABConfig, _isRecover);
+        // What an earlier run left is checked again before it counts, on a worker: it may be large.
+        var kept = changed.Where(b => !toDownload.Contains(b)).ToList();
+        if (kept.Count > 0)
+        {
+            var recheck = Task.Run(() => kept.Where(b => BundleCheck.FindFileProblem(b, DownloadedPath(b)) is not null).ToList());
+            yield return recheck;
+            var damaged = recheck.GetAwaiter().GetResult();
+            foreach (var bundle in damaged)
+                LogUtil.LogWarning("ResourceUpdateManager,RemoveAlreadyDownloadAB,the earlier download does not check,fetched again:" + bundle.bundleName);
+            toDownload = [.. changed.Where(b => toDownload.Contains(b) || damaged.Contains(b))];
+        }
+
+        if (toDownload.Count > 0)
+        {
+            yield return Guarded(DownloadABUpdate(toDownload, changed), nameof(DownloadABUpdate));
+            OnUpdateComplete(true);
+            yield break;
+        }
+        LogUtil.Log("ResourceUpdateManager,需要下载的文件数量为0!");
+        // Everything was fetched by an interrupted run: it goes in before the manifest that names it is saved.
+        InstallDownloaded(changed);
+        OnUpdateComplete(true);
+    }
+}

@@ -1,0 +1,204 @@
+using System.Collections;
+
+namespace Game.Hotfix;
+
+public partial class ResourceUpdateManager
+{
+    /// <summary>
+    /// The free bytes on the volume of a folder. The default asks the file system; tests give their own figure.
+    /// </summary>
+    internal Func<string, long> FreeSpaceOf { get; set; } = DiskSpace.AvailableBytes;
+
+    /// <summary>
+    /// Downloads <paramref name="ls"/> into the download folder, at most five at a time, each checked against its
+    /// entry before it takes its name there and is recorded in the temporary manifest; a bundle that does not check
+    /// is fetched again after the retry interval. Then installs <paramref name="installList"/> (these downloads and what an
+    /// interrupted run left) and saves the server manifest, as one crash-safe step.
+    /// </summary>
+    private IEnumerator DownloadABUpdate(List<SingleBundleInfo> ls, List<SingleBundleInfo> installList)
+    {
+        StopwatchHelper.StartStopwatch("DownloadABUpdate");
+        if (LogUtil.CanShowLog())
+            LogUtil.LogFormat("ResourceUpdateManager,DownloadABUpdate,ls.Count:{0}", ls.Count);
+        FileHelper.DoDirectoryCreateCheck(PathTool.DownloadAssetBundlePath_Download);
+        ReportProcessName("下载资源", "Downloading");
+        ulong totalDownloadSize = 0;
+        foreach (var bundle in ls)
+            totalDownloadSize += bundle.size;
+        if (LogUtil.CanShowLog())
+            LogUtil.LogFormat("ResourceUpdateManager,DownloadABUpdate,totalDownloadSize:{0}", totalDownloadSize);
+        if (!HasRoomFor(totalDownloadSize))
+        {
+            OnUpdateComplete(false);
+            yield break;
+        }
+
+        var run = new DownloadRun(ls);
+        try
+        {
+            while (true)
+            {
+                TakeCheckedBundles(run);
+                if (run.Fault is not null)
+                {
+                    LogUtil.LogError("ResourceUpdateManager,DownloadABUpdate failed,the update check ends with false:" + run.Fault);
+                    OnUpdateComplete(false);
+                    yield break;
+                }
+                if (run.Scheduler.IsComplete)
+                    break;
+                while (run.Scheduler.TryStartNext(out var entry))
+                    StartBundleDownload(run, entry, retries: 0);
+                calDownloadProgress(run.Jobs, totalDownloadSize);
+                yield return null;
+            }
+        }
+        finally
+        {
+            // However the run ends (done, failed, stopped, or an exception), no job of it goes on or retries.
+            run.Abort();
+        }
+        if (LogUtil.CanShowLog())
+            LogUtil.Log("ResourceUpdateManager,All bundle download complete!");
+        InstallDownloaded(installList);
+        StopwatchHelper.StopStopwatch("DownloadABUpdate");
+        if (LogUtil.CanShowLog())
+            LogUtil.Log("ResourceUpdateManager,全部资源下载完毕!");
+    }
+
+    /// <summary>Starts one bundle's job as a routine of its own; a retry waits the interval of its retry mode first.</summary>
+    private void StartBundleDownload(DownloadRun run, SingleBundleInfo entry, int retries)
+    {
+        var url = GetHotfixResDownloadUrl(entry.bundleName!, entry.md5);
+        if (LogUtil.CanShowLog())
+            LogUtil.Log("ResourceUpdateManager,开始下载AssetBundle,url = " + url);
+        var job = new GetRequestContent
+        {
+            Url = url,
+            ContentType = EGetResponseContentType.Stream,
+            RetryMode = ERequestRetryMode.Interval5,
+            Size = entry.size,
+            Timeout = 3600,
+            // Into a hidden file, not memory: bodies of tens of MiB each, one after another, would stay on the
+            // heap long after their use, and the file is needed anyway.
+            SavePath = Installer.PartialPath(entry.bundleName!),
+            HadRetryTimes = retries,
+            Delay = retries == 0 ? 0 : RetryInterval.Seconds(ERequestRetryMode.Interval5, retries),
+        };
+        job.Success = _ => OnBundleReceived(run, entry, job);
+        run.Replace(entry, job);
+        StartRoutine(EnsureHttpClient().IDoGetRequest(job));
+    }
+
+    /// <summary>
+    /// The job's success handler: the file is checked and put in its place on a worker, so the frame goes on
+    /// meanwhile and bundles are checked side by side. The place of the bundle stays taken until the check is taken in.
+    /// </summary>
+    private void OnBundleReceived(DownloadRun run, SingleBundleInfo entry, GetRequestContent job)
+    {
+        var name = entry.bundleName!;
+        var check = Task.Run<(string? Problem, string? Path)>(() =>
+        {
+            var problem = BundleCheck.FindFileProblem(entry, Installer.PartialPath(name));
+            if (problem is null)
+                return (null, Installer.AcceptDownloaded(name));
+            File.Delete(Installer.PartialPath(name));
+            return (problem, null);
+        });
+        run.Checks.Add(new PendingCheck(entry, job, check));
+    }
+
+    /// <summary>On the main thread: records the bundles whose check has passed, and fetches again those that failed.</summary>
+    private void TakeCheckedBundles(DownloadRun run)
+    {
+        for (var i = 0; i < run.Checks.Count; i++)
+        {
+            var pending = run.Checks[i];
+            if (!pending.Check.IsCompleted)
+                continue;
+            run.Checks.RemoveAt(i--);
+            var name = pending.Entry.bundleName;
+            if (pending.Check.IsFaulted)
+            {
+                run.Fault = name + ":" + pending.Check.Exception!.GetBaseException().Message;
+                return;
+            }
+            var (problem, path) = pending.Check.GetAwaiter().GetResult();
+            if (problem is not null)
+            {
+                LogUtil.LogError(problem == BundleCheck.NO_BYTES
+                    ? "ResourceUpdateManager,下载AssetBundle 失败," + name + " is null!"
+                    : "ResourceUpdateManager,下载AssetBundle 失败," + name + ",the bytes do not match the manifest," + problem);
+                StartBundleDownload(run, pending.Entry, pending.Job.HadRetryTimes + 1);
+                continue;
+            }
+            try
+            {
+                RecordDownloaded(pending.Entry);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                run.Fault = name + ":" + e.Message;
+                return;
+            }
+            run.Scheduler.Finish();
+            if (LogUtil.CanShowLog())
+                LogUtil.Log("ResourceUpdateManager,成功下载AssetBundle," + pending.Job.Url + ",保存路径:" + path);
+        }
+    }
+
+    /// <summary>Reports the bytes received over all started jobs against the total.</summary>
+    private void calDownloadProgress(List<GetRequestContent> jobs, ulong totalDownloadSize)
+    {
+        ulong received = 0;
+        foreach (var job in jobs)
+            received += (ulong)(job.Progress * job.Size);
+        _handleDownloadProgress?.Invoke(received, totalDownloadSize);
+    }
+
+    /// <summary>False, with an error line naming both figures, when the persistent folder's volume lacks room for the update.</summary>
+    private bool HasRoomFor(ulong downloadBytes)
+    {
+        var manifestBytes = (ulong)JsonHelper.SerializeObject(_serverABConfig).Length;
+        var need = DiskSpace.PeakNeed(downloadBytes, manifestBytes);
+        var free = FreeSpaceOf(PathTool.GamePersistentDataPath);
+        if (free >= 0 && (ulong)free >= need)
+            return true;
+        LogUtil.LogError(string.Format("ResourceUpdateManager,DownloadABUpdate,not enough free space for the update,need:{0} bytes,free:{1} bytes,folder:{2}",
+            need, free, PathTool.GamePersistentDataPath));
+        return false;
+    }
+
+    /// <summary>A bundle whose check runs on a worker: the problem found (null when it passed) and the written file.</summary>
+    private sealed record PendingCheck(SingleBundleInfo Entry, GetRequestContent Job, Task<(string? Problem, string? Path)> Check);
+
+    /// <summary>One download run: which bundles may start, the jobs started (for progress), the checks running.</summary>
+    private sealed class DownloadRun(List<SingleBundleInfo> bundles)
+    {
+        private readonly Dictionary<SingleBundleInfo, GetRequestContent> _jobOf = new(ReferenceEqualityComparer.Instance);
+
+        public DownloadScheduler<SingleBundleInfo> Scheduler { get; } = new(bundles);
+
+        public List<GetRequestContent> Jobs { get; } = [];
+
+        public List<PendingCheck> Checks { get; } = [];
+
+        /// <summary>Why the run must end; null while it goes on.</summary>
+        public string? Fault { get; set; }
+
+        /// <summary>Puts a bundle's new job in place of its earlier one, whose progress no longer counts.</summary>
+        public void Replace(SingleBundleInfo entry, GetRequestContent job)
+        {
+            if (_jobOf.Remove(entry, out var earlier))
+                Jobs.Remove(earlier);
+            _jobOf[entry] = job;
+            Jobs.Add(job);
+        }
+
+        public void Abort()
+        {
+            foreach (var job in Jobs)
+                job.Abort();
+        }
+    }
+}

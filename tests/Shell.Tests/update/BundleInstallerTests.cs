@@ -1,0 +1,139 @@
+using Game.Hotfix;
+using GameShell.Tests.Support;
+
+namespace Shell.Tests.update;
+
+public sealed class BundleInstallerTests : IDisposable
+{
+    private const string OldManifest = "{\"ResVersion\":12,\"BundleInfoList\":[]}";
+
+    private readonly TempFolder _folder = new();
+    private readonly BundleInstaller _installer;
+    private readonly ABConfig _manifest = new() { ResVersion = 13 };
+
+    public BundleInstallerTests()
+    {
+        _installer = new BundleInstaller(Download, Bundles, ManifestPath);
+        foreach (var (name, content) in New)
+            _manifest.BundleInfoList.Add(new SingleBundleInfo { bundleName = name, md5 = "m", size = (ulong)content.Length });
+        foreach (var (name, content) in Old)
+            _folder.Write("AssetBundles/" + name, content);
+        _folder.Write("ABconfig.json", OldManifest);
+        foreach (var (name, content) in New)
+            Stage(name, content);
+        // Left by an older update and not part of this one: it must not be installed.
+        Stage("stale.ab", "stale");
+    }
+
+    private void Stage(string name, string content)
+    {
+        var partial = _installer.PartialPath(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllText(partial, content);
+        _installer.AcceptDownloaded(name);
+    }
+
+    public void Dispose() => _folder.Dispose();
+
+    private static readonly (string Name, string Content)[] Old = [("a.ab", "old a"), ("ui/b.ab", "old b"), ("kept.ab", "kept")];
+
+    private static readonly (string Name, string Content)[] New = [("a.ab", "new a"), ("ui/b.ab", "new b"), ("c.ab", "new c")];
+
+    private string Download => _folder["AssetBundles_Downloaded"];
+
+    private string Bundles => _folder["AssetBundles"];
+
+    private string ManifestPath => _folder["ABconfig.json"];
+
+    private string[] Names => [.. New.Select(n => n.Name)];
+
+    private void AssertNewSet()
+    {
+        Assert.Equal(["a.ab", "c.ab", "kept.ab", "ui/b.ab"], _folder.Files("AssetBundles"));
+        foreach (var (name, content) in New)
+            Assert.Equal(content, File.ReadAllText(Bundles + "/" + name));
+        Assert.Equal("kept", File.ReadAllText(Bundles + "/kept.ab"));
+        Assert.Equal(JsonHelper.SerializeObject(_manifest), File.ReadAllText(ManifestPath));
+        Assert.False(Directory.Exists(Download));
+    }
+
+    [Fact]
+    public void Install_moves_the_named_bundles_in_saves_the_manifest_and_removes_the_download_folder()
+    {
+        _installer.Install(_manifest, Names);
+
+        AssertNewSet();
+        Assert.False(_installer.FinishInterrupted());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_kill_after_the_commit_and_any_number_of_moves_is_finished_forward_at_the_next_start(int movedBeforeKill)
+    {
+        _installer.Commit(_manifest, Names);
+        foreach (var name in Names.Take(movedBeforeKill))
+            File.Move(Download + "/" + name, Bundles + "/" + name, overwrite: true);
+
+        var next = new BundleInstaller(Download, Bundles, ManifestPath);
+        Assert.True(next.FinishInterrupted());
+
+        AssertNewSet();
+    }
+
+    [Fact]
+    public void A_kill_after_the_manifest_was_saved_is_finished_again_without_harm()
+    {
+        _installer.Commit(_manifest, Names);
+        foreach (var name in Names)
+            File.Move(Download + "/" + name, Bundles + "/" + name, overwrite: true);
+        File.WriteAllText(ManifestPath, JsonHelper.SerializeObject(_manifest));
+
+        Assert.True(_installer.FinishInterrupted());
+        AssertNewSet();
+    }
+
+    [Fact]
+    public void A_kill_before_the_commit_leaves_the_old_set_and_its_manifest_untouched()
+    {
+        Assert.False(_installer.FinishInterrupted());
+
+        foreach (var (name, content) in Old)
+            Assert.Equal(content, File.ReadAllText(Bundles + "/" + name));
+        Assert.Equal(OldManifest, File.ReadAllText(ManifestPath));
+        Assert.True(File.Exists(Download + "/c.ab"));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("{\"Manifest\":null,\"Moves\":[]}")]
+    [InlineData("{\"Manifest\":{\"ResVersion\":1},\"Moves\":[\"../../outside\"]}")]
+    public void A_damaged_journal_falls_back_to_the_built_in_set(string journal)
+    {
+        using var log = new LogCapture();
+        File.WriteAllText(_installer.JournalPath, journal);
+
+        Assert.True(_installer.FinishInterrupted());
+
+        Assert.False(Directory.Exists(Bundles));
+        Assert.False(Directory.Exists(Download));
+        Assert.False(File.Exists(ManifestPath));
+        Assert.Contains(log.Errors, e => e.StartsWith("ResourceUpdateManager,FinishInterruptedInstall,the install journal is unreadable", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_download_arrives_in_a_hidden_file_and_takes_its_name_only_when_accepted()
+    {
+        var partial = _installer.PartialPath("ui/b.ab");
+        Assert.Equal(Download + "/ui/.b.ab.download", partial);
+        File.WriteAllText(partial, "newer b");
+        Assert.Equal("new b", File.ReadAllText(Download + "/ui/b.ab"));
+
+        Assert.Equal(Download + "/ui/b.ab", _installer.AcceptDownloaded("ui/b.ab"));
+
+        Assert.Equal("newer b", File.ReadAllText(Download + "/ui/b.ab"));
+        Assert.Equal(["a.ab", "c.ab", "stale.ab", "ui/b.ab"], _folder.Files("AssetBundles_Downloaded"));
+    }
+}

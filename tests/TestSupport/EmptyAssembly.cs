@@ -1,0 +1,30 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
+
+namespace GameShell.Tests.Support;
+
+/// <summary>Images of assemblies that hold no types: metadata images, or game code without what the shell looks for.</summary>
+public static class EmptyAssembly
+{
+    /// <summary>A valid .NET assembly image named <paramref name="simpleName"/>.</summary>
+    public static byte[] Named(string simpleName) => Image(simpleName, withManifest: true);
+
+    /// <summary>A valid metadata image of a bare module: it has no assembly manifest, so it names no assembly.</summary>
+    public static byte[] Module(string moduleName) => Image(moduleName, withManifest: false);
+
+    private static byte[] Image(string name, bool withManifest)
+    {
+        var metadata = new MetadataBuilder();
+        if (withManifest)
+            metadata.AddAssembly(metadata.GetOrAddString(name), new Version(1, 0, 0, 0), default, default, default, AssemblyHashAlgorithm.Sha1);
+        metadata.AddModule(0, metadata.GetOrAddString(name + ".dll"), metadata.GetOrAddGuid(Guid.NewGuid()), default, default);
+        metadata.AddTypeDefinition(default, default, metadata.GetOrAddString("<Module>"), default,
+            MetadataTokens.FieldDefinitionHandle(1), MetadataTokens.MethodDefinitionHandle(1));
+        var pe = new ManagedPEBuilder(new PEHeaderBuilder(imageCharacteristics: Characteristics.Dll), new MetadataRootBuilder(metadata), new BlobBuilder());
+        var blob = new BlobBuilder();
+        pe.Serialize(blob);
+        return blob.ToArray();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Security.Cryptography;
+using System.Text;
+using Game.Hotfix;
+
+namespace GameShell.Packager.Build;
+
+/// <summary>
+/// Where a build's files go. An install folder: the launcher's files, <c>Resources/</c> (gameconfig.json,
+/// ABconfig.json, shellsettings.json, PublicKey.xml) and <c>Packaged/AssetBundles/</c> (bundles and code files). The
+/// bundles-only folder: the bundles and code files alone, as <c>publish --files</c> takes them.
+/// </summary>
+internal static class InstallLayout
+{
+    public const string ResourcesFolder = "Resources";
+    public const string BundlesFolder = "Packaged/" + PathTool.BundleSaveDirName;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>The bundle and code files, in manifest order: code as the project lists it, then the bundles.</summary>
+    public static IEnumerable<(string FileName, byte[] Bytes)> PackagedFiles(BuildInputs inputs) =>
+        inputs.Code.Select(file => (file.FileName, file.Bytes)).Concat(inputs.Bundles);
+
+    /// <summary>The built-in manifest of the packaged files.</summary>
+    public static ABConfig Manifest(BuildInputs inputs) => new()
+    {
+        ResVersion = inputs.Project.ResVersion,
+        BundleInfoList = [.. PackagedFiles(inputs).Select(file => new SingleBundleInfo
+        {
+            bundleName = file.FileName,
+            md5 = Convert.ToHexStringLower(MD5.HashData(file.Bytes)),
+            size = (ulong)file.Bytes.Length,
+        })],
+    };
+
+    public static void WriteBundles(BuildInputs inputs, string root)
+    {
+        foreach (var (name, bytes) in PackagedFiles(inputs))
+            OutputFolder.WriteFile(root, name, bytes);
+    }
+
+    public static void WriteInstall(BuildInputs inputs, string root)
+    {
+        CopyLauncher(inputs.LauncherFolder!, root);
+        WriteBundles(inputs, Path.Combine(root, BundlesFolder));
+        WriteJson(root, PathTool.GameConfigName, inputs.GameConfig);
+        WriteJson(root, PathTool.ABConfigName, Manifest(inputs));
+        WriteJson(root, ShellSettings.RESOURCE_NAME + ".json", inputs.Settings);
+        OutputFolder.WriteFile(root, ResourcesFolder + "/" + DataFileKeys.PUBLIC_KEY_FILE_NAME, Utf8.GetBytes(inputs.PublicKeyXml!));
+    }
+
+    /// <summary>True for a folder laid out as an install folder.</summary>
+    public static bool IsInstall(string folder) =>
+        File.Exists(Path.Combine(folder, ResourcesFolder, PathTool.ABConfigName)) && Directory.Exists(Path.Combine(folder, BundlesFolder));
+
+    /// <summary>True for a folder that holds only bundle and code files.</summary>
+    public static bool IsBundlesOnly(string folder) =>
+        !Directory.EnumerateDirectories(folder).Any()
+        && Directory.EnumerateFiles(folder).All(file => file.EndsWith(PathTool.ABExtension, StringComparison.Ordinal) || file.EndsWith(".dll.bytes", StringComparison.Ordinal));
+
+    // The launcher's own Resources and Packaged folders are the build's to write.
+    private static void CopyLauncher(string launcher, string root)
+    {
+        foreach (var file in Directory.GetFiles(launcher, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }))
+        {
+            var relative = Path.GetRelativePath(launcher, file).Replace(Path.DirectorySeparatorChar, '/');
+            var top = relative.Split('/')[0];
+            if (relative.Contains('/') && top is ResourcesFolder or "Packaged")
+                continue;
+            var target = Path.Combine(root, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target); // keeps the executable's mode
+        }
+    }
+
+    private static void WriteJson(string root, string fileName, object record) =>
+        OutputFolder.WriteFile(root, ResourcesFolder + "/" + fileName, Utf8.GetBytes(JsonHelper.SerializeObject(record)));
+}

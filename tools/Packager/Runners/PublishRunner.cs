@@ -1,0 +1,111 @@
+using System.Text;
+using Game.Hotfix;
+
+namespace GameShell.Packager.Runners;
+
+/// <summary>What <c>publish</c> was asked to do.</summary>
+/// <param name="FilesFolder">The built bundle and code files; each is published under its path relative to this folder.</param>
+/// <param name="ResVersion">The resource version of the published set.</param>
+/// <param name="KeysFolder">The folder of the manifest-signing key.</param>
+/// <param name="OutFolder">The content folder that the content server serves under the update check's URL.</param>
+/// <param name="ServerType">The clients' server type (an <see cref="EServerType"/> name); it decides the layout.</param>
+/// <param name="GameConfigFile">For server types other than release: the build configuration naming package and version.</param>
+/// <param name="Platform">For server types other than release: the clients' platform word.</param>
+internal sealed record PublishOptions(
+    string FilesFolder, int ResVersion, string KeysFolder, string OutFolder, string ServerType, string? GameConfigFile, string? Platform);
+
+/// <summary>
+/// Publishes a set of files for the update: the files, the server manifest listing their names, sizes and MD5s, and
+/// the manifest's signature, where the clients' file URLs point (the top of the content folder for release clients,
+/// "platform_package_version/hotfixAB_debug" below it for the others). Files are opaque here. Names the clients'
+/// manifest rules refuse are refused; on any error nothing is written.
+/// </summary>
+internal static class PublishRunner
+{
+    private static readonly string[] PlatformWords = ["android", "ios", "webgl", "windows", "linux"];
+
+    public static int Run(PublishOptions options, TextWriter output)
+    {
+        if (!Directory.Exists(options.FilesFolder))
+            throw new UsageException($"no folder {options.FilesFolder} of files to publish");
+        if (options.ResVersion < 0)
+            throw new UsageException($"--res-version must be 0 or more, not {options.ResVersion}");
+        var serverType = ParseServerType(options.ServerType);
+        var contentPath = serverType == EServerType.release ? "" : HotfixFolder(options);
+        CheckFoldersApart(options.FilesFolder, options.OutFolder);
+        var sources = ListSources(options.FilesFolder);
+        var signingKey = new KeyFolder(options.KeysFolder).LoadManifestSigningKey();
+
+        using var staging = PublishStaging.Create(options.OutFolder);
+        var prefix = contentPath.Length == 0 ? "" : contentPath + "/";
+        var manifest = new ABConfig { ResVersion = options.ResVersion };
+        ulong total = 0;
+        foreach (var (name, path) in sources)
+        {
+            var (size, md5) = staging.CopyIn(path, prefix + name);
+            manifest.BundleInfoList.Add(new SingleBundleInfo { bundleName = name, md5 = md5, size = size });
+            total += size;
+        }
+        var manifestBytes = new UTF8Encoding(false).GetBytes(JsonHelper.SerializeObject(manifest));
+        var signature = Encoding.ASCII.GetBytes(ManifestSignature.Sign(manifestBytes, signingKey));
+        staging.WriteIn(prefix + ManifestSignature.SIGNATURE_FILE_NAME, signature);
+        staging.WriteIn(prefix + PathTool.ABConfigName, manifestBytes);
+        staging.Commit([prefix + ManifestSignature.SIGNATURE_FILE_NAME, prefix + PathTool.ABConfigName]);
+
+        output.WriteLine($"published {sources.Count} files ({total} bytes) as ResVersion {options.ResVersion} for {serverType} clients into "
+            + Path.Combine(options.OutFolder, contentPath).TrimEnd('/', '\\'));
+        return ExitCodes.Success;
+    }
+
+    private static EServerType ParseServerType(string text) =>
+        Enum.GetNames<EServerType>().Contains(text, StringComparer.Ordinal)
+            ? Enum.Parse<EServerType>(text)
+            : throw new UsageException($"--server-type takes {string.Join(", ", Enum.GetNames<EServerType>())}, not '{text}'");
+
+    // The clients of other server types build this folder from their own configuration and platform.
+    private static string HotfixFolder(PublishOptions options)
+    {
+        if (options.GameConfigFile is null || options.Platform is null)
+            throw new UsageException($"--server-type {options.ServerType} needs --game-config and --platform: the clients fetch below platform_package_version/{EHotfixABType.hotfixAB_debug}");
+        if (!PlatformWords.Contains(options.Platform, StringComparer.Ordinal))
+            throw new UsageException($"--platform takes {string.Join(", ", PlatformWords)}, not '{options.Platform}'");
+        if (!File.Exists(options.GameConfigFile))
+            throw new UsageException($"no build configuration {options.GameConfigFile}");
+        var config = JsonHelper.DeserializeObject<GameConfig>(File.ReadAllText(options.GameConfigFile));
+        if (config is null || config.PackageName.Length == 0 || config.VersionName.Length == 0)
+            throw new UsageException($"the build configuration {options.GameConfigFile} gives no PackageName or VersionName");
+        var folder = CommonHelper.CombineHotfixABPath(options.Platform, config.PackageName, config.VersionName, EHotfixABType.hotfixAB_debug);
+        if (BundleNameRules.Why(folder) is { } problem)
+            throw new UsageException($"the build configuration {options.GameConfigFile} makes an unusable folder name {folder}: {problem}");
+        return folder;
+    }
+
+    private static void CheckFoldersApart(string filesFolder, string outFolder)
+    {
+        var files = Path.TrimEndingDirectorySeparator(Path.GetFullPath(filesFolder)) + Path.DirectorySeparatorChar;
+        var output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outFolder)) + Path.DirectorySeparatorChar;
+        if (files.StartsWith(output, StringComparison.Ordinal) || output.StartsWith(files, StringComparison.Ordinal))
+            throw new UsageException($"--files {filesFolder} and --out {outFolder} must not lie inside one another");
+        if (File.Exists(outFolder))
+            throw new UsageException($"--out {outFolder} is a file, not a folder");
+        var parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(outFolder)));
+        if (parent is null || !Directory.Exists(parent))
+            throw new UsageException($"the folder {parent} for --out does not exist");
+    }
+
+    // Sorted by name, so the same files always give the same manifest.
+    private static List<(string Name, string Path)> ListSources(string filesFolder)
+    {
+        var everything = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false };
+        var sources = Directory.GetFiles(filesFolder, "*", everything)
+            .Select(path => (Name: Path.GetRelativePath(filesFolder, path).Replace(Path.DirectorySeparatorChar, '/'), Path: path))
+            .OrderBy(source => source.Name, StringComparer.Ordinal)
+            .ToList();
+        if (sources.Count == 0)
+            throw new UsageException($"the folder {filesFolder} holds no files to publish");
+        var entries = sources.Select(source => new SingleBundleInfo { bundleName = source.Name }).ToList();
+        if (BundleNameRules.FindProblem(entries) is { } problem)
+            throw new UsageException($"{filesFolder} holds a file the clients would refuse: {problem}");
+        return sources;
+    }
+}
