@@ -124,7 +124,7 @@ internal sealed class GlyphOutlines
                 return false;
             var flags = U16(data, at);
             var part = U16(data, at + 2);
-            if ((flags & 0x0002) == 0 || part > short.MaxValue)
+            if ((flags & 0x0002) == 0)
                 return false;
             at += 4 + ((flags & 0x0001) != 0 ? 4 : 2);
             at += (flags & 0x0008) != 0 ? 2 : (flags & 0x0040) != 0 ? 4 : (flags & 0x0080) != 0 ? 8 : 0;

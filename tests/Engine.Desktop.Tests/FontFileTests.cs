@@ -88,6 +88,15 @@ public sealed class FontFileTests : IDisposable
     }
 
     [Fact]
+    public void In_a_face_of_many_glyphs_a_composite_may_use_parts_numbered_past_32767()
+    {
+        // Large Chinese faces build most characters from parts numbered that high.
+        var parts = Enumerable.Range(0, 33000).Select(i => (0xF0000 + i, Array.Empty<byte>()));
+        var font = FontFile.Load(Write("large.ttf", TrueTypeBytes.Font([('A', TrueTypeBytes.Composite(32800)), .. parts])));
+        Assert.True(font.Has('A'));
+    }
+
+    [Fact]
     public void A_face_whose_tables_run_past_the_end_of_the_file_is_refused()
     {
         var whole = TrueTypeBytes.Font(('A', TrueTypeBytes.Square()));
