@@ -72,6 +72,11 @@ public sealed class LauncherWindowTests : IDisposable
     public async Task A_font_that_has_only_a_narrow_tall_character_of_the_screen_draws_it() =>
         await AssertDrawsWith(TrueTypeBytes.Font(('P', TrueTypeBytes.Bar())));
 
+    [WindowFact]
+    public async Task A_font_that_has_only_the_space_of_the_screen_draws_it() =>
+        // As a Chinese-only face does on the global look, whose texts are Latin.
+        await AssertDrawsWith(TrueTypeBytes.Font((' ', [])));
+
     private async Task AssertDrawsWith(byte[] fontBytes)
     {
         var font = _data["fonts/first.ttf"];
