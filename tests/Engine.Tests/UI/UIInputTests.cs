@@ -231,6 +231,33 @@ public sealed class UIInputTests : IDisposable
     }
 
     [Fact]
+    public void Holding_an_editing_key_repeats_it_as_the_system_repeats_it()
+    {
+        var (input, _, _) = Field();
+        input.Activate();
+        Type("abcdef");
+        void Hold(InputKey key, int repeats)
+        {
+            Window.QueueInput(recorder => recorder.PressKey(key));
+            _host.Frame();
+            for (var i = 0; i < repeats; i++)
+            {
+                Window.QueueInput(recorder => recorder.RepeatKey(key));
+                _host.Frame();
+            }
+            Window.QueueInput(recorder => recorder.ReleaseKey(key));
+            _host.Frame();
+        }
+
+        Hold(InputKey.Left, 2);
+        Hold(InputKey.Backspace, 1);
+        Hold(InputKey.Delete, 1);
+
+        Assert.Equal("af", input.Text);
+        Assert.Equal(1, input.CaretIndex);
+    }
+
+    [Fact]
     public void Control_characters_typed_never_reach_the_text()
     {
         var (input, _, _) = Field();
