@@ -404,6 +404,33 @@ public sealed class BundleUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_check_asked_for_from_the_completion_of_a_failed_download_reports_its_own_outcome()
+    {
+        _rig.Publish(13, Five);
+        var manager = ResourceUpdateManager.instance;
+        manager.FreeSpaceOf = _ => 0;
+        var second = new List<(bool Ok, bool Installed)>();
+        manager.RequestABUpdateCheck(UpdateRig.Local(12), ok =>
+        {
+            _rig.Completions.Add(ok);
+            // The caller tries once more, at once, and this time there is room.
+            manager.FreeSpaceOf = DiskSpace.AvailableBytes;
+            manager.RequestABUpdateCheck(UpdateRig.Local(12), again => second.Add((again, File.Exists(_rig.HotfixManifest))), false, (_, _) => { }, _ => { });
+        }, false, (_, _) => { }, _ => { });
+        // The answer comes after the first second, so the failure is reported at once, from inside the download.
+        _rig.Host.Advance(TimeSpan.FromSeconds(1.5));
+        manager.RequestRouter(null);
+        _rig.PumpUntil(() => _rig.Completions.Count > 0);
+
+        Assert.Equal([false], _rig.Completions);
+        Assert.Empty(second);
+        _rig.PumpUntil(() => second.Count > 0, TimeSpan.FromMilliseconds(50), whileIdleOnly: true);
+        _rig.Host.Frames(5);
+        Assert.Equal([(true, true)], second);
+        AssertInstalled(Five);
+    }
+
+    [Fact]
     public void Recover_mode_takes_the_content_url_from_the_answer_and_trusts_only_the_installed_files()
     {
         _rig.Publish(12, Five);
