@@ -404,6 +404,24 @@ public sealed class BundleUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_full_disk_while_a_bundle_is_written_completes_the_check_false_instead_of_retrying_for_ever()
+    {
+        if (!OperatingSystem.IsLinux())
+            return; // /dev/full is a Linux device
+        _rig.Publish(13, Five);
+        // The disk is full when b3 is written: every write to /dev/full fails with ENOSPC.
+        Directory.CreateDirectory(_rig.DownloadFolder);
+        File.CreateSymbolicLink(_rig.DownloadFolder + "/.b3.ab" + BundleInstaller.PARTIAL_SUFFIX, "/dev/full");
+
+        _rig.Check(UpdateRig.Local(12));
+
+        Assert.False(_rig.Complete());
+        Assert.Contains(Errors, e => e.StartsWith("ResourceUpdateManager,DownloadABUpdate failed,the update check ends with false:b3.ab:", StringComparison.Ordinal));
+        Assert.False(File.Exists(_rig.HotfixManifest));
+        Assert.Empty(_rig.FilesIn(_rig.BundleFolder));
+    }
+
+    [Fact]
     public void A_check_asked_for_from_the_completion_of_a_failed_download_reports_its_own_outcome()
     {
         _rig.Publish(13, Five);
