@@ -448,6 +448,29 @@ public sealed class BundleUpdateTests : IDisposable
         AssertInstalled(Five);
     }
 
+    [Theory]
+    [InlineData(".DS_Store")]
+    [InlineData("ui/.x.ab")]
+    [InlineData(".x.ab" + BundleInstaller.PARTIAL_SUFFIX)]
+    public void A_manifest_naming_a_hidden_file_is_refused_since_no_content_server_serves_one(string hiddenName)
+    {
+        // Static hosts answer 404 for dot-files, and the download folder keeps its own hidden files beside the bundles.
+        var files = new[] { ("x.ab", DownloadHost.Bytes(3000, 1)), (hiddenName, DownloadHost.Bytes(2000, 2)) };
+        _rig.Publish(13, Five);
+        foreach (var (name, bytes) in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_rig.Published(name))!);
+            File.WriteAllBytes(_rig.Published(name), bytes);
+        }
+        _rig.ReplaceManifest(JsonHelper.SerializeObject(UpdateRig.Local(13, files)));
+
+        using var check = _rig.CheckWithAnswer(UpdateRig.Local(12), "\"13\"");
+
+        Assert.False(_rig.Complete());
+        Assert.Contains("ResourceUpdateManager,下载的ABConfig解析出来是空值！", _rig.Host.Log.AllMessages);
+        AssertNothingFetchedOrChanged();
+    }
+
     [Fact]
     public void Recover_mode_takes_the_content_url_from_the_answer_and_trusts_only_the_installed_files()
     {
