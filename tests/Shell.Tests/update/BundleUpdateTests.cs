@@ -338,13 +338,26 @@ public sealed class BundleUpdateTests : IDisposable
     [Theory]
     [InlineData("a file where the download folder belongs")]
     [InlineData("a folder where a checked bundle goes")]
+    [InlineData("a full disk when a bundle is written")]
     public void An_input_output_error_inside_the_download_completes_the_check_false(string obstacle)
     {
         _rig.Publish(13, Five);
-        if (obstacle.StartsWith("a file", StringComparison.Ordinal))
-            File.WriteAllText(_rig.DownloadFolder, "in the way");
-        else
-            Directory.CreateDirectory(_rig.DownloadFolder + "/b3.ab/in the way");
+        switch (obstacle)
+        {
+            case "a file where the download folder belongs":
+                File.WriteAllText(_rig.DownloadFolder, "in the way");
+                break;
+            case "a folder where a checked bundle goes":
+                Directory.CreateDirectory(_rig.DownloadFolder + "/b3.ab/in the way");
+                break;
+            default:
+                if (!OperatingSystem.IsLinux())
+                    return; // /dev/full is a Linux device
+                // Every write to /dev/full fails with ENOSPC, as on a full disk: without an end to it the retries went on for ever.
+                Directory.CreateDirectory(_rig.DownloadFolder);
+                File.CreateSymbolicLink(_rig.DownloadFolder + "/.b3.ab" + BundleInstaller.PARTIAL_SUFFIX, "/dev/full");
+                break;
+        }
 
         _rig.Check(UpdateRig.Local(12));
 
@@ -401,24 +414,6 @@ public sealed class BundleUpdateTests : IDisposable
             Assert.Single(Errors));
         Assert.Equal(PathTool.GamePersistentDataPath, asked);
         AssertNothingFetchedOrChanged();
-    }
-
-    [Fact]
-    public void A_full_disk_while_a_bundle_is_written_completes_the_check_false_instead_of_retrying_for_ever()
-    {
-        if (!OperatingSystem.IsLinux())
-            return; // /dev/full is a Linux device
-        _rig.Publish(13, Five);
-        // The disk is full when b3 is written: every write to /dev/full fails with ENOSPC.
-        Directory.CreateDirectory(_rig.DownloadFolder);
-        File.CreateSymbolicLink(_rig.DownloadFolder + "/.b3.ab" + BundleInstaller.PARTIAL_SUFFIX, "/dev/full");
-
-        _rig.Check(UpdateRig.Local(12));
-
-        Assert.False(_rig.Complete());
-        Assert.Contains(Errors, e => e.StartsWith("ResourceUpdateManager,DownloadABUpdate failed,the update check ends with false:b3.ab:", StringComparison.Ordinal));
-        Assert.False(File.Exists(_rig.HotfixManifest));
-        Assert.Empty(_rig.FilesIn(_rig.BundleFolder));
     }
 
     [Fact]
