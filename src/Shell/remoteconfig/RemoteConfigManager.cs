@@ -69,17 +69,7 @@ public partial class RemoteConfigManager : ObjectComponent
     public IRemoteConfigWrapper? remoteConfigWrapper { get; private set; }
 
     /// <summary>The manager; made on first use (again after its object was destroyed).</summary>
-    public static RemoteConfigManager Instance
-    {
-        get
-        {
-            if (instance.Value is { IsDestroyed: false } manager)
-                return manager;
-            var owner = EngineHost.Current.World.CreateObject("RemoteConfigManager");
-            owner.KeepAcrossScenes();
-            return instance.Value = owner.AddComponent<RemoteConfigManager>();
-        }
-    }
+    public static RemoteConfigManager Instance => SingleComponent.GetOrCreate(instance, "RemoteConfigManager");
 
     /// <summary>
     /// True once the initialisation routine has run to its end, whether or not remote values arrived (a fetch that

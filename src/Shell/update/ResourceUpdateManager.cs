@@ -1,4 +1,3 @@
-using GameShell.Engine;
 using GameShell.Engine.Objects;
 using GameShell.Engine.Platform;
 using GameShell.Engine.State;
@@ -23,17 +22,7 @@ public partial class ResourceUpdateManager : ObjectComponent
     private HttpClient? _httpClient;
 
     /// <summary>The manager; made on first use (again after it was destroyed) on a scene object "ResourceUpdateManager".</summary>
-    public static ResourceUpdateManager instance
-    {
-        get
-        {
-            if (Instance.Value is { IsDestroyed: false } manager)
-                return manager;
-            var owner = EngineHost.Current.World.CreateObject("ResourceUpdateManager");
-            owner.KeepAcrossScenes();
-            return Instance.Value = owner.AddComponent<ResourceUpdateManager>();
-        }
-    }
+    public static ResourceUpdateManager instance => SingleComponent.GetOrCreate(Instance, "ResourceUpdateManager");
 
     /// <summary>The live manager, or null; unlike <see cref="instance"/> it never makes one.</summary>
     internal static ResourceUpdateManager? Existing => Instance.Value is { IsDestroyed: false } manager ? manager : null;
