@@ -113,7 +113,25 @@ public sealed class HotfixStarterTests : IDisposable
                 .Add("startscene.ab", "not a zip"u8.ToArray()).Write(),
             "HotfixStarter,ChangeScene,the start-scene bundle does not open: Cannot open bundle "
         },
+        {
+            "a start-scene bundle whose manifest has an asset without entry",
+            install => install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage)
+                .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, GameInstall.MainImage)
+                .Add("startscene.ab", ZipOf("bundle.json", "{\"name\":\"startscene\",\"assets\":{\"logo.png\":null}}")).Write(),
+            "HotfixStarter,ChangeScene,the start-scene bundle does not open: Cannot open bundle "
+        },
     };
+
+    private static byte[] ZipOf(string entry, string text)
+    {
+        using var output = new MemoryStream();
+        using (var archive = new System.IO.Compression.ZipArchive(output, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var stream = archive.CreateEntry(entry).Open();
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+        }
+        return output.ToArray();
+    }
 
     [Theory]
     [MemberData(nameof(Failures))]
