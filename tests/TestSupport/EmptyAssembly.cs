@@ -14,11 +14,18 @@ public static class EmptyAssembly
     /// <summary>A valid metadata image of a bare module: it has no assembly manifest, so it names no assembly.</summary>
     public static byte[] Module(string moduleName) => Image(moduleName, withManifest: false);
 
-    private static byte[] Image(string name, bool withManifest)
+    /// <summary>
+    /// An image whose metadata reads but whose assembly carries a public key that is no key: the runtime refuses to
+    /// load it, as it would a damaged strong-named assembly.
+    /// </summary>
+    public static byte[] WithBrokenPublicKey(string simpleName) => Image(simpleName, withManifest: true, publicKey: [1, 2, 3, 4, 5, 6, 7, 8]);
+
+    private static byte[] Image(string name, bool withManifest, byte[]? publicKey = null)
     {
         var metadata = new MetadataBuilder();
         if (withManifest)
-            metadata.AddAssembly(metadata.GetOrAddString(name), new Version(1, 0, 0, 0), default, default, default, AssemblyHashAlgorithm.Sha1);
+            metadata.AddAssembly(metadata.GetOrAddString(name), new Version(1, 0, 0, 0), default,
+                publicKey is null ? default : metadata.GetOrAddBlob(publicKey), default, AssemblyHashAlgorithm.Sha1);
         metadata.AddModule(0, metadata.GetOrAddString(name + ".dll"), metadata.GetOrAddGuid(Guid.NewGuid()), default, default);
         metadata.AddTypeDefinition(default, default, metadata.GetOrAddString("<Module>"), default,
             MetadataTokens.FieldDefinitionHandle(1), MetadataTokens.MethodDefinitionHandle(1));

@@ -100,6 +100,13 @@ public sealed class HotfixStarterTests : IDisposable
             "HotfixStarter,InitHotfixDll,QuorrelDll.dll.bytes does not load as a code assembly (a wrong scramble key or a damaged file?)"
         },
         {
+            "a main assembly the runtime refuses",
+            install => install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage)
+                .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, EmptyAssembly.WithBrokenPublicKey("PuzzleGame"))
+                .Add("startscene.ab", GameInstall.StartSceneBundle()).Write(),
+            "HotfixStarter,InitHotfixDll,PuzzleGame.dll.bytes does not load as a code assembly (a wrong scramble key or a damaged file?)"
+        },
+        {
             "no hand-off field",
             install => install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage)
                 .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, EmptyAssembly.Named("PuzzleGame"))
