@@ -114,6 +114,13 @@ public sealed class HotfixStarterTests : IDisposable
             "HotfixStarter,ChangeScene,the main game assembly has no public static field SceneHandler.FirstSceneBundle that takes the start-scene bundle"
         },
         {
+            "a hand-off field whose type does not load",
+            install => install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage)
+                .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, EmptyAssembly.WithUnresolvableHandOffField("PuzzleGame"))
+                .Add("startscene.ab", GameInstall.StartSceneBundle()).Write(),
+            "HotfixStarter,ChangeScene,the hand-off field SceneHandler.FirstSceneBundle of the main game assembly does not load: "
+        },
+        {
             "a start-scene bundle that does not open",
             install => install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage)
                 .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, GameInstall.MainImage)
