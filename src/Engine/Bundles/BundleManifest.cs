@@ -23,7 +23,7 @@ internal sealed record BundleManifest(
     /// <exception cref="InvalidDataException">Not JSON, or not a bundle manifest.</exception>
     public static BundleManifest Parse(ReadOnlySpan<byte> utf8)
     {
-        var manifest = StrictJson.Read<BundleManifest>(utf8);
+        var manifest = StrictJson.Read(utf8, StrictJson.Default.BundleManifest);
         // The reader lets null stand inside maps and lists; it would fail the bundle later, far from its cause.
         foreach (var (asset, entry) in manifest.AssetEntries)
         {
@@ -38,5 +38,5 @@ internal sealed record BundleManifest(
         return manifest;
     }
 
-    public byte[] ToUtf8() => JsonSerializer.SerializeToUtf8Bytes(this, StrictJson.Options);
+    public byte[] ToUtf8() => JsonSerializer.SerializeToUtf8Bytes(this, StrictJson.Default.BundleManifest);
 }

@@ -25,7 +25,7 @@ public sealed record SceneFile
     /// <exception cref="InvalidDataException">The text is not JSON or not a scene file; the message says where.</exception>
     public static SceneFile Parse(ReadOnlySpan<byte> utf8)
     {
-        var scene = StrictJson.Read<SceneFile>(utf8);
+        var scene = StrictJson.Read(utf8, StrictJson.Default.SceneFile);
         RefuseNulls(scene.Objects, parent: null);
         return scene;
     }
