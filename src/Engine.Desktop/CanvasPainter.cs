@@ -29,7 +29,8 @@ internal sealed class CanvasPainter(TextPainter text, TextureCache textures)
                 {
                     DrawStep? step = component switch
                     {
-                        UIImage { Enabled: true } image => new ImageStep(box, image.Color, image.Texture, image.Fit, image.CornerRadius * scale),
+                        UIImage { Enabled: true } image => new ImageStep(box, image.Color, image.Texture, image.FallbackColor ?? image.Color, image.Fit,
+                            image.CornerRadius * scale),
                         UISlider { Enabled: true } slider => new SliderStep(box, slider.Color, slider.FillColor, slider.Value, slider.CornerRadius * scale),
                         UIText { Enabled: true } label => new TextStep(box, label.Text, label.FontSize * scale, label.Alignment, label.Color),
                         UITextInput { CaretShown: true, TextDisplay: { } display } input when display.Owner.GetComponent<UIRect>() is { } shown =>
@@ -68,19 +69,25 @@ internal sealed class CanvasPainter(TextPainter text, TextureCache textures)
                     break;
             }
         }
+        textures.EndFrame();
     }
 
     public static Color ToColor(ColorRgba color) => new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
 
     private void DrawImage(ImageStep image)
     {
-        if (image.Texture is { } asset && textures.Get(asset) is { } texture)
+        if (image.Texture is not { } asset)
         {
-            var box = ToRectangle(image.Box);
-            Raylib.DrawTexturePro(texture, SourceOf(texture, box, image.Fit), box, Vector2.Zero, 0, ToColor(image.Color));
+            Fill(image.Box, image.Radius, image.Color);
             return;
         }
-        Fill(image.Box, image.Radius, image.Color);
+        if (textures.Get(asset) is not { } texture)
+        {
+            Fill(image.Box, image.Radius, image.Fallback);
+            return;
+        }
+        var box = ToRectangle(image.Box);
+        Raylib.DrawTexturePro(texture, SourceOf(texture, box, image.Fit), box, Vector2.Zero, 0, ToColor(image.Color));
     }
 
     /// <summary>The part of the texture drawn: all of it, or its middle cut to the box's shape.</summary>

@@ -9,8 +9,8 @@ namespace GameShell.Engine.Desktop;
 /// </summary>
 internal abstract record DrawStep;
 
-/// <summary>A rectangle of colour, or of a texture tinted by it.</summary>
-internal sealed record ImageStep(WindowBox Box, ColorRgba Color, TextureAsset? Texture, ImageFit Fit, float Radius) : DrawStep;
+/// <summary>A rectangle of colour, or of a texture tinted by it; <see cref="Fallback"/> stands in for a texture that cannot be drawn.</summary>
+internal sealed record ImageStep(WindowBox Box, ColorRgba Color, TextureAsset? Texture, ColorRgba Fallback, ImageFit Fit, float Radius) : DrawStep;
 
 /// <summary>A bar's track and its filled part.</summary>
 internal sealed record SliderStep(WindowBox Box, ColorRgba Track, ColorRgba Fill, float Value, float Radius) : DrawStep;

@@ -4,19 +4,24 @@ namespace GameShell.Engine.Desktop;
 
 /// <summary>
 /// One face of a TrueType or OpenType font file, as a standalone file the rasteriser can load (a face of a
-/// collection is copied out of it), and which characters the face has glyphs for.
+/// collection is copied out of it), and which characters the face has glyphs for that the rasteriser can draw.
 /// </summary>
 internal sealed class FontFile
 {
     private readonly Dictionary<int, bool> _covered = [];
     private readonly int _cmapOffset;
     private readonly int _cmapLength;
+    private readonly GlyphOutlines? _outlines;
 
     private FontFile(string path, byte[] bytes)
     {
         Path = path;
         Bytes = bytes;
-        (_cmapOffset, _cmapLength) = FindTable(bytes, 0, "cmap") ?? throw new InvalidDataException("the font has no character map");
+        (_cmapOffset, _cmapLength) = FindTable(bytes, 0, "cmap") is { Length: >= 4 } cmap ? cmap : throw new InvalidDataException("the font has no character map");
+        // The rasteriser reads tables where the directory says, so a file cut short must not reach it.
+        if (!TablesInside(bytes))
+            throw new InvalidDataException("a table of the font lies outside the file (is the file cut short?)");
+        _outlines = GlyphOutlines.Read(bytes, tag => FindTable(bytes, 0, tag));
     }
 
     /// <summary>Where the face came from, for messages.</summary>
@@ -40,40 +45,43 @@ internal sealed class FontFile
         return new FontFile(path, bytes);
     }
 
-    /// <summary>True when the face maps the character to a real glyph.</summary>
+    /// <summary>True when the face maps the character to a real glyph whose outline can be drawn.</summary>
     public bool Has(int codepoint)
     {
         if (!_covered.TryGetValue(codepoint, out var has))
-            _covered[codepoint] = has = GlyphOf(codepoint) != 0;
+            _covered[codepoint] = has = GlyphOf(codepoint) is var glyph && glyph != 0 && (_outlines?.IsDrawable(glyph) ?? true);
         return has;
     }
 
+    /// <summary>The glyph of a character in the map the rasteriser reads too: the last Unicode one listed.</summary>
     private int GlyphOf(int codepoint)
     {
         var cmap = Bytes.AsSpan(_cmapOffset, _cmapLength);
         var count = U16(cmap, 2);
-        int full = -1, basic = -1;
+        var chosen = -1;
         for (var i = 0; i < count; i++)
         {
             var platform = U16(cmap, 4 + i * 8);
             var encoding = U16(cmap, 6 + i * 8);
-            var offset = (int)U32(cmap, 8 + i * 8);
-            if (offset >= cmap.Length)
-                continue;
-            var format = U16(cmap, offset);
-            if (format == 12 && (platform == 0 || (platform == 3 && encoding == 10)))
-                full = offset;
-            else if (format == 4 && (platform == 0 || (platform == 3 && encoding == 1)))
-                basic = offset;
+            if (platform == 0 || (platform == 3 && encoding is 1 or 10))
+                chosen = (int)Math.Min(U32(cmap, 8 + i * 8), int.MaxValue);
         }
-        if (full >= 0)
-            return Format12(cmap[full..], codepoint);
-        return basic >= 0 && codepoint <= 0xFFFF ? Format4(cmap[basic..], codepoint) : 0;
+        if (chosen < 0 || chosen >= cmap.Length)
+            return 0;
+        return U16(cmap, chosen) switch
+        {
+            12 => Format12(cmap[chosen..], codepoint),
+            4 when codepoint <= 0xFFFF => Format4(cmap[chosen..], codepoint),
+            _ => 0,
+        };
     }
 
     private static int Format12(ReadOnlySpan<byte> table, int codepoint)
     {
-        var groups = (int)U32(table, 12);
+        var groups = (int)Math.Min(U32(table, 12), int.MaxValue);
+        // The rasteriser searches the groups where the count says they are.
+        if (16 + 12L * groups > table.Length)
+            return 0;
         for (var i = 0; i < groups; i++)
         {
             var at = 16 + i * 12;
@@ -88,6 +96,8 @@ internal sealed class FontFile
     private static int Format4(ReadOnlySpan<byte> table, int codepoint)
     {
         var segments = U16(table, 6) / 2;
+        if (16 + 8 * segments > table.Length)
+            return 0;
         var ends = 14;
         var starts = ends + segments * 2 + 2;
         var deltas = starts + segments * 2;
@@ -153,9 +163,23 @@ internal sealed class FontFile
                 continue;
             var offset = (int)U32(font, record + 8);
             var length = (int)U32(font, record + 12);
-            return offset >= 0 && length >= 4 && (long)offset + length <= font.Length ? (offset, length) : null;
+            return offset >= 0 && length >= 0 && (long)offset + length <= font.Length ? (offset, length) : null;
         }
         return null;
+    }
+
+    private static bool TablesInside(byte[] font)
+    {
+        var tables = U16(font, 4);
+        if (12 + tables * 16 > font.Length)
+            return false;
+        for (var i = 0; i < tables; i++)
+        {
+            var (offset, length) = (U32(font, 12 + i * 16 + 8), U32(font, 12 + i * 16 + 12));
+            if ((long)offset + length > font.Length)
+                return false;
+        }
+        return true;
     }
 
     private static int Align4(int length) => (length + 3) & ~3;

@@ -195,10 +195,7 @@ internal sealed class TextPainter : IDisposable
 
         private Font? Load(int band)
         {
-            var codepoints = Wanted.Order().ToArray();
-            var font = Raylib.LoadFontFromMemory(".ttf", File.Bytes, band, codepoints, codepoints.Length);
-            // The library answers a font it cannot read with its own built-in one.
-            if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            if (FontAtlas.Load(File.Bytes, band, [.. Wanted.Order()]) is not { } font)
                 return null;
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return font;

@@ -5,30 +5,54 @@ using Raylib_cs;
 namespace GameShell.Engine.Desktop;
 
 /// <summary>
-/// Textures decoded once per texture asset. An asset that is not a picture is reported once and answers null
-/// ever after, so its element draws its colour.
+/// Textures decoded once per texture asset while drawn frames use them, and let go when none has for a while (an
+/// element destroyed, a picture swapped for another), so memory follows what is on screen. An asset that is not
+/// a picture is reported once and answers null while in use, so its element draws its colour.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    private readonly Dictionary<TextureAsset, Texture2D?> _textures = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Drawn frames a texture may go unused before it is let go: two seconds at 60 frames per second.</summary>
+    internal const int UNUSED_FRAMES = 120;
+
+    private readonly Dictionary<TextureAsset, (Texture2D? Texture, long LastUsed)> _textures = new(ReferenceEqualityComparer.Instance);
+    private long _frame;
+
+    /// <summary>How many assets are held, decoded or known not to be pictures.</summary>
+    public int Count => _textures.Count;
 
     public Texture2D? Get(TextureAsset asset)
     {
-        if (_textures.TryGetValue(asset, out var known))
-            return known;
-        var texture = Decode(asset);
-        _textures[asset] = texture;
+        var texture = _textures.TryGetValue(asset, out var known) ? known.Texture : Decode(asset);
+        _textures[asset] = (texture, _frame);
         return texture;
+    }
+
+    /// <summary>Ends a drawn frame: textures no frame has used for <see cref="UNUSED_FRAMES"/> are unloaded.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (!_textures.Values.Any(IsStale))
+            return;
+        foreach (var (asset, entry) in _textures.Where(pair => IsStale(pair.Value)).ToList())
+        {
+            Unload(entry.Texture);
+            _textures.Remove(asset);
+        }
     }
 
     public void Dispose()
     {
-        foreach (var texture in _textures.Values)
-        {
-            if (texture is { } loaded)
-                Raylib.UnloadTexture(loaded);
-        }
+        foreach (var (texture, _) in _textures.Values)
+            Unload(texture);
         _textures.Clear();
+    }
+
+    private bool IsStale((Texture2D? Texture, long LastUsed) entry) => _frame - entry.LastUsed > UNUSED_FRAMES;
+
+    private static void Unload(Texture2D? texture)
+    {
+        if (texture is { } loaded)
+            Raylib.UnloadTexture(loaded);
     }
 
     private static Texture2D? Decode(TextureAsset asset)

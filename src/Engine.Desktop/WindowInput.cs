@@ -34,6 +34,8 @@ internal static class WindowInput
         {
             if (Raylib.IsKeyPressed(key))
                 input.PressKey(inputKey);
+            else if (Raylib.IsKeyPressedRepeat(key))
+                input.RepeatKey(inputKey);
             if (Raylib.IsKeyReleased(key))
                 input.ReleaseKey(inputKey);
         }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using GameShell.Tests.Support;
 
 namespace Engine.Desktop.Tests;
 
@@ -55,7 +56,7 @@ internal static class FontBytes
     /// <summary>A collection of faces, one per character map, and each face as a standalone file for comparison.</summary>
     public static (byte[] Standalone, byte[] Collection)[] Collection(byte[][] cmaps)
     {
-        var faces = cmaps.Select(cmap => Sfnt([("cmap", cmap), ("zzzz", [1, 2, 3, 4, 5])])).ToArray();
+        var faces = cmaps.Select(cmap => TrueTypeBytes.Sfnt([("cmap", cmap), ("zzzz", [1, 2, 3, 4, 5])])).ToArray();
         var header = 12 + faces.Length * 4;
         var bytes = new byte[header];
         "ttcf"u8.CopyTo(bytes);
@@ -90,25 +91,5 @@ internal static class FontBytes
         BinaryPrimitives.WriteUInt32BigEndian(cmap.AsSpan(8), 12);
         subtable.CopyTo(cmap, 12);
         return cmap;
-    }
-
-    private static byte[] Sfnt((string Tag, byte[] Data)[] tables)
-    {
-        var header = 12 + tables.Length * 16;
-        var directory = new byte[header];
-        BinaryPrimitives.WriteUInt32BigEndian(directory, 0x00010000);
-        BinaryPrimitives.WriteUInt16BigEndian(directory.AsSpan(4), (ushort)tables.Length);
-        var body = new List<byte>();
-        for (var i = 0; i < tables.Length; i++)
-        {
-            var record = directory.AsSpan(12 + i * 16);
-            System.Text.Encoding.ASCII.GetBytes(tables[i].Tag).CopyTo(record);
-            BinaryPrimitives.WriteUInt32BigEndian(record[8..], (uint)(header + body.Count));
-            BinaryPrimitives.WriteUInt32BigEndian(record[12..], (uint)tables[i].Data.Length);
-            body.AddRange(tables[i].Data);
-            while (body.Count % 4 != 0)
-                body.Add(0);
-        }
-        return [.. directory, .. body];
     }
 }

@@ -65,4 +65,42 @@ public sealed class FontFileTests : IDisposable
         Assert.Contains("character map", Assert.Throws<InvalidDataException>(() => FontFile.Load(Write("text.ttf", "just some text, not a font"u8.ToArray()))).Message);
         Assert.Throws<FileNotFoundException>(() => FontFile.Load(_folder["missing.ttf"]));
     }
+
+    public static TheoryData<string, byte[], bool> Outlines => new()
+    {
+        { "a box", TrueTypeBytes.Square(), true },
+        { "a box moved", TrueTypeBytes.Composite(2), true },
+        { "no outline (a space)", [], true },
+        { "a box cut short", TrueTypeBytes.Square()[..^6], false },
+        { "itself moved", TrueTypeBytes.Composite(1), false },
+        { "a glyph the face lacks", TrueTypeBytes.Composite(40), false },
+        { "a part placed by points", [.. TrueTypeBytes.Header(-1, 500, 700), 0, 0, 0, 2, 0, 0], false },
+        { "a box 9 lines wide", [.. TrueTypeBytes.Header(0, 9000, 700)], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outlines))]
+    public void Characters_whose_outline_the_rasteriser_cannot_read_safely_count_as_missing(string what, byte[] glyph, bool has)
+    {
+        var font = FontFile.Load(Write("outlines.ttf", TrueTypeBytes.Font(('A', glyph), ('B', TrueTypeBytes.Square()))));
+        Assert.True(has == font.Has('A'), what);
+        Assert.True(font.Has('B'));
+    }
+
+    [Fact]
+    public void In_a_face_of_many_glyphs_a_composite_may_use_parts_numbered_past_32767()
+    {
+        // Large Chinese faces build most characters from parts numbered that high.
+        var parts = Enumerable.Range(0, 33000).Select(i => (0xF0000 + i, Array.Empty<byte>()));
+        var font = FontFile.Load(Write("large.ttf", TrueTypeBytes.Font([('A', TrueTypeBytes.Composite(32800)), .. parts])));
+        Assert.True(font.Has('A'));
+    }
+
+    [Fact]
+    public void A_face_whose_tables_run_past_the_end_of_the_file_is_refused()
+    {
+        var whole = TrueTypeBytes.Font(('A', TrueTypeBytes.Square()));
+        var cut = Write("cut.ttf", whole[..^20]);
+        Assert.Contains("cut short", Assert.Throws<InvalidDataException>(() => FontFile.Load(cut)).Message);
+    }
 }

@@ -10,9 +10,13 @@ internal static class LauncherProcess
     public static Task<(int ExitCode, string Output, string Error)> RunAsync(params string[] args) => RunWrappedAsync([], args);
 
     /// <summary>Runs the launcher behind <paramref name="wrapper"/> (such as xvfb-run and its options).</summary>
-    public static async Task<(int ExitCode, string Output, string Error)> RunWrappedAsync(string[] wrapper, params string[] args)
+    public static Task<(int ExitCode, string Output, string Error)> RunWrappedAsync(string[] wrapper, params string[] args) =>
+        RunFromAsync(AppContext.BaseDirectory, wrapper, args);
+
+    /// <summary>Runs the launcher of the install folder <paramref name="installFolder"/> behind <paramref name="wrapper"/>.</summary>
+    public static async Task<(int ExitCode, string Output, string Error)> RunFromAsync(string installFolder, string[] wrapper, params string[] args)
     {
-        var run = await ChildProcess.RunWrappedAsync(wrapper, Launcher, args);
+        var run = await ChildProcess.RunWrappedAsync(wrapper, Path.Combine(installFolder, "Launcher.dll"), args);
         return (run.ExitCode, run.Output, run.Error);
     }
 }

@@ -44,4 +44,50 @@ public sealed class LauncherWindowTests : IDisposable
             .Max(pixel => pixel.R + pixel.G + pixel.B);
         Assert.True(brightest > 300, $"no version text near the bottom (brightest {brightest})");
     }
+
+    [WindowFact]
+    public async Task A_background_that_is_no_picture_is_reported_and_its_look_keeps_its_plain_colour()
+    {
+        using var install = new InstallCopy();
+        File.WriteAllText(install.Resource("ui/loading_bg_global.png"), "not a picture");
+        var shot = _data["shots/broken.png"];
+
+        var (exitCode, output, error) = await LauncherProcess.RunFromAsync(install.Path, WindowDisplay.Wrapper!,
+            "--frames", "6", "--screenshot", shot, "--at-frame", "5", "--data-dir", _data.Path);
+
+        Assert.True(exitCode == 0, $"exit {exitCode}: {error}");
+        Assert.Contains("DesktopWindow: texture 'ui/loading_bg_global.png' is not an image; its element draws its colour", output + error);
+        var picture = PngPixels.Read(shot);
+        // The global look's own dark blue, so its white texts still read; not the white the picture was to be tinted with.
+        foreach (var (x, y) in new[] { (20, 600), (270, 700), (520, 150) })
+            AssertClose((20, 32, 62), picture[x, y], $"background at ({x}, {y})");
+    }
+
+    [WindowFact]
+    public async Task A_font_with_damaged_glyphs_draws_those_characters_with_another_font_instead_of_ending_the_process() =>
+        // 'P' is drawn as itself, a loop a rasteriser never leaves; 'u' is a sound box.
+        await AssertDrawsWith(TrueTypeBytes.Font(('P', TrueTypeBytes.Composite(1)), ('u', TrueTypeBytes.Square())));
+
+    [WindowFact]
+    public async Task A_font_that_has_only_a_narrow_tall_character_of_the_screen_draws_it() =>
+        await AssertDrawsWith(TrueTypeBytes.Font(('P', TrueTypeBytes.Bar())));
+
+    [WindowFact]
+    public async Task A_font_that_has_only_the_space_of_the_screen_draws_it() =>
+        // As a Chinese-only face does on the global look, whose texts are Latin.
+        await AssertDrawsWith(TrueTypeBytes.Font((' ', [])));
+
+    private async Task AssertDrawsWith(byte[] fontBytes)
+    {
+        var font = _data["fonts/first.ttf"];
+        Directory.CreateDirectory(Path.GetDirectoryName(font)!);
+        File.WriteAllBytes(font, fontBytes);
+        var shot = _data["shots/font.png"];
+
+        var (exitCode, output, error) = await LauncherProcess.RunWrappedAsync(["env", $"GAMESHELL_FONT={font}", .. WindowDisplay.Wrapper!],
+            "--frames", "6", "--screenshot", shot, "--at-frame", "5", "--data-dir", _data.Path);
+
+        Assert.True(exitCode == 0, $"exit {exitCode}: {error}");
+        Assert.Contains("DesktopWindow: screenshot of frame 5 written to", output);
+    }
 }

@@ -14,10 +14,11 @@ public sealed class BuildTests : IDisposable
     {
         Assert.Equal(0, PackagerRun.Of("keys", "new", "--out", _ws.Keys).ExitCode);
         Launcher = Path.Combine(_ws.Root, "launcher");
-        Directory.CreateDirectory(Path.Combine(Launcher, "Resources"));
+        Directory.CreateDirectory(Path.Combine(Launcher, "Resources", "ui"));
         Directory.CreateDirectory(Path.Combine(Launcher, "runtimes", "linux-x64", "native"));
         File.WriteAllText(Path.Combine(Launcher, "Launcher.dll"), "launcher image");
         File.WriteAllText(Path.Combine(Launcher, "Resources", "gameconfig.json"), "{\"VersionName\":\"dev\"}");
+        File.WriteAllText(Path.Combine(Launcher, "Resources", "ui", "loading_bg_global.png"), "picture");
         File.WriteAllText(Path.Combine(Launcher, "runtimes", "linux-x64", "native", "libe_sqlite3.so"), "native");
     }
 
@@ -52,6 +53,7 @@ public sealed class BuildTests : IDisposable
             "Resources/PublicKey.xml",
             "Resources/gameconfig.json",
             "Resources/shellsettings.json",
+            "Resources/ui/loading_bg_global.png",
             "runtimes/linux-x64/native/libe_sqlite3.so",
         ], Files(dist));
 

@@ -106,6 +106,8 @@ public sealed class PublishTests : IDisposable
     [InlineData("back\\slash.ab")]
     [InlineData("colon:name.ab")]
     [InlineData("line\nbreak.ab")]
+    [InlineData(".DS_Store")]
+    [InlineData("ui/.hidden.ab")]
     public void A_file_whose_name_the_clients_refuse_stops_the_publication_before_anything_is_written(string name)
     {
         if (OperatingSystem.IsWindows() && name.IndexOfAny(['\\', ':', '\n']) >= 0)

@@ -40,6 +40,9 @@ public sealed class FrameInput
     /// <summary>True when the key went down this frame.</summary>
     public bool WasPressed(InputKey key) => Keys.WasPressed(key);
 
+    /// <summary>True when the key went down this frame or the system repeated it, held down (for editing keys).</summary>
+    public bool WasPressedOrRepeated(InputKey key) => Keys.WasPressed(key) || Keys.WasRepeated(key);
+
     /// <summary>True when the key went up this frame.</summary>
     public bool WasReleased(InputKey key) => Keys.WasReleased(key);
 

@@ -24,6 +24,9 @@ public sealed class InputRecorder
     /// <summary>A key went down; a key held down already (key repeat) is not pressed again.</summary>
     public void PressKey(InputKey key) => _input.Keys.Press(key);
 
+    /// <summary>The system repeated a key held down, as it does while the user keeps it pressed; a key that is up is not repeated.</summary>
+    public void RepeatKey(InputKey key) => _input.Keys.Repeat(key);
+
     /// <summary>A key went up; a key that is up already stays as it is.</summary>
     public void ReleaseKey(InputKey key) => _input.Keys.Release(key);
 

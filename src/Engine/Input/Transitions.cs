@@ -9,6 +9,7 @@ internal sealed class Transitions<T> where T : struct, Enum
     private readonly HashSet<T> _held = [];
     private readonly HashSet<T> _pressed = [];
     private readonly HashSet<T> _released = [];
+    private readonly HashSet<T> _repeated = [];
 
     public bool IsHeld(T item) => _held.Contains(item);
 
@@ -16,11 +17,20 @@ internal sealed class Transitions<T> where T : struct, Enum
 
     public bool WasReleased(T item) => _released.Contains(item);
 
+    public bool WasRepeated(T item) => _repeated.Contains(item);
+
     /// <summary>A press of an item that is held already changes nothing (key repeat is not a new press).</summary>
     public void Press(T item)
     {
         if (_held.Add(item))
             _pressed.Add(item);
+    }
+
+    /// <summary>The system repeated an item held down; one that is not held changes nothing.</summary>
+    public void Repeat(T item)
+    {
+        if (_held.Contains(item))
+            _repeated.Add(item);
     }
 
     /// <summary>A release of an item that is not held changes nothing.</summary>
@@ -30,10 +40,11 @@ internal sealed class Transitions<T> where T : struct, Enum
             _released.Add(item);
     }
 
-    /// <summary>Forgets the last frame's presses and releases; what is held stays held.</summary>
+    /// <summary>Forgets the last frame's presses, repeats and releases; what is held stays held.</summary>
     public void BeginFrame()
     {
         _pressed.Clear();
         _released.Clear();
+        _repeated.Clear();
     }
 }

@@ -7,9 +7,10 @@ namespace GameShell.Engine.UI;
 /// <summary>
 /// A text field: a click activates it, then the frame's typed text goes in at the caret (any Unicode text, as
 /// the input method delivers it), Backspace and Delete remove one character (a whole emoji or accented letter),
-/// arrows, Home and End move the caret, and Enter ends the editing (or starts a new line when
-/// <see cref="MultiLine"/>). A press outside it, Escape, or <see cref="Deactivate"/> ends the editing too. The text
-/// is shown by <see cref="TextDisplay"/>; an image on the same object is its background.
+/// arrows, Home and End move the caret (Backspace, Delete and the arrows again while held, as the system repeats
+/// them), and Enter ends the editing (or starts a new line when <see cref="MultiLine"/>). A press outside it,
+/// Escape, or <see cref="Deactivate"/> ends the editing too. The text is shown by <see cref="TextDisplay"/>; an
+/// image on the same object is its background.
 /// </summary>
 public sealed class UITextInput : ObjectComponent, IPointerClickReceiver
 {
@@ -26,7 +27,8 @@ public sealed class UITextInput : ObjectComponent, IPointerClickReceiver
             if (text == _text)
                 return;
             _text = text;
-            CaretIndex = Math.Min(CaretIndex, _text.Length);
+            // The caret keeps its place, but never inside a character of the new text.
+            CaretIndex = CaretIndex >= _text.Length ? _text.Length : PreviousBoundary(CaretIndex + 1);
             Changed();
         }
     }
@@ -101,13 +103,13 @@ public sealed class UITextInput : ObjectComponent, IPointerClickReceiver
         var input = Owner.World.Host.Input;
         if (input.TypedText.Length > 0)
             Insert(input.TypedText);
-        if (input.WasPressed(InputKey.Backspace) && CaretIndex > 0)
+        if (input.WasPressedOrRepeated(InputKey.Backspace) && CaretIndex > 0)
             RemoveRange(PreviousBoundary(CaretIndex), CaretIndex);
-        if (input.WasPressed(InputKey.Delete) && CaretIndex < _text.Length)
+        if (input.WasPressedOrRepeated(InputKey.Delete) && CaretIndex < _text.Length)
             RemoveRange(CaretIndex, CaretIndex + StringInfo.GetNextTextElementLength(_text, CaretIndex));
-        if (input.WasPressed(InputKey.Left))
+        if (input.WasPressedOrRepeated(InputKey.Left))
             MoveCaret(PreviousBoundary(CaretIndex));
-        if (input.WasPressed(InputKey.Right) && CaretIndex < _text.Length)
+        if (input.WasPressedOrRepeated(InputKey.Right) && CaretIndex < _text.Length)
             MoveCaret(CaretIndex + StringInfo.GetNextTextElementLength(_text, CaretIndex));
         if (input.WasPressed(InputKey.Home))
             MoveCaret(0);

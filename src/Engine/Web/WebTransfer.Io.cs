@@ -195,7 +195,7 @@ public sealed partial class WebTransfer
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return "Cannot write download file: " + e.Message;
+            return FileWriteError + ": " + e.Message;
         }
         using (file)
         {
@@ -214,7 +214,7 @@ public sealed partial class WebTransfer
                     }
                     catch (IOException e)
                     {
-                        return "Cannot write download file: " + e.Message;
+                        return FileWriteError + ": " + e.Message;
                     }
                 }
                 TakeIn(read);

@@ -54,6 +54,9 @@ public sealed partial class WebTransfer : IDisposable
     /// </summary>
     public const string RedirectWithoutLocationError = "Redirect without a usable Location";
 
+    /// <summary>The start of the error text of a body that cannot be written to its file (a full disk); ": " and the reason follow.</summary>
+    public const string FileWriteError = "Cannot write download file";
+
     /// <summary>The largest response body a transfer keeps in memory unless told otherwise (<see cref="MaxBodyBytes"/>): 16 MiB.</summary>
     public const long DefaultMaxBodyBytes = 16L * 1024 * 1024;
 

@@ -10,7 +10,7 @@ namespace Game.Hotfix;
 /// title, version line, download bar, hint and repair button. Everything hangs on the canvas edges by fractions,
 /// so it stays inside portrait, square and very wide windows alike; the canvas adapts to the screen's shape at
 /// start. Backgrounds are the textures "ui/loading_bg_china.png" and "ui/loading_bg_global.png" of the built-in
-/// resources; a missing one is drawn as a plain colour.
+/// resources; a missing one, or one that is no picture, is drawn as a plain colour.
 /// </summary>
 public static class LoadingScreenLayout
 {
@@ -90,6 +90,7 @@ public static class LoadingScreenLayout
         var image = Element(root, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Owner.AddComponent<UIImage>();
         image.Texture = TextureAsset.From(root.World.Host.Resources.Sources, texture);
         image.Color = image.Texture is null ? plain : ColorRgba.White;
+        image.FallbackColor = plain;
         image.Fit = ImageFit.Cover;
         return image;
     }

@@ -74,7 +74,7 @@ public class GetRequestContent
     /// <summary>The ranges of an in-memory split download received so far.</summary>
     internal HeldBody? HeldBody;
 
-    /// <summary>True once a transfer failed and no retry follows (aborted, or <see cref="ERequestRetryMode.NotRetry"/>).</summary>
+    /// <summary>True once a transfer of this run failed and no retry follows (aborted, or <see cref="ERequestRetryMode.NotRetry"/>).</summary>
     internal bool EndedForGood;
 
     /// <summary>Clears the progress before a retry.</summary>

@@ -19,7 +19,8 @@ public partial class HttpClient
 
     /// <summary>
     /// Runs one download job to its end: the size probe when asked for, then one transfer (resumed from the partial
-    /// file when asked for) or a chain of ranges of at most 10 MiB, each retried by the job's retry mode.
+    /// file when asked for) or a chain of ranges of at most 10 MiB, each retried by the job's retry mode. A partial
+    /// file that holds <see cref="GetRequestContent.Size"/> bytes already succeeds without a transfer.
     /// </summary>
     public IEnumerator IDoGetRequest(GetRequestContent requestContent)
     {
@@ -27,7 +28,8 @@ public partial class HttpClient
         var job = requestContent;
         if (LogUtil.CanShowLog())
             LogUtil.Log("IDoGetRequest,url:" + job.Url);
-        if (job.IsAutoRequestFileSize && job.Size == 0)
+        // Without a URL the probe would fail and be retried for ever; the transfer ends such a job at once.
+        if (job.IsAutoRequestFileSize && job.Size == 0 && !string.IsNullOrEmpty(job.Url))
         {
             yield return ProbeFileSize(job.Url, size =>
             {
@@ -49,6 +51,17 @@ public partial class HttpClient
             job.AlreadyDownloadSize = (ulong)PartialFile.Length(job.SavePath);
             if (LogUtil.CanShowLog())
                 LogUtil.LogFormat("IDoGetRequest,IsBreakpointContinuation,url:{0},size:{1},AlreadyDownloadSize:{2}", job.Url, job.Size, job.AlreadyDownloadSize);
+            if (job.Size != 0 && job.AlreadyDownloadSize == job.Size)
+            {
+                // Nothing is left to ask for: a range from the end is refused (416) on every retry, and a split
+                // download would end without a word.
+                if (LogUtil.CanShowLog())
+                    LogUtil.LogFormat("IDoGetRequest,BreakpointContinuation file is complete,url:{0},size:{1}", job.Url, job.Size);
+                SetHeld(job, job.AlreadyDownloadSize);
+                PartialFile.ForgetValidator(job.SavePath);
+                OnGetRequestComplete(job, EHttpRequestResult.Success, "", null, "", 0);
+                yield break;
+            }
         }
         if (!job.IsSplitDownload)
         {
@@ -74,6 +87,8 @@ public partial class HttpClient
         if (LogUtil.CanShowLog())
             LogUtil.LogFormat("IDoGetRequest,Split download,url:{0},size:{1},AlreadyDownloadSize:{2}", job.Url, job.Size, job.AlreadyDownloadSize);
         // A range that failed for good (aborted, or no retry) ends the chain; asking for it again at once would not end.
+        // That is this run's business: a job started again asks again.
+        job.EndedForGood = false;
         while (job.AlreadyDownloadSize < job.Size && !job.IsAbort && !job.EndedForGood)
         {
             job.FirstBytePos = job.AlreadyDownloadSize;

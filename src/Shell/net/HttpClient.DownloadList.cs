@@ -26,15 +26,24 @@ public partial class HttpClient
         if (LogUtil.CanShowLog())
             LogUtil.LogFormat("IDoGetListRequest,totalDownloadSize:{0}", totalDownloadSize);
         // Five workers take the jobs in list order; a worker starts its next job in the frame its last one ended.
+        // The workers are routines of their own: once this one is stopped they take no more jobs (those running go on).
         var started = new List<(GetRequestContent Job, Routine Run)>();
         var next = 0;
-        var workers = Enumerable.Range(0, Math.Min(MAX_PARALLEL_DOWNLOADS, jobs.Length))
-            .Select(_ => StartRoutine(RunListJobs(() => next < jobs.Length ? jobs[next++] : null, started)))
-            .ToList();
-        while (workers.Any(w => !w.IsDone))
+        var listEnded = false;
+        try
         {
-            ReportListProgress(started, totalDownloadSize, jobs.Length, handleProgress, handlePercentage);
-            yield return null;
+            var workers = Enumerable.Range(0, Math.Min(MAX_PARALLEL_DOWNLOADS, jobs.Length))
+                .Select(_ => StartRoutine(RunListJobs(() => !listEnded && next < jobs.Length ? jobs[next++] : null, started)))
+                .ToList();
+            while (workers.Any(w => !w.IsDone))
+            {
+                ReportListProgress(started, totalDownloadSize, jobs.Length, handleProgress, handlePercentage);
+                yield return null;
+            }
+        }
+        finally
+        {
+            listEnded = true;
         }
         if (LogUtil.CanShowLog())
             LogUtil.Log("IDoGetListRequest,All download complete!");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using GameShell.Engine.Web;
 
@@ -9,7 +10,8 @@ public partial class HttpClient
     /// <summary>
     /// One transfer of the job's current range, retried by its retry mode until it succeeds or ends for good. The
     /// body goes to <see cref="GetRequestContent.SavePath"/> (appended for a 206 answer, replacing the file for a 200)
-    /// or into memory; a body longer than <see cref="GetRequestContent.Size"/> is a failure.
+    /// or into memory; a body longer than <see cref="GetRequestContent.Size"/> is a failure, and so is a range of a
+    /// split download that brings no byte past those held.
     /// </summary>
     internal IEnumerator IDownloadFile(GetRequestContent requestContent)
     {
@@ -63,14 +65,18 @@ public partial class HttpClient
             UpdateProgress(job, transfer, startCount);
             yield return null;
         }
+        // After an abort or a time-out the I/O lets go of the file a moment later; where open files are locked
+        // (Windows) the file could be neither cut back nor continued before then.
+        if (savePath is not null && !transfer.WhenDone.IsCompleted)
+            yield return transfer.WhenDone;
 
         var status = transfer.StatusCode;
         var succeeded = status is 200 or 206 && transfer.Result == WebResultKind.Success;
-        string? heldError = null;
+        string? ownError = null;
         if (savePath is not null)
-            KeepFileConsistent(job, transfer, savePath, startLength, range is not null, succeeded);
+            succeeded &= (ownError = KeepFileConsistent(job, transfer, savePath, startLength, range is not null, succeeded)) is null;
         else if (job.IsSplitDownload && succeeded)
-            succeeded = (heldError = HoldRange(job, transfer)) is null;
+            succeeded = (ownError = HoldRange(job, transfer)) is null;
         if (savePath is null || !File.Exists(savePath))
         {
             if (job.HeldBody is { } held)
@@ -82,6 +88,15 @@ public partial class HttpClient
         {
             SetHeld(job, (ulong)PartialFile.Length(savePath));
         }
+        if (succeeded && job.IsSplitDownload && job.AlreadyDownloadSize < job.Size && job.AlreadyDownloadSize <= startCount)
+        {
+            // Asking for the rest at once would bring the same answer again, without end (a host that ignores Range
+            // and holds fewer bytes than the size, say): the range waits for its retry like any failure, asked
+            // from what is held now.
+            succeeded = false;
+            ownError = $"Response brought no bytes past {job.AlreadyDownloadSize} of {job.Size}";
+            (job.FirstBytePos, job.LastBytePos) = (job.AlreadyDownloadSize, ByteRange.SplitEnd(job.AlreadyDownloadSize, job.Size));
+        }
         job.Request = null;
         if (!EnableHandleMsg)
             yield return null;
@@ -91,7 +106,7 @@ public partial class HttpClient
 
         if (!succeeded)
         {
-            var error = heldError ?? transfer.Error ?? (transfer.Result == WebResultKind.Success ? "HTTP status " + status : "");
+            var error = ownError ?? transfer.Error ?? (transfer.Result == WebResultKind.Success ? "HTTP status " + status : "");
             LogUtil.LogWarning(string.Format("IDownloadFile,failed,Url:{0},request.responseCode:{1},request.result:{2},request.error:{3}",
                 job.Url, status, transfer.Result, error));
             var result = error == WebTransfer.TimeoutError ? EHttpRequestResult.TimeOut
@@ -120,7 +135,7 @@ public partial class HttpClient
         job.HeldBody = null;
         if (job.ContentType == EGetResponseContentType.String)
         {
-            var text = job.IsSplitDownload ? Encoding.UTF8.GetString(body) : transfer.Text;
+            var text = job.IsSplitDownload ? TextOf(body) : transfer.Text;
             if (LogUtil.CanShowLog())
                 LogUtil.Log("IDownloadFile,success,url:" + job.Url + ",responseMsgData:" + text);
             delivery.Set(EHttpRequestResult.Success, content: text);
@@ -140,7 +155,7 @@ public partial class HttpClient
             transfer.SetRequestHeader("Pragma", "no-cache");
         }
         transfer.TimeoutSeconds = DownloadTimeout.Seconds(job.Timeout, job.Size);
-        transfer.StallTimeoutSeconds = ShellSettings.Current?.DownloadStallSeconds ?? new ShellSettings().DownloadStallSeconds;
+        transfer.StallTimeoutSeconds = StallSeconds();
         if (range is not null)
             transfer.SetRequestHeader("Range", range);
         var limit = job.Size is 0 or > long.MaxValue ? (long?)null : (long)job.Size;
@@ -159,31 +174,49 @@ public partial class HttpClient
         return transfer;
     }
 
+    /// <summary>The settings' stall time-out; one that is no count of seconds is logged and the default used, so every transfer can start.</summary>
+    private static double StallSeconds()
+    {
+        var fallback = new ShellSettings().DownloadStallSeconds;
+        var seconds = ShellSettings.Current?.DownloadStallSeconds ?? fallback;
+        if (double.IsFinite(seconds) && seconds >= 0)
+            return seconds;
+        LogUtil.LogError(string.Format(CultureInfo.InvariantCulture, "IDownloadFile,DownloadStallSeconds is not 0 or more seconds:{0},used:{1}", seconds, fallback));
+        return fallback;
+    }
+
     /// <summary>
-    /// Leaves the file as a next transfer can continue it. A failed 206 is cut back to its starting length. Any other
-    /// answer that reached the file replaced it: a 200 that began the file keeps it with its validator beside it, but
-    /// after a failed Range request, a body too long to be the resource, or an answer that is not 200 at all, the file
-    /// starts over from byte 0.
+    /// Leaves the file as a next transfer can continue it. Only a 2xx body reaches the file, so any other answer leaves
+    /// it as it was. A failed 206 is cut back to its starting length. Any other 2xx answer replaced it: a 200 that
+    /// began the file keeps it with its validator beside it, but after a failed Range request, a body too long to be
+    /// the resource, a 2xx answer that is not 200, or a 206 of another version than the one the file began with (a
+    /// host that ignores If-Range), the file starts over from byte 0. The reason when a 206 cannot be kept, else null.
     /// </summary>
-    private static void KeepFileConsistent(GetRequestContent job, WebTransfer transfer, string savePath, long startLength, bool ranged, bool succeeded)
+    private static string? KeepFileConsistent(GetRequestContent job, WebTransfer transfer, string savePath, long startLength, bool ranged, bool succeeded)
     {
         var status = transfer.StatusCode;
-        if (status is 0 or >= 400)
-            return;
+        if (status is < 200 or >= 300)
+            return null;
+        string? refused = null;
         if (status == 206)
         {
-            if (!succeeded)
-                PartialFile.CutBack(savePath, startLength);
-            return;
+            if (!ranged || PartialFile.ReadValidator(savePath) is not { } sent || PartialFile.SameVersion(sent, transfer.ResponseHeaders))
+            {
+                if (!succeeded)
+                    PartialFile.CutBack(savePath, startLength);
+                return null;
+            }
+            refused = "Response is of another version than the partial file";
         }
-        if (status == 200 && (succeeded || (!ranged && transfer.Result != WebResultKind.BodyError)))
+        else if (status == 200 && (succeeded || (!ranged && transfer.Result != WebResultKind.BodyError)))
         {
             PartialFile.KeepValidator(savePath, transfer.ResponseHeaders);
-            return;
+            return null;
         }
         PartialFile.CutBack(savePath, 0);
         PartialFile.ForgetValidator(savePath);
         job.FirstBytePos = 0;
+        return refused;
     }
 
     /// <summary>Adds a finished range of an in-memory split download to what is held; the reason when it cannot be kept.</summary>
@@ -198,6 +231,13 @@ public partial class HttpClient
         else
             return $"Response body exceeds {job.Size} bytes";
         return null;
+    }
+
+    /// <summary>A held body read as <see cref="WebTransfer.Text"/> reads one: UTF-8, a byte-order mark dropped.</summary>
+    private static string TextOf(byte[] body)
+    {
+        var preamble = Encoding.UTF8.Preamble;
+        return Encoding.UTF8.GetString(body.AsSpan().StartsWith(preamble) ? body.AsSpan(preamble.Length) : body);
     }
 
     private static void SetHeld(GetRequestContent job, ulong held)

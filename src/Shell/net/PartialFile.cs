@@ -5,7 +5,8 @@ namespace Game.Hotfix;
 /// <summary>
 /// What the download engine does to a file it downloads into: measure it, cut it back after a failed transfer,
 /// and keep beside it the validator (ETag, else Last-Modified) of the response that started it, so that a resumed
-/// transfer asks for the rest only of that same version (If-Range). Input/output errors are logged, never raised.
+/// transfer asks for the rest only of that same version (If-Range) and can tell a rest of another version apart.
+/// Input/output errors are logged, never raised.
 /// </summary>
 internal static class PartialFile
 {
@@ -70,7 +71,7 @@ internal static class PartialFile
         var etag = headers.GetValueOrDefault("ETag")?.Trim();
         var validator = etag is { Length: > 0 } && !etag.StartsWith("W/", StringComparison.Ordinal) ? etag
             : headers.GetValueOrDefault("Last-Modified") is { } date
-                && DateTimeOffset.TryParse(date, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out _) ? date.Trim()
+                && TryParseDate(date, out _) ? date.Trim()
             : null;
         if (validator is null)
         {
@@ -87,6 +88,20 @@ internal static class PartialFile
         }
     }
 
+    /// <summary>
+    /// False when the response names another version than <paramref name="validator"/> (its ETag, or its
+    /// Last-Modified for a date); true when it names the same one or none.
+    /// </summary>
+    public static bool SameVersion(string validator, IReadOnlyDictionary<string, string> headers)
+    {
+        if (validator.StartsWith('"'))
+            return headers.GetValueOrDefault("ETag")?.Trim() is not { Length: > 0 } etag || etag == validator;
+        return headers.GetValueOrDefault("Last-Modified") is not { } date
+            || !TryParseDate(date, out var served)
+            || !TryParseDate(validator, out var kept)
+            || served == kept;
+    }
+
     /// <summary>Removes the kept validator: the file is whole, or no longer the version it named.</summary>
     public static void ForgetValidator(string path)
     {
@@ -99,6 +114,9 @@ internal static class PartialFile
             LogUtil.LogWarning("PartialFile,ForgetValidator failed,path:" + path + ",error:" + e.Message);
         }
     }
+
+    private static bool TryParseDate(string text, out DateTimeOffset date) =>
+        DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out date);
 
     private static bool IsFileError(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;

@@ -62,7 +62,11 @@ public partial class RemoteConfigManager : ObjectComponent
         { RemoteConfigParam.RamThreshold, RemoteConfigParam.Defaults.RAM_THRESHOLD },
     };
 
-    private IRemoteConfigWrapper? remoteConfigWrapper;
+    /// <summary>
+    /// The provider, set when initialisation starts; null before. Game code reads the settings that have no
+    /// property of their own (the stage and advertising tables) through it.
+    /// </summary>
+    public IRemoteConfigWrapper? remoteConfigWrapper { get; private set; }
 
     /// <summary>The manager; made on first use (again after its object was destroyed).</summary>
     public static RemoteConfigManager Instance

@@ -6,7 +6,9 @@ namespace Game.Hotfix;
 /// What makes a manifest's bundle names usable. Names become file paths under the bundle and download folders, so a
 /// name that could reach outside them (rooted, "..", a backslash, a drive or stream colon, a control character) is
 /// refused, and so is a name given twice, since both entries would share one file. Forward-slash subfolders are fine,
-/// but not empty or "." folder parts, which would let two spellings share one file. The manifest's own file name and
+/// but not empty or "." folder parts, which would let two spellings share one file, nor hidden parts (".name"): static
+/// hosts never serve dot-files, so such a bundle would be fetched again for ever, and the download folder keeps its own
+/// hidden files (downloads in progress, writes under way) beside the bundles. The manifest's own file name and
 /// the names beside it ("ABconfig.json", "ABconfig.json.*", in any letter case) are reserved: a bundle of that name
 /// would overwrite the manifest or its signature in a content folder, or the temporary manifest in the download folder.
 /// </summary>
@@ -46,6 +48,8 @@ internal static class BundleNameRules
             return "bundleName climbs out with ..";
         if (segments.Any(segment => segment is "" or "."))
             return "bundleName has an empty or . folder part";
+        if (segments.Any(segment => segment.StartsWith('.')))
+            return "bundleName has a hidden part";
         if (IsReserved(segments[0]))
             return "bundleName is reserved for the manifest and the files beside it";
         return null;

@@ -40,6 +40,7 @@ public partial class ResourceUpdateManager
     /// </summary>
     private IEnumerator AnalyzeABUpdate()
     {
+        var round = _checkRound;
         var url = GetHotfixResDownloadUrl(PathTool.ABConfigName, null);
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,abConfigUrl = " + url);
@@ -130,7 +131,9 @@ public partial class ResourceUpdateManager
         if (toDownload.Count > 0)
         {
             yield return Guarded(DownloadABUpdate(toDownload, changed), nameof(DownloadABUpdate));
-            OnUpdateComplete(true);
+            // A failed download has reported already, and its callback may have started the next check.
+            if (round == _checkRound)
+                OnUpdateComplete(true);
             yield break;
         }
         LogUtil.Log("ResourceUpdateManager,需要下载的文件数量为0!");

@@ -1,4 +1,5 @@
 using System.Collections;
+using GameShell.Engine.Web;
 
 namespace Game.Hotfix;
 
@@ -86,6 +87,7 @@ public partial class ResourceUpdateManager
             Delay = retries == 0 ? 0 : RetryInterval.Seconds(ERequestRetryMode.Interval5, retries),
         };
         job.Success = _ => OnBundleReceived(run, entry, job);
+        job.Failed = response => OnBundleTransferFailed(run, entry, response);
         run.Replace(entry, job);
         StartRoutine(EnsureHttpClient().IDoGetRequest(job));
     }
@@ -106,6 +108,16 @@ public partial class ResourceUpdateManager
             return (problem, null);
         });
         run.Checks.Add(new PendingCheck(entry, job, check));
+    }
+
+    /// <summary>
+    /// The job's failure handler: a bundle that cannot be written here (a full disk) ends the run, since a retry would
+    /// fail the same way for ever; network failures are left to the job's retries.
+    /// </summary>
+    private static void OnBundleTransferFailed(DownloadRun run, SingleBundleInfo entry, GetResponseContent response)
+    {
+        if (response.Exception.StartsWith(WebTransfer.FileWriteError, StringComparison.Ordinal))
+            run.Fault ??= entry.bundleName + ":" + response.Exception;
     }
 
     /// <summary>On the main thread: records the bundles whose check has passed, and fetches again those that failed.</summary>

@@ -210,6 +210,53 @@ public sealed class UIInputTests : IDisposable
         Assert.Equal("wxy", input.Text);
     }
 
+    [Theory]
+    [InlineData("a👍", "👍👍", "👍x👍", "👍")]
+    [InlineData("abc", "e\u0301e\u0301", "e\u0301xe\u0301", "e\u0301")]
+    [InlineData("a", "👍", "x👍", "👍")]
+    public void Text_set_during_an_edit_leaves_the_caret_between_whole_characters(
+        string typed, string replacement, string afterTyping, string afterBackspace)
+    {
+        var (input, _, _) = Field();
+        input.Activate();
+        Type(typed);
+
+        input.Text = replacement;
+        Type("x");
+        Assert.Equal(afterTyping, input.Text);
+
+        input.Text = replacement;
+        Keys(InputKey.Backspace);
+        Assert.Equal(afterBackspace, input.Text);
+    }
+
+    [Fact]
+    public void Holding_an_editing_key_repeats_it_as_the_system_repeats_it()
+    {
+        var (input, _, _) = Field();
+        input.Activate();
+        Type("abcdef");
+        void Hold(InputKey key, int repeats)
+        {
+            Window.QueueInput(recorder => recorder.PressKey(key));
+            _host.Frame();
+            for (var i = 0; i < repeats; i++)
+            {
+                Window.QueueInput(recorder => recorder.RepeatKey(key));
+                _host.Frame();
+            }
+            Window.QueueInput(recorder => recorder.ReleaseKey(key));
+            _host.Frame();
+        }
+
+        Hold(InputKey.Left, 2);
+        Hold(InputKey.Backspace, 1);
+        Hold(InputKey.Delete, 1);
+
+        Assert.Equal("af", input.Text);
+        Assert.Equal(1, input.CaretIndex);
+    }
+
     [Fact]
     public void Control_characters_typed_never_reach_the_text()
     {

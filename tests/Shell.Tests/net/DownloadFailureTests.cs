@@ -160,6 +160,96 @@ public sealed class DownloadFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_transfer_into_a_file_is_handled_only_once_its_io_has_let_go_of_the_file()
+    {
+        // Where open files are locked (Windows), cutting the file back while the transfer still holds it would fail.
+        var data = DownloadHost.Bytes(5000);
+        var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = LoopbackServer.Start(async c =>
+        {
+            await go.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            await DownloadHost.Serve(c, data);
+        });
+        var path = _host.PathOf("res.bin");
+        File.WriteAllBytes(path, data[..1000]);
+        var job = Job(server.Url, ERequestRetryMode.NotRetry);
+        (job.SavePath, job.Size, job.IsBreakpointContinuation) = (path, 5000, true);
+        var fileWasFree = new List<bool>();
+        job.Failed += _ => fileWasFree.Add(CanOpenAlone(path));
+        var running = Start(job);
+        // The I/O thread holds the file open while it reports the first piece it wrote.
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        job.Request!.ProgressChanged += (_, _) =>
+        {
+            holding.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        };
+        go.SetResult();
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(5)));
+
+        job.Abort();
+        _host.Shell.Frames(5);
+        release.Set();
+        _host.Shell.PumpUntil(() => running.IsDone);
+
+        Assert.Equal([true], fileWasFree);
+        Assert.Equal(data[..1000], File.ReadAllBytes(path));
+    }
+
+    private static bool CanOpenAlone(string path)
+    {
+        try
+        {
+            using var alone = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    [Theory]
+    [InlineData(302, "Redirect without a usable Location: ")]
+    [InlineData(304, "HTTP status 304")]
+    public void A_final_answer_that_is_no_success_leaves_the_partial_file_as_it_was(int status, string error)
+    {
+        var data = DownloadHost.Bytes(5000);
+        using var server = LoopbackServer.Start(c =>
+        {
+            c.Response.StatusCode = status;
+            return Task.CompletedTask;
+        });
+        var path = _host.PathOf("res.bin");
+        File.WriteAllBytes(path, data[..1000]);
+        File.WriteAllText(path + ".validator", "\"v1\"");
+        var job = Job(server.Url, ERequestRetryMode.NotRetry);
+        (job.SavePath, job.Size, job.IsBreakpointContinuation) = (path, 5000, true);
+        _host.Run(_host.Client.IDoGetRequest(job));
+
+        var failure = Assert.Single(_failed);
+        Assert.Equal((EHttpRequestResult.Failed, (long)status), (failure.Result, failure.ResponseCode));
+        Assert.StartsWith(error, failure.Exception, StringComparison.Ordinal);
+        Assert.Equal(data[..1000], File.ReadAllBytes(path));
+        Assert.Equal("\"v1\"", File.ReadAllText(path + ".validator"));
+        Assert.Equal(1000UL, job.AlreadyDownloadSize);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void A_job_without_a_url_that_asks_for_its_size_ends_at_once_with_abort(string? url)
+    {
+        var job = Job(url);
+        job.IsAutoRequestFileSize = true;
+        _host.Run(_host.Client.IDoGetRequest(job));
+
+        Assert.Equal([(EHttpRequestResult.Abort, "Url is empty")], _failed.Select(f => (f.Result, f.Exception)));
+        Assert.Equal(0, job.HadRetryTimes);
+    }
+
+    [Fact]
     public void A_throwing_handler_is_logged_and_the_job_still_ends()
     {
         using var server = LoopbackServer.Start(c => c.Response.WriteAsync("ok"));
@@ -213,5 +303,28 @@ public sealed class DownloadStallTests : IDisposable
         _host.Shell.Advance(TimeSpan.FromSeconds(1));
         _host.Shell.PumpUntil(() => _succeeded.Count == 1);
         Assert.Equal(data, _succeeded[0].Data);
+    }
+}
+
+[Collection(ProcessWide.Name)]
+public sealed class DownloadStallSettingTests
+{
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("NaN")]
+    public void A_stall_setting_that_is_no_count_of_seconds_is_logged_and_the_default_used(string value)
+    {
+        using var host = new DownloadHost("\"DownloadStallSeconds\":" + value);
+        using var server = LoopbackServer.Start(c => c.Response.WriteAsync("ok"));
+        var succeeded = new List<GetResponseContent>();
+        var job = new GetRequestContent { Url = server.Url, ContentType = EGetResponseContentType.String, RetryMode = ERequestRetryMode.NotRetry, Size = 2 };
+        job.Success += succeeded.Add;
+        double? stall = null;
+        job.DownloadProgress += _ => stall ??= job.Request?.StallTimeoutSeconds;
+        host.Run(host.Client.IDoGetRequest(job));
+
+        Assert.Equal("ok", Assert.Single(succeeded).Content);
+        Assert.Equal(30, stall);
+        Assert.Contains(host.Shell.Log.Messages(LogSeverity.Error), m => m.Contains("DownloadStallSeconds", StringComparison.Ordinal));
     }
 }

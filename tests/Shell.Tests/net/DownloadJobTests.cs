@@ -97,6 +97,81 @@ public sealed class DownloadJobTests : IDisposable
         Assert.False(File.Exists(path + ".validator"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_partial_file_that_holds_every_byte_already_succeeds_without_a_request(bool split)
+    {
+        // Asked for "bytes=5000-4999", a static host answers 416 (nginx does) on every retry.
+        var data = DownloadHost.Bytes(5000);
+        using var server = LoopbackServer.Start(c =>
+        {
+            c.Response.StatusCode = 416;
+            return Task.CompletedTask;
+        });
+        var path = _host.PathOf("res.bin");
+        File.WriteAllBytes(path, data);
+        File.WriteAllText(path + ".validator", "\"v1\"");
+        var job = Job(server.Url, j => (j.SavePath, j.Size, j.IsBreakpointContinuation, j.IsSplitDownload) = (path, 5000, true, split));
+        _host.Run(_host.Client.IDoGetRequest(job));
+
+        Assert.Equal((EHttpRequestResult.Success, 0L), (Assert.Single(_succeeded).Result, _succeeded[0].ResponseCode));
+        Assert.Empty(server.Received);
+        Assert.Empty(_failed);
+        Assert.Equal(data, File.ReadAllBytes(path));
+        Assert.Equal((5000UL, 1f), (job.AlreadyDownloadSize, job.Progress));
+        Assert.False(File.Exists(path + ".validator"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_split_range_that_brings_no_new_byte_waits_for_its_retry_instead_of_asking_again_at_once(bool toFile)
+    {
+        // A host that ignores Range and holds fewer bytes than the job's size: every answer is the same short body.
+        var data = DownloadHost.Bytes(3000);
+        using var server = LoopbackServer.Start(c => c.Response.Body.WriteAsync(data).AsTask());
+        var path = _host.PathOf("res.bin");
+        var job = Job(server.Url, j => (j.SavePath, j.Size, j.IsSplitDownload) = (toFile ? path : null, 5000, true));
+        var running = _host.Client.StartRoutine(_host.Client.IDoGetRequest(job));
+
+        _host.Shell.PumpUntil(() => _failed.Count == 1);
+        _host.Shell.Frames(3);
+        Assert.Equal(["none", "bytes=3000-4999"], Ranges(server));
+        Assert.Equal((EHttpRequestResult.Failed, 200L, "Response brought no bytes past 3000 of 5000"),
+            (_failed[0].Result, _failed[0].ResponseCode, _failed[0].Exception));
+        _host.Shell.Advance(TimeSpan.FromSeconds(5));
+        _host.Shell.PumpUntil(() => _failed.Count == 2);
+
+        Assert.Equal(["none", "bytes=3000-4999", "bytes=3000-4999"], Ranges(server));
+        Assert.Empty(_succeeded);
+        if (toFile)
+            Assert.Equal(data, File.ReadAllBytes(path));
+        running.Stop();
+    }
+
+    [Fact]
+    public void A_split_job_that_failed_for_good_runs_again_when_started_again()
+    {
+        var data = DownloadHost.Bytes(5000);
+        var attempts = 0;
+        using var server = LoopbackServer.Start(c =>
+        {
+            if (Interlocked.Increment(ref attempts) > 1)
+                return DownloadHost.Serve(c, data);
+            c.Response.StatusCode = 503;
+            return Task.CompletedTask;
+        });
+        var path = _host.PathOf("res.bin");
+        var job = Job(server.Url, j => (j.SavePath, j.Size, j.IsSplitDownload, j.RetryMode) = (path, 5000, true, ERequestRetryMode.NotRetry));
+        _host.Run(_host.Client.IDoGetRequest(job));
+        _host.Run(_host.Client.IDoGetRequest(job));
+
+        Assert.Equal(EHttpRequestResult.Failed, Assert.Single(_failed).Result);
+        Assert.Single(_succeeded);
+        Assert.Equal(data, File.ReadAllBytes(path));
+    }
+
     [Fact]
     public void Split_download_without_a_partial_file_fetches_the_whole_resource_at_once()
     {
@@ -128,6 +203,19 @@ public sealed class DownloadJobTests : IDisposable
 
         Assert.Equal(["none", "bytes=10485760-11999999"], Ranges(server));
         Assert.Equal(DownloadHost.Digest(data), DownloadHost.Digest(Assert.Single(_succeeded).Data!));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Text_kept_in_memory_reads_the_same_whole_or_split(bool split)
+    {
+        byte[] data = [.. "\uFEFF"u8.ToArray(), .. "{\"ResVersion\":3} 拼图"u8.ToArray()];
+        using var server = LoopbackServer.Start(c => DownloadHost.Serve(c, data));
+        var job = Job(server.Url, j => (j.ContentType, j.Size, j.IsSplitDownload) = (EGetResponseContentType.String, (ulong)data.Length, split));
+        _host.Run(_host.Client.IDoGetRequest(job));
+
+        Assert.Equal("{\"ResVersion\":3} 拼图", Assert.Single(_succeeded).Content);
     }
 
     [Theory]
@@ -175,6 +263,34 @@ public sealed class DownloadJobTests : IDisposable
 
         var request = server.Received.Single();
         Assert.Equal(("bytes=1000-", "\"v1\""), (request.Headers["Range"], request.Headers["If-Range"]));
+        Assert.Equal(second, File.ReadAllBytes(path));
+    }
+
+    [Theory]
+    [InlineData("\"v1\"")]
+    [InlineData("Wed, 31 Dec 2025 00:00:00 GMT")]
+    public void A_host_that_ignores_if_range_cannot_mix_two_versions_into_the_file(string validator)
+    {
+        // It honours Range but not If-Range: asked for the rest of the older version, it sends the rest of "v2".
+        var first = DownloadHost.Bytes(5000, seed: 1);
+        var second = DownloadHost.Bytes(5000, seed: 2);
+        using var server = LoopbackServer.Start(c =>
+        {
+            c.Request.Headers.Remove("If-Range");
+            return DownloadHost.Serve(c, second, "\"v2\"");
+        });
+        var path = _host.PathOf("res.bin");
+        File.WriteAllBytes(path, first[..1000]);
+        File.WriteAllText(path + ".validator", validator);
+        var job = Job(server.Url, j => (j.SavePath, j.Size, j.IsBreakpointContinuation, j.RetryMode) = (path, 5000, true, ERequestRetryMode.Interval1));
+        var running = _host.Client.StartRoutine(_host.Client.IDoGetRequest(job));
+        _host.Shell.PumpUntil(() => _failed.Count == 1);
+        _host.Shell.Advance(TimeSpan.FromSeconds(1));
+        _host.Shell.PumpUntil(() => running.IsDone);
+
+        Assert.Equal(["bytes=1000-4999", "none"], Ranges(server));
+        Assert.Equal((EHttpRequestResult.Failed, 206L), (_failed[0].Result, _failed[0].ResponseCode));
+        Assert.Single(_succeeded);
         Assert.Equal(second, File.ReadAllBytes(path));
     }
 

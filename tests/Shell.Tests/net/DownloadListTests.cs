@@ -56,6 +56,37 @@ public sealed class DownloadListTests : IDisposable
     }
 
     [Fact]
+    public void A_stopped_list_starts_no_more_jobs()
+    {
+        var go = new SemaphoreSlim(0);
+        using var server = LoopbackServer.Start(async c =>
+        {
+            await go.WaitAsync(c.RequestAborted);
+            await c.Response.WriteAsync("x");
+        });
+        var succeeded = 0;
+        var jobs = Enumerable.Range(0, 7).Select(i =>
+        {
+            var job = new GetRequestContent { Url = server.Url + "/" + i, RetryMode = ERequestRetryMode.Interval5 };
+            job.Success += _ => succeeded++;
+            return job;
+        }).ToList();
+        var completed = false;
+        var caller = _host.Shell.Host.World.CreateObject("caller").AddComponent<RoutineOwner>();
+        var list = caller.StartRoutine(_host.Client.IDoGetListRequest(jobs, null, null, () => completed = true));
+        server.WaitForRequests(5);
+
+        list.Stop();
+        go.Release(7);
+        _host.Shell.PumpUntil(() => succeeded == 5);
+        _host.Shell.Frames(3);
+        _host.Shell.SettleNetwork();
+
+        Assert.Equal(5, server.Received.Count);
+        Assert.False(completed);
+    }
+
+    [Fact]
     public void A_list_completes_when_jobs_end_for_good_without_success()
     {
         using var server = LoopbackServer.Start(c =>

@@ -338,13 +338,26 @@ public sealed class BundleUpdateTests : IDisposable
     [Theory]
     [InlineData("a file where the download folder belongs")]
     [InlineData("a folder where a checked bundle goes")]
+    [InlineData("a full disk when a bundle is written")]
     public void An_input_output_error_inside_the_download_completes_the_check_false(string obstacle)
     {
         _rig.Publish(13, Five);
-        if (obstacle.StartsWith("a file", StringComparison.Ordinal))
-            File.WriteAllText(_rig.DownloadFolder, "in the way");
-        else
-            Directory.CreateDirectory(_rig.DownloadFolder + "/b3.ab/in the way");
+        switch (obstacle)
+        {
+            case "a file where the download folder belongs":
+                File.WriteAllText(_rig.DownloadFolder, "in the way");
+                break;
+            case "a folder where a checked bundle goes":
+                Directory.CreateDirectory(_rig.DownloadFolder + "/b3.ab/in the way");
+                break;
+            default:
+                if (!OperatingSystem.IsLinux())
+                    return; // /dev/full is a Linux device
+                // Every write to /dev/full fails with ENOSPC, as on a full disk: without an end to it the retries went on for ever.
+                Directory.CreateDirectory(_rig.DownloadFolder);
+                File.CreateSymbolicLink(_rig.DownloadFolder + "/.b3.ab" + BundleInstaller.PARTIAL_SUFFIX, "/dev/full");
+                break;
+        }
 
         _rig.Check(UpdateRig.Local(12));
 
@@ -400,6 +413,56 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.Equal($"ResourceUpdateManager,DownloadABUpdate,not enough free space for the update,need:{need} bytes,free:20000000 bytes,folder:{PathTool.GamePersistentDataPath}",
             Assert.Single(Errors));
         Assert.Equal(PathTool.GamePersistentDataPath, asked);
+        AssertNothingFetchedOrChanged();
+    }
+
+    [Fact]
+    public void A_check_asked_for_from_the_completion_of_a_failed_download_reports_its_own_outcome()
+    {
+        _rig.Publish(13, Five);
+        var manager = ResourceUpdateManager.instance;
+        manager.FreeSpaceOf = _ => 0;
+        var second = new List<(bool Ok, bool Installed)>();
+        manager.RequestABUpdateCheck(UpdateRig.Local(12), ok =>
+        {
+            _rig.Completions.Add(ok);
+            // The caller tries once more, at once, and this time there is room.
+            manager.FreeSpaceOf = DiskSpace.AvailableBytes;
+            manager.RequestABUpdateCheck(UpdateRig.Local(12), again => second.Add((again, File.Exists(_rig.HotfixManifest))), false, (_, _) => { }, _ => { });
+        }, false, (_, _) => { }, _ => { });
+        // The answer comes after the first second, so the failure is reported at once, from inside the download.
+        _rig.Host.Advance(TimeSpan.FromSeconds(1.5));
+        manager.RequestRouter(null);
+        _rig.PumpUntil(() => _rig.Completions.Count > 0);
+
+        Assert.Equal([false], _rig.Completions);
+        Assert.Empty(second);
+        _rig.PumpUntil(() => second.Count > 0, TimeSpan.FromMilliseconds(50), whileIdleOnly: true);
+        _rig.Host.Frames(5);
+        Assert.Equal([(true, true)], second);
+        AssertInstalled(Five);
+    }
+
+    [Theory]
+    [InlineData(".DS_Store")]
+    [InlineData("ui/.x.ab")]
+    [InlineData(".x.ab" + BundleInstaller.PARTIAL_SUFFIX)]
+    public void A_manifest_naming_a_hidden_file_is_refused_since_no_content_server_serves_one(string hiddenName)
+    {
+        // Static hosts answer 404 for dot-files, and the download folder keeps its own hidden files beside the bundles.
+        var files = new[] { ("x.ab", DownloadHost.Bytes(3000, 1)), (hiddenName, DownloadHost.Bytes(2000, 2)) };
+        _rig.Publish(13, Five);
+        foreach (var (name, bytes) in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_rig.Published(name))!);
+            File.WriteAllBytes(_rig.Published(name), bytes);
+        }
+        _rig.ReplaceManifest(JsonHelper.SerializeObject(UpdateRig.Local(13, files)));
+
+        using var check = _rig.CheckWithAnswer(UpdateRig.Local(12), "\"13\"");
+
+        Assert.False(_rig.Complete());
+        Assert.Contains("ResourceUpdateManager,下载的ABConfig解析出来是空值！", _rig.Host.Log.AllMessages);
         AssertNothingFetchedOrChanged();
     }
 

@@ -57,14 +57,16 @@ internal static class InstallLayout
         !Directory.EnumerateDirectories(folder).Any()
         && Directory.EnumerateFiles(folder).All(file => file.EndsWith(PathTool.ABExtension, StringComparison.Ordinal) || file.EndsWith(".dll.bytes", StringComparison.Ordinal));
 
-    // The launcher's own Resources and Packaged folders are the build's to write.
+    // The launcher's Packaged folder and the resources the build writes are the build's; the launcher's other
+    // resources (the loading screen's pictures) ship as they are.
     private static void CopyLauncher(string launcher, string root)
     {
+        string[] written = [PathTool.GameConfigName, PathTool.ABConfigName, ShellSettings.RESOURCE_NAME + ".json", DataFileKeys.PUBLIC_KEY_FILE_NAME];
         foreach (var file in Directory.GetFiles(launcher, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }))
         {
             var relative = Path.GetRelativePath(launcher, file).Replace(Path.DirectorySeparatorChar, '/');
             var top = relative.Split('/')[0];
-            if (relative.Contains('/') && top is ResourcesFolder or "Packaged")
+            if (relative.Contains('/') && (top == "Packaged" || top == ResourcesFolder && written.Contains(relative[(ResourcesFolder.Length + 1)..])))
                 continue;
             var target = Path.Combine(root, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);

@@ -1,0 +1,48 @@
+namespace PuzzleGame.Rules;
+
+/// <summary>
+/// The stages of one game, in order. Cleared lines count towards the current stage; lines beyond its target
+/// carry over to the next. After the last stage the track is finished and lines count for nothing more.
+/// </summary>
+public sealed class StageTrack
+{
+    private readonly IReadOnlyList<StageTarget> _stages;
+
+    public StageTrack(IReadOnlyList<StageTarget> stages)
+    {
+        ArgumentNullException.ThrowIfNull(stages);
+        if (stages.Any(s => s.Lines < 1 || s.RewardCoins < 0))
+            throw new ArgumentException("Each stage needs a target of at least one line and a reward of 0 or more.", nameof(stages));
+        _stages = stages;
+    }
+
+    public IReadOnlyList<StageTarget> Stages => _stages;
+
+    /// <summary>The index of the stage being played; equal to the number of stages once all are done.</summary>
+    public int CurrentIndex { get; private set; }
+
+    /// <summary>Lines cleared towards the current stage.</summary>
+    public int Progress { get; private set; }
+
+    public bool IsFinished => CurrentIndex >= _stages.Count;
+
+    /// <summary>The stage being played, or null when all are done.</summary>
+    public StageTarget? Current => IsFinished ? null : _stages[CurrentIndex];
+
+    /// <summary>Counts cleared lines; gives the coins of every stage they finished.</summary>
+    public int AddLines(int lines)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(lines);
+        var reward = 0;
+        Progress += lines;
+        while (Current is { } stage && Progress >= stage.Lines)
+        {
+            Progress -= stage.Lines;
+            reward += stage.RewardCoins;
+            CurrentIndex++;
+        }
+        if (IsFinished)
+            Progress = 0;
+        return reward;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using GameShell.Tests.Support;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The sample packed once for all the tests, by the packager from the committed project files: v1 as an install
+/// folder, v2 as published content (resource version 2), and a second key pair to sign with the wrong key.
+/// Each test gets its own copy of the install folder as a <see cref="Device"/>.
+/// </summary>
+public sealed class PackedSample : IAsyncLifetime
+{
+    private readonly TempFolder _work = new();
+
+    public string Keys => _work["keys"];
+
+    public string OtherKeys => _work["other-keys"];
+
+    public string Install => _work["install"];
+
+    public string V2Files => _work["v2-files"];
+
+    /// <summary>v2 as the packager published it, signed with <see cref="Keys"/>.</summary>
+    public string Published => _work["publish"];
+
+    public async Task InitializeAsync()
+    {
+        await PackagerAsync("keys", "new", "--out", Keys);
+        await PackagerAsync("keys", "new", "--out", OtherKeys);
+        await PackagerAsync("build", "--project", Project("pack.v1.json", rulesVersion: 1), "--keys", Keys, "--out", Install);
+        await PackagerAsync("build", "--project", Project("pack.v2.json", rulesVersion: 2), "--bundles-only", V2Files);
+        await PackagerAsync("publish", "--files", V2Files, "--res-version", "2", "--keys", Keys, "--out", Published);
+    }
+
+    public Task DisposeAsync()
+    {
+        _work.Dispose();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A fresh copy of the install folder with an empty data folder: a player's machine.</summary>
+    internal Device NewDevice() => new(Install);
+
+    /// <summary>A copy of the published content, changed by <paramref name="change"/> (which gets the folder).</summary>
+    public string PublishedCopy(string name, Action<string> change)
+    {
+        var copy = _work[name];
+        CopyFolder(Published, copy);
+        change(copy);
+        return copy;
+    }
+
+    /// <summary>Publishes v2 again into <paramref name="name"/>, signed with <paramref name="keys"/>.</summary>
+    public async Task<string> PublishAsync(string name, string keys)
+    {
+        await PackagerAsync("publish", "--files", V2Files, "--res-version", "2", "--keys", keys, "--out", _work[name]);
+        return _work[name];
+    }
+
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    /// <summary>
+    /// A committed packaging project with its inputs pointed at this build's outputs: the built game, the rules of
+    /// <paramref name="rulesVersion"/>, the launcher. Content, build configuration and settings stay as committed.
+    /// </summary>
+    private string Project(string name, int rulesVersion)
+    {
+        var project = JsonNode.Parse(File.ReadAllText(Path.Combine(BuiltOutputs.Samples, name)))!.AsObject();
+        project["code"] = new JsonArray(BuiltOutputs.Rules(rulesVersion), BuiltOutputs.Game);
+        project["content"] = new JsonArray([.. project["content"]!.AsArray().Select(c => (JsonNode)Path.GetFullPath(Path.Combine(BuiltOutputs.Samples, (string)c!)))]);
+        if (project.ContainsKey("launcher"))
+            project["launcher"] = Tools.LauncherFolder;
+        var file = _work[name];
+        File.WriteAllText(file, project.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        return file;
+    }
+
+    private static async Task PackagerAsync(params string[] arguments)
+    {
+        var run = await Tools.Packager(arguments);
+        if (run.ExitCode != 0)
+            throw new InvalidOperationException($"packager {string.Join(' ', arguments)} failed with {run.ExitCode}: {run.Output}{run.Error}");
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class SampleCollection : ICollectionFixture<PackedSample>
+{
+    // One at a time: each test runs the launcher and a server, whose check has a three-second time-out.
+    public const string Name = "packed sample";
+}

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace GameShell.Demo;
+
+/// <summary>
+/// The demo's steps, each said on the console as it starts: build, pack v1 into the install folder, publish v2,
+/// start the development server (unless offline), point the install at it, then run the launcher until its
+/// window closes, and stop the server.
+/// </summary>
+internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
+{
+    private const int Steps = 5;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private int _step;
+
+    public async Task<int> RunAsync(DemoOptions options)
+    {
+        using var workLock = WorkFolderLock.Take(layout.Work);
+        var dataDir = options.DataDir ?? layout.DefaultDataDir;
+
+        Step("building the sample game, the launcher and the tools (Release)");
+        await SampleBuild.BuildAsync(layout, Say);
+
+        Step("packing v1 into the install folder " + Relative(layout.Install));
+        var packager = new PackagerTool(layout.Tool("Packager"), layout.Root);
+        // Made once and kept: a folder from before manifests were signed gets just the signing pair.
+        if (!File.Exists(Path.Combine(layout.Keys, "PublicKey.xml")) || !File.Exists(Path.Combine(layout.Keys, "ManifestPublicKey.txt")))
+            await packager.RunAsync("keys", "new", "--out", layout.Keys);
+        await packager.RunAsync("build", "--project", layout.PackV1, "--keys", layout.Keys, "--out", layout.Install);
+
+        Step("publishing v2 as resource version 2 into " + Relative(layout.Publish));
+        await packager.RunAsync("build", "--project", layout.PackV2, "--bundles-only", layout.V2Files);
+        await packager.RunAsync("publish", "--files", layout.V2Files, "--res-version", "2", "--keys", layout.Keys, "--out", layout.Publish);
+        RemoteConfigFolder.Write(layout.Config);
+
+        DevServerProcess? server = null;
+        try
+        {
+            if (options.Offline)
+            {
+                Step("offline: no server; the launcher's check will time out and v1 (or what was installed before) starts");
+                InstallSettings.PointAt(layout.Install, "http://127.0.0.1:" + FreePort(), null, null);
+            }
+            else
+            {
+                Step("starting the development server on a free loopback port");
+                server = await DevServerProcess.StartAsync(layout.Tool("DevServer"), layout.Publish,
+                    Path.Combine(layout.Install, "Resources", "shellsettings.json"), layout.Config, onLine: line => Say("server: " + line));
+                InstallSettings.PointAt(layout.Install, server.Url, server.ConfigUrl, server.CertificateFile);
+                Say($"the install now asks {server.Url} for updates and {server.ConfigUrl} for its settings");
+            }
+
+            Step($"starting the launcher (data folder {dataDir}); close its window to end the demo");
+            return await RunLauncherAsync(dataDir, options.LauncherArguments);
+        }
+        finally
+        {
+            if (server is not null)
+            {
+                server.Dispose();
+                Say("development server stopped");
+            }
+        }
+    }
+
+    private async Task<int> RunLauncherAsync(string dataDir, IReadOnlyList<string> passed)
+    {
+        using var launcher = StartedProcess.Start("dotnet", [Path.Combine(layout.Install, "Launcher.dll"), "--data-dir", dataDir, .. passed],
+            layout.Install, output.WriteLine);
+        // Ctrl+C reaches the launcher as well, which ends by itself; the demo waits for that and then cleans up.
+        ConsoleCancelEventHandler keep = (_, e) => e.Cancel = true;
+        Console.CancelKeyPress += keep;
+        try
+        {
+            var exitCode = await launcher.WaitForExitAsync();
+            Say($"the launcher ended with exit code {exitCode}");
+            return exitCode;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= keep;
+        }
+    }
+
+    private void Step(string what) => output.WriteLine($"demo: [{++_step}/{Steps}] {what} ({_clock.Elapsed.TotalSeconds:0.0} s)");
+
+    private void Say(string what) => output.WriteLine("demo:   " + what);
+
+    private string Relative(string path) => Path.GetRelativePath(layout.Root, path);
+
+    // A port nothing listens on: bound, read and let go at once.
+    private static int FreePort()
+    {
+        using var socket = new TcpListener(IPAddress.Loopback, 0);
+        socket.Start();
+        return ((IPEndPoint)socket.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,39 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace GameShell.Demo;
+
+/// <summary>
+/// Points an install folder at a server: the router URL in Resources/gameconfig.json and the remote-config URL and
+/// certificate in Resources/shellsettings.json. Every other member stays as the packager wrote it.
+/// </summary>
+internal static class InstallSettings
+{
+    private static readonly JsonSerializerOptions Written = new() { WriteIndented = false };
+
+    /// <summary>The update server at <paramref name="serverUrl"/>; remote configuration at <paramref name="configUrl"/> (none when null).</summary>
+    public static void PointAt(string install, string serverUrl, string? configUrl, string? certificateFile)
+    {
+        Edit(Path.Combine(install, "Resources", "gameconfig.json"), config => config["RouterUrl"] = serverUrl.TrimEnd('/') + "/GetRouter");
+        Edit(Path.Combine(install, "Resources", "shellsettings.json"), settings =>
+        {
+            settings["HostedConfigUrl"] = configUrl is null ? "" : configUrl.TrimEnd('/') + "/remote-config/fetch";
+            settings["RemoteConfigCertificateFile"] = certificateFile ?? "";
+        });
+    }
+
+    private static void Edit(string file, Action<JsonObject> change)
+    {
+        JsonObject json;
+        try
+        {
+            json = JsonNode.Parse(File.ReadAllText(file))?.AsObject() ?? throw new DemoFailedException($"{file} is not a JSON object");
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException)
+        {
+            throw new DemoFailedException($"cannot read {file}: {e.Message}");
+        }
+        change(json);
+        File.WriteAllText(file, json.ToJsonString(Written));
+    }
+}

@@ -1,0 +1,1 @@
+return await GameShell.Demo.DemoCli.RunAsync(args, Console.Out, Console.Error);

@@ -1,0 +1,28 @@
+using System.Text.Json;
+
+namespace GameShell.Demo;
+
+/// <summary>
+/// The development server's remote-configuration folder for the demo: one active version whose continue prices
+/// differ from the built-in defaults, so that the game shows it reads them from the server.
+/// </summary>
+internal static class RemoteConfigFolder
+{
+    public const string Version = "demo-1";
+
+    /// <summary>Settings of the demo version: key to text value, as the server publishes them.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Settings = new Dictionary<string, string>
+    {
+        ["classic_continue_chances"] = "3",
+        ["classic_first_revive_gold_cost"] = "60",
+        ["classic_second_revive_gold_cost"] = "120",
+    };
+
+    /// <summary>Writes the version and makes it active; the server's certificate folder is left alone.</summary>
+    public static void Write(string folder)
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "versions"));
+        File.WriteAllText(Path.Combine(folder, "versions", Version + ".json"), JsonSerializer.Serialize(Settings));
+        File.WriteAllText(Path.Combine(folder, "active"), Version + "\n");
+    }
+}
