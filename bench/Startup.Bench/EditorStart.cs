@@ -23,7 +23,7 @@ internal static class EditorStart
 
         var self = Path.Combine(AppContext.BaseDirectory, "Startup.Bench.dll");
         var runs = new List<StartRun>();
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 1 + StartReport.MeasuredRuns; i++)
             runs.Add(await StartRun.MeasureAsync(self, ChildFlag, Path.Combine(work, "data" + i)));
         StartReport.Print("resource update off (editor flags)", runs[1..],
             ("runtime and host start", StartReport.HostStarted),

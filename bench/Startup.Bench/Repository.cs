@@ -14,6 +14,17 @@ internal static class Repository
 
     public static string LauncherFolder => Path.Combine(Folder, "src", "Launcher", "bin", Configuration, "net10.0");
 
+    /// <summary>Publishes the launcher as the release does (ReadyToRun, compiled ahead of time) into <paramref name="folder"/>.</summary>
+    public static async Task<string> PublishLauncherAsync(string folder)
+    {
+        // 'dotnet publish ...': the child process helper runs dotnet with the given first argument.
+        var run = await ChildProcess.RunAsync("publish", Path.Combine(Folder, "src", "Launcher"), "-c", "Release",
+            "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", folder);
+        if (run.ExitCode != 0)
+            throw new InvalidOperationException("publishing the launcher failed:\n" + run.Output + run.Error);
+        return folder;
+    }
+
     /// <summary>The test game's packaging project, its assemblies taken from beside the bench.</summary>
     public static System.Text.Json.Nodes.JsonObject TestGame(string? launcher)
     {

@@ -29,18 +29,39 @@ internal static class UpdateStart
             project["gameConfig"]!["RouterUrl"] = url + "/GetRouter";
             project["gameConfig"]!["EnableNetwork"] = true;
             TestGameProject.Write(project, projectFile);
-            var dist = Path.Combine(work, "dist");
-            await Repository.PackagerAsync("build", "--project", projectFile, "--keys", keys, "--out", dist);
+            (string Title, string Launcher)[] launchers =
+            [
+                ("launcher as dotnet build leaves it (compiled at run time)", Repository.LauncherFolder),
+                ("launcher published ReadyToRun, as released", await Repository.PublishLauncherAsync(Path.Combine(work, "published"))),
+            ];
+            var dists = new List<string>();
+            foreach (var (_, launcher) in launchers)
+            {
+                project["launcher"] = launcher;
+                TestGameProject.Write(project, projectFile);
+                dists.Add(Path.Combine(work, "dist" + dists.Count));
+                await Repository.PackagerAsync("build", "--project", projectFile, "--keys", keys, "--out", dists[^1]);
+            }
 
-            var runs = new List<StartRun>();
-            for (var i = 0; i < 4; i++)
-                runs.Add(await StartRun.MeasureAsync(Path.Combine(dist, "Launcher.dll"), "--headless", "--exit-on-first-scene", "--data-dir", Path.Combine(work, "data" + i)));
-            StartReport.Print("update on, DevServer of the release type, up to date", runs[1..],
-                ("runtime and host start", StartReport.HostStarted),
-                ("configuration and manifests", "HotfixStarter,StartUpdate!"),
-                ("update check", "HotfixStarter,InitHotfixDll,Load PackagedPath Dll"),
-                ("code loading", "HotfixStarter,InitHotfixDll,hotfixdll load complete"),
-                ("scene load and first frame", StartReport.FirstFrame));
+            // Turn about, so that a busy moment of the machine does not fall on one launcher alone.
+            var runs = launchers.Select(_ => new List<StartRun>()).ToArray();
+            for (var i = 0; i < 1 + StartReport.MeasuredRuns; i++)
+            {
+                for (var l = 0; l < launchers.Length; l++)
+                {
+                    runs[l].Add(await StartRun.MeasureAsync(Path.Combine(dists[l], "Launcher.dll"),
+                        "--headless", "--exit-on-first-scene", "--data-dir", Path.Combine(work, $"data{l}-{i}")));
+                }
+            }
+            for (var l = 0; l < launchers.Length; l++)
+            {
+                StartReport.Print("update on, DevServer of the release type, up to date; " + launchers[l].Title, runs[l][1..],
+                    ("runtime and host start", StartReport.HostStarted),
+                    ("configuration and manifests", "HotfixStarter,StartUpdate!"),
+                    ("update check", "HotfixStarter,InitHotfixDll,Load PackagedPath Dll"),
+                    ("code loading", "HotfixStarter,InitHotfixDll,hotfixdll load complete"),
+                    ("scene load and first frame", StartReport.FirstFrame));
+            }
         }
         finally
         {

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Game.Hotfix;
 using GameShell.Engine;
 using GameShell.Engine.Desktop;
+using GameShell.Engine.Formats;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
@@ -15,6 +16,17 @@ if (options is null)
     Console.Error.WriteLine(LaunchOptions.Usage);
     return ExitCodes.Usage;
 }
+
+// The first reads and writes of each JSON format the start meets compile their readers and writers, tens of
+// milliseconds each; doing that on the side, in the order the start needs them, overlaps it with the host's start
+// (and the window's opening), and the bundles' readers with the update check.
+new Thread(() =>
+{
+    JsonHelper.DeserializeObject<GameConfig>("{}");
+    JsonHelper.DeserializeObject<ABConfig>("{\"BundleInfoList\":[{}]}");
+    JsonHelper.SerializeObject(new HotfixInfoFile());
+    FormatReaders.Prepare();
+}) { IsBackground = true }.Start();
 
 var assembly = typeof(LaunchOptions).Assembly;
 var companyName = assembly.GetCustomAttribute<AssemblyCompanyAttribute>()?.Company ?? "GameShell";
@@ -35,12 +47,6 @@ var window = options.Headless ? null : new DesktopWindow(new DesktopWindowOption
     ScreenshotPath = options.ScreenshotPath,
     ScreenshotFrame = options.ScreenshotFrame ?? 1,
 });
-if (window is not null)
-{
-    // The first configuration read compiles the JSON reader, which takes about as long as opening the window;
-    // compiling it on the side lets the two overlap.
-    new Thread(() => JsonHelper.DeserializeObject<GameConfig>("{}")) { IsBackground = true }.Start();
-}
 EngineHost host;
 try
 {

@@ -151,6 +151,29 @@ public sealed class BuildTests : IDisposable
     }
 
     [Theory]
+    [InlineData("../escaped")]
+    [InlineData("{root}/rooted")]
+    [InlineData("sub/dir")]
+    [InlineData("back\\slash")]
+    [InlineData("C:drive")]
+    public void An_assembly_whose_name_is_no_plain_file_name_is_a_problem_and_nothing_is_written(string simpleName)
+    {
+        simpleName = simpleName.Replace("{root}", _ws.Root, StringComparison.Ordinal);
+        var image = _ws["odd/Meta.dll"];
+        Directory.CreateDirectory(Path.GetDirectoryName(image)!);
+        File.WriteAllBytes(image, EmptyAssembly.Named(simpleName));
+        var project = Project(p => p["code"]!.AsArray().Add(image));
+        Directory.CreateDirectory(_ws["out"]);
+        var before = _ws.Files();
+
+        var run = PackagerRun.Of("build", "--project", project, "--bundles-only", _ws["out/files"]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal([$"packager: code: {image}: its assembly name '{simpleName}' cannot be a file name"], run.ErrorLines);
+        Assert.Equal(before, _ws.Files());
+    }
+
+    [Theory]
     [InlineData("{\"resVersion\":1}", "does not read")]
     [InlineData("{\"resVersion\":1,\"code\":[],\"content\":[],\"gameConfig\":{},\"settings\":{},\"extra\":1}", "does not read")]
     [InlineData("not json", "does not read")]

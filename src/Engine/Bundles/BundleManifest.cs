@@ -21,7 +21,22 @@ internal sealed record BundleManifest(
     public IReadOnlyList<string> SceneNames => Scenes ?? [];
 
     /// <exception cref="InvalidDataException">Not JSON, or not a bundle manifest.</exception>
-    public static BundleManifest Parse(ReadOnlySpan<byte> utf8) => StrictJson.Read<BundleManifest>(utf8);
+    public static BundleManifest Parse(ReadOnlySpan<byte> utf8)
+    {
+        var manifest = StrictJson.Read(utf8, StrictJson.Default.BundleManifest);
+        // The reader lets null stand inside maps and lists; it would fail the bundle later, far from its cause.
+        foreach (var (asset, entry) in manifest.AssetEntries)
+        {
+            if (entry is null)
+                throw new InvalidDataException($"the asset '{asset}' names no entry");
+        }
+        for (var i = 0; i < manifest.SceneNames.Count; i++)
+        {
+            if (manifest.SceneNames[i] is null)
+                throw new InvalidDataException($"scene {i + 1} has no name");
+        }
+        return manifest;
+    }
 
-    public byte[] ToUtf8() => JsonSerializer.SerializeToUtf8Bytes(this, StrictJson.Options);
+    public byte[] ToUtf8() => JsonSerializer.SerializeToUtf8Bytes(this, StrictJson.Default.BundleManifest);
 }

@@ -34,7 +34,7 @@ public sealed class CodeLoader
         LoadedAssemblies.FirstOrDefault(a => string.Equals(a.GetName().Name, simpleName, StringComparison.Ordinal));
 
     /// <summary>Loads a game assembly from its image; its references to launcher assemblies get the launcher's copies.</summary>
-    /// <exception cref="BadImageFormatException">The bytes are not a .NET assembly.</exception>
+    /// <exception cref="BadImageFormatException">The bytes are not a .NET assembly that the runtime loads.</exception>
     /// <exception cref="InvalidOperationException">
     /// The image is of an assembly the launcher has loaded, or of one this host's game code has loaded already.
     /// </exception>

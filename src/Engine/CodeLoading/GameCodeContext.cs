@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Runtime.Loader;
+using System.Security;
 
 namespace GameShell.Engine.CodeLoading;
 
@@ -18,7 +19,7 @@ public sealed class GameCodeContext : AssemblyLoadContext
     }
 
     /// <summary>Loads a game assembly from its image.</summary>
-    /// <exception cref="BadImageFormatException">The bytes are not a .NET assembly.</exception>
+    /// <exception cref="BadImageFormatException">The bytes are not a .NET assembly that the runtime loads.</exception>
     /// <exception cref="InvalidOperationException">
     /// The image is an assembly that the launcher has loaded already: a second copy would have statics of its own.
     /// </exception>
@@ -30,7 +31,15 @@ public sealed class GameCodeContext : AssemblyLoadContext
             throw new InvalidOperationException(
                 $"The game code image is the assembly \"{name}\", which the launcher has loaded already; game code may not bring its own copy.");
         using var stream = new MemoryStream(image, writable: false);
-        return LoadFromStream(stream);
+        try
+        {
+            return LoadFromStream(stream);
+        }
+        catch (SecurityException e)
+        {
+            // A damaged image whose public key is no key: as unusable as any other bad image.
+            throw new BadImageFormatException($"The game code image \"{name}\" does not load: {e.Message}", e);
+        }
     }
 
     /// <summary>A reference to a launcher assembly gets the launcher's copy; any other goes on to the default probing.</summary>

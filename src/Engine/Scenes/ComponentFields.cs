@@ -10,6 +10,13 @@ internal static class ComponentFields
     // Enumerations read from their member names as well as their numbers, as people write scenes by hand.
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, Converters = { new JsonStringEnumConverter() } };
 
+    /// <summary>Converts one value, so that the first scene's members are set without building the converter machinery then.</summary>
+    public static void Prepare()
+    {
+        using var value = JsonDocument.Parse("\"ready\"");
+        value.RootElement.Deserialize(typeof(string), Options);
+    }
+
     /// <summary>Sets each member; the problems of those that could not be set, one text each.</summary>
     public static List<string> Apply(object component, IReadOnlyDictionary<string, JsonElement> values)
     {

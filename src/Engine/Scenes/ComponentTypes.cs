@@ -12,6 +12,9 @@ internal static class ComponentTypes
     /// </summary>
     public static Type? Find(string fullName, IEnumerable<Assembly> assemblies)
     {
+        // The lookup throws on an empty name instead of finding nothing.
+        if (fullName.Length == 0)
+            return null;
         foreach (var assembly in assemblies)
         {
             if (assembly.GetType(fullName, throwOnError: false) is { } type)

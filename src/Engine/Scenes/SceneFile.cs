@@ -23,7 +23,29 @@ public sealed record SceneFile
 
     /// <summary>Reads a scene file.</summary>
     /// <exception cref="InvalidDataException">The text is not JSON or not a scene file; the message says where.</exception>
-    public static SceneFile Parse(ReadOnlySpan<byte> utf8) => StrictJson.Read<SceneFile>(utf8);
+    public static SceneFile Parse(ReadOnlySpan<byte> utf8)
+    {
+        var scene = StrictJson.Read(utf8, StrictJson.Default.SceneFile);
+        RefuseNulls(scene.Objects, parent: null);
+        return scene;
+    }
+
+    // The reader lets null stand inside lists; the scene would then be built only up to it.
+    private static void RefuseNulls(IReadOnlyList<SceneObjectSpec> objects, string? parent)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i] ?? throw new InvalidDataException(
+                parent is null ? $"object {i + 1} of the scene is null" : $"child {i + 1} of object '{parent}' is null");
+            var components = obj.Components ?? [];
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is null)
+                    throw new InvalidDataException($"component {c + 1} of object '{obj.Name}' is null");
+            }
+            RefuseNulls(obj.Children ?? [], obj.Name);
+        }
+    }
 }
 
 /// <summary>One object of a scene file.</summary>

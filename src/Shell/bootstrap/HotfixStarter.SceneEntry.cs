@@ -115,14 +115,12 @@ public partial class HotfixStarter
     /// </summary>
     private IEnumerator EnterFirstScene(AssetBundle sceneAb, string routine)
     {
-        var field = hotfixDll!.GetType(HAND_OFF_TYPE)?.GetField(HAND_OFF_FIELD, BindingFlags.Public | BindingFlags.Static);
-        if (field is null || field.IsInitOnly || !field.FieldType.IsAssignableFrom(typeof(AssetBundle)))
+        if (HandOver(sceneAb) is { } problem)
         {
             sceneAb.Unload();
-            Fail($"HotfixStarter,{routine},the main game assembly has no public static field {HAND_OFF_TYPE}.{HAND_OFF_FIELD} that takes the start-scene bundle");
+            Fail($"HotfixStarter,{routine},{problem}");
             yield break;
         }
-        field.SetValue(null, sceneAb);
         hotfixDll = null;
         LogUtil.Log($"HotfixStarter,{routine},SceneHandler SetValue!");
         yield return null;
@@ -134,5 +132,23 @@ public partial class HotfixStarter
         LogUtil.Log($"HotfixStarter,{routine},SetCamera!");
         HotfixStaterUI.inst?.SetCamera();
         LogUtil.Log($"HotfixStarter,{routine} Complete!");
+    }
+
+    /// <summary>Sets the game's hand-off field to the bundle; why it cannot be set, or null once it is.</summary>
+    private static string? HandOver(AssetBundle sceneAb)
+    {
+        try
+        {
+            var field = hotfixDll!.GetType(HAND_OFF_TYPE)?.GetField(HAND_OFF_FIELD, BindingFlags.Public | BindingFlags.Static);
+            if (field is null || field.IsInitOnly || !field.FieldType.IsAssignableFrom(typeof(AssetBundle)))
+                return $"the main game assembly has no public static field {HAND_OFF_TYPE}.{HAND_OFF_FIELD} that takes the start-scene bundle";
+            field.SetValue(null, sceneAb);
+            return null;
+        }
+        // Game code that needs an assembly the install lacks, or whose type initialiser throws.
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or TypeInitializationException)
+        {
+            return $"the hand-off field {HAND_OFF_TYPE}.{HAND_OFF_FIELD} of the main game assembly does not load: {e.Message}";
+        }
     }
 }

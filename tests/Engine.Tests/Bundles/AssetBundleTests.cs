@@ -105,7 +105,15 @@ public sealed class AssetBundleTests : IDisposable
         { "scene without entry", RawZip.Of(("bundle.json", "{\"name\":\"x\",\"scenes\":[\"s\"]}")), "the scene 's' has no entry scenes/s.scene.json" },
         { "scene not json", RawZip.Of(("bundle.json", "{\"name\":\"x\",\"scenes\":[\"s\"]}"), ("scenes/s.scene.json", "<scene/>")), "the scene file scenes/s.scene.json is not a scene file" },
         { "scene with a nameless object", RawZip.Of(("bundle.json", "{\"name\":\"x\",\"scenes\":[\"s\"]}"), ("scenes/s.scene.json", "{\"objects\":[{}]}")), "the scene file scenes/s.scene.json is not a scene file" },
+        { "asset with a null entry", RawZip.Of(("bundle.json", "{\"name\":\"x\",\"assets\":{\"a\":null}}")), "bundle.json does not read: the asset 'a' names no entry" },
+        { "null scene name", RawZip.Of(("bundle.json", "{\"name\":\"x\",\"scenes\":[\"s\",null]}"), ("scenes/s.scene.json", "{\"objects\":[]}")), "bundle.json does not read: scene 2 has no name" },
+        { "scene with a null object", SceneBundle("{\"objects\":[{\"name\":\"a\"},null]}"), "is not a scene file: object 2 of the scene is null" },
+        { "scene with a null component", SceneBundle("{\"objects\":[{\"name\":\"a\",\"components\":[null]}]}"), "is not a scene file: component 1 of object 'a' is null" },
+        { "scene with a null child", SceneBundle("{\"objects\":[{\"name\":\"a\",\"children\":[{\"name\":\"b\",\"children\":[null]}]}]}"), "is not a scene file: child 1 of object 'b' is null" },
     };
+
+    private static byte[] SceneBundle(string scene) =>
+        RawZip.Of(("bundle.json", "{\"name\":\"x\",\"scenes\":[\"s\"]}"), ("scenes/s.scene.json", scene));
 
     [Theory]
     [MemberData(nameof(Broken))]

@@ -54,6 +54,23 @@ public sealed class CodeLoaderTests : IDisposable
         Assert.Equal("hot", marker.GetType().GetField("Label")!.GetValue(marker));
     }
 
+    public static TheoryData<string, byte[]> Unloadable => new()
+    {
+        { "text", "not a portable executable"u8.ToArray() },
+        { "a truncated assembly", FixtureImage[..400] },
+        { "a module without an assembly", EmptyAssembly.Module("Bare") },
+        { "an assembly with a broken public key", EmptyAssembly.WithBrokenPublicKey("Broken") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unloadable))]
+    public void Game_code_that_does_not_load_is_a_bad_image_and_nothing_is_listed(string label, byte[] image)
+    {
+        _ = label; // names the case in the test list
+        Assert.Throws<BadImageFormatException>(() => _host.Host.Code.LoadAssembly(image));
+        Assert.Empty(_host.Host.Code.GameAssemblies);
+    }
+
     public static TheoryData<string, byte[], MetadataImageResult> Images => new()
     {
         { "an assembly", FixtureImage, MetadataImageResult.Ok },

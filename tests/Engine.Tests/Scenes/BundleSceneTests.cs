@@ -72,6 +72,23 @@ public sealed class BundleSceneTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_component_type_name_is_an_unknown_type_and_the_rest_of_the_scene_is_built()
+    {
+        Open("""
+            {"objects":[{"name":"A","components":[{"type":""},{"type":"Engine.Tests.Scenes.Tile"}]},
+                        {"name":"B","components":[{"type":"Engine.Tests.Scenes.Tile"}]}]}
+            """);
+
+        Assert.True(_host.Host.Scenes.Load("level"));
+
+        Assert.Single(_host.Host.World.Find("A")!.Components.OfType<Tile>());
+        Assert.Single(_host.Host.World.Find("B")!.Components.OfType<Tile>());
+        Assert.Equal(
+            ["Scene 'level' of bundle levels: object 'A' names the component type '', but no loaded assembly has this type; the object is built without it."],
+            _host.Log.Messages(LogSeverity.Error));
+    }
+
+    [Fact]
     public void A_child_asking_to_survive_is_warned_about_and_follows_its_root()
     {
         Open("""{"objects":[{"name":"Root","children":[{"name":"Child","survive":true}]}]}""");

@@ -100,11 +100,25 @@ public sealed class HotfixStarterTests : IDisposable
             "HotfixStarter,InitHotfixDll,QuorrelDll.dll.bytes does not load as a code assembly (a wrong scramble key or a damaged file?)"
         },
         {
+            "a main assembly the runtime refuses",
+            install => install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage)
+                .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, EmptyAssembly.WithBrokenPublicKey("PuzzleGame"))
+                .Add("startscene.ab", GameInstall.StartSceneBundle()).Write(),
+            "HotfixStarter,InitHotfixDll,PuzzleGame.dll.bytes does not load as a code assembly (a wrong scramble key or a damaged file?)"
+        },
+        {
             "no hand-off field",
             install => install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage)
                 .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, EmptyAssembly.Named("PuzzleGame"))
                 .Add("startscene.ab", GameInstall.StartSceneBundle()).Write(),
             "HotfixStarter,ChangeScene,the main game assembly has no public static field SceneHandler.FirstSceneBundle that takes the start-scene bundle"
+        },
+        {
+            "a hand-off field whose type does not load",
+            install => install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage)
+                .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, EmptyAssembly.WithUnresolvableHandOffField("PuzzleGame"))
+                .Add("startscene.ab", GameInstall.StartSceneBundle()).Write(),
+            "HotfixStarter,ChangeScene,the hand-off field SceneHandler.FirstSceneBundle of the main game assembly does not load: "
         },
         {
             "a start-scene bundle that does not open",
@@ -113,7 +127,25 @@ public sealed class HotfixStarterTests : IDisposable
                 .Add("startscene.ab", "not a zip"u8.ToArray()).Write(),
             "HotfixStarter,ChangeScene,the start-scene bundle does not open: Cannot open bundle "
         },
+        {
+            "a start-scene bundle whose manifest has an asset without entry",
+            install => install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage)
+                .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, GameInstall.MainImage)
+                .Add("startscene.ab", ZipOf("bundle.json", "{\"name\":\"startscene\",\"assets\":{\"logo.png\":null}}")).Write(),
+            "HotfixStarter,ChangeScene,the start-scene bundle does not open: Cannot open bundle "
+        },
     };
+
+    private static byte[] ZipOf(string entry, string text)
+    {
+        using var output = new MemoryStream();
+        using (var archive = new System.IO.Compression.ZipArchive(output, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var stream = archive.CreateEntry(entry).Open();
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+        }
+        return output.ToArray();
+    }
 
     [Theory]
     [MemberData(nameof(Failures))]

@@ -11,11 +11,14 @@ namespace GameShell.Packager.Build;
 internal sealed record CodeFile(string FileName, byte[] Bytes, bool IsGameAssembly)
 {
     /// <summary>The code file of the assembly at <paramref name="path"/>; a game assembly stays plain without a key.</summary>
-    /// <exception cref="InvalidDataException">The file is no .NET assembly.</exception>
+    /// <exception cref="InvalidDataException">The file is no .NET assembly, or its name cannot name a file.</exception>
     public static CodeFile Read(string path, string? scrambleKey)
     {
         var bytes = File.ReadAllBytes(path);
         var name = SimpleName(bytes);
+        // The name comes from the image and becomes a path in the output and a manifest entry.
+        if (name.Contains('/') || BundleNameRules.Why(name + ".dll.bytes") is not null)
+            throw new InvalidDataException($"its assembly name '{name}' cannot be a file name");
         var isGame = name is PathTool.HOT_FIX_DLL_NAME or PathTool.QUORREL_DLL_NAME;
         if (isGame && scrambleKey is not null)
             Util.Encry(bytes, 0, scrambleKey);
