@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using GameShell.Demo;
 using GameShell.Tests.Support;
-using Launcher.Tests;
 
 namespace EndToEnd.Tests;
 

@@ -40,16 +40,72 @@ internal sealed class Device : IDisposable
     }
 
     /// <summary>Starts the launcher with <paramref name="arguments"/> (and the data folder); the caller waits or kills.</summary>
-    public StartedProcess Start(params string[] arguments) =>
-        StartedProcess.Start("dotnet", [Path.Combine(Install, "Launcher.dll"), "--data-dir", Data, .. arguments], Install);
+    public StartedProcess Start(params string[] arguments) => Launch(arguments, null);
+
+    /// <summary>Starts the launcher with its window on <paramref name="display"/>; the caller waits, closes or kills.</summary>
+    public StartedProcess StartOn(TestDisplay display, params string[] arguments) => Launch(arguments, display.Environment);
+
+    private StartedProcess Launch(string[] arguments, IReadOnlyDictionary<string, string>? environment) =>
+        StartedProcess.Start("dotnet", [Path.Combine(Install, "Launcher.dll"), "--data-dir", Data, .. arguments], Install, environment: environment);
 
     /// <summary>Runs the launcher headless to the game's first scene (or to its end); fails the test after 90 s.</summary>
-    public async Task<LauncherRun> RunAsync(params string[] arguments)
+    public Task<LauncherRun> RunAsync(params string[] arguments) =>
+        RunToEndAsync(Start(arguments.Length > 0 ? arguments : ["--headless", "--exit-on-first-scene"]));
+
+    /// <summary>Runs the launcher with its window on <paramref name="display"/> to its end; fails the test after 90 s.</summary>
+    public Task<LauncherRun> RunOnAsync(TestDisplay display, params string[] arguments) => RunToEndAsync(StartOn(display, arguments));
+
+    private static async Task<LauncherRun> RunToEndAsync(StartedProcess started)
     {
-        using var launcher = Start(arguments.Length > 0 ? arguments : ["--headless", "--exit-on-first-scene"]);
+        using var launcher = started;
         using var timeout = new CancellationTokenSource(RunTimeout);
         var exitCode = await launcher.WaitForExitAsync(timeout.Token);
         return new LauncherRun(exitCode, launcher.Lines);
+    }
+
+    /// <summary>The files the temporary manifest of a download in progress lists as done.</summary>
+    public string[] Staged()
+    {
+        var manifest = DataFile("AssetBundles_Downloaded/ABconfig.json");
+        try
+        {
+            return File.Exists(manifest) ? [.. ManifestFile.Entries(manifest).Keys] : [];
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
+        {
+            // Caught between two writes; the next look sees it whole.
+            return [];
+        }
+    }
+
+    /// <summary>The length of the hidden file a bundle is being downloaded into, or 0.</summary>
+    public long PartialLength(string bundle)
+    {
+        var partial = DataFile($"AssetBundles_Downloaded/.{bundle}.download");
+        return File.Exists(partial) ? new FileInfo(partial).Length : 0;
+    }
+
+    /// <summary>
+    /// Fails the test unless each of <paramref name="files"/> lies in the data folder's <paramref name="folder"/> (the
+    /// installed bundles unless told) with the bytes it has in <paramref name="published"/>.
+    /// </summary>
+    public void AssertInstalledAs(string published, IEnumerable<string> files, string folder = "AssetBundles")
+    {
+        foreach (var file in files)
+            Assert.True(File.ReadAllBytes(Path.Combine(published, file)).AsSpan().SequenceEqual(File.ReadAllBytes(DataFile(folder + "/" + file))),
+                $"{file} in {folder} is not the published one");
+    }
+
+    /// <summary>Looks at <paramref name="state"/> every 100 ms of real time, for at most 30 s or until the launcher ends.</summary>
+    public static async Task<bool> WaitForAsync(StartedProcess launcher, Func<bool> state)
+    {
+        for (var i = 0; i < 300 && !launcher.HasExited; i++)
+        {
+            if (state())
+                return true;
+            await Task.Delay(100);
+        }
+        return false;
     }
 
     public void Dispose() => _folder.Dispose();

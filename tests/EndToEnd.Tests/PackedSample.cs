@@ -39,6 +39,9 @@ public sealed class PackedSample : IAsyncLifetime
         return Task.CompletedTask;
     }
 
+    /// <summary>The bundle and code files the published manifest lists; an update downloads every one of them.</summary>
+    public string[] PublishedFiles() => [.. ManifestFile.Entries(Path.Combine(Published, "ABconfig.json")).Keys.Order(StringComparer.Ordinal)];
+
     /// <summary>A fresh copy of the install folder with an empty data folder: a player's machine.</summary>
     internal Device NewDevice() => new(Install);
 

@@ -8,43 +8,15 @@ namespace EndToEnd.Tests;
 public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
 {
     private readonly Device _device = sample.NewDevice();
-    private readonly List<DevServerProcess> _servers = [];
+    private readonly DevServers _servers = new();
 
     public void Dispose()
     {
-        foreach (var server in _servers)
-            server.Dispose();
+        _servers.Dispose();
         _device.Dispose();
     }
 
-    private async Task<DevServerProcess> ServeAsync(string content, string? faults = null)
-    {
-        var server = await DevServerProcess.StartAsync(BuiltOutputs.DevServer, content,
-            Path.Combine(_device.Install, "Resources", "shellsettings.json"), faults: faults);
-        _servers.Add(server);
-        _device.PointAt(server);
-        // One request first, so that the server's own start-up work is not spent inside the check's 3-second wait.
-        using var warmUp = new HttpClient();
-        using var _ = await warmUp.GetAsync(server.Url + "/content/ABconfig.json.sig");
-        return server;
-    }
-
-    /// <summary>The bundle and code files the published manifest lists; an update downloads every one of them.</summary>
-    private string[] PublishedFiles() => [.. Manifest(Path.Combine(sample.Published, "ABconfig.json")).Keys.Order(StringComparer.Ordinal)];
-
-    private static Dictionary<string, string> Manifest(string file) =>
-        JsonNode.Parse(File.ReadAllText(file))!["BundleInfoList"]!.AsArray()
-            .ToDictionary(e => (string)e!["bundleName"]!, e => (string)e!["md5"]!);
-
-    private void AssertInstalledAsPublished(IEnumerable<string> files)
-    {
-        foreach (var file in files)
-            Assert.True(File.ReadAllBytes(Path.Combine(sample.Published, file)).AsSpan().SequenceEqual(File.ReadAllBytes(_device.DataFile("AssetBundles/" + file))),
-                $"the installed {file} is not the published one");
-    }
-
-    private static int Requests(DevServerProcess server, string path, string? status = null) =>
-        server.Lines.Count(l => l.StartsWith($"DevServer,GET {path},{status}", StringComparison.Ordinal));
+    private Task<DevServerProcess> ServeAsync(string content, string? faults = null) => _servers.ServeAsync(_device, content, faults);
 
     [Fact]
     public async Task With_the_server_down_the_first_start_plays_the_packed_v1_after_the_check_times_out()
@@ -67,8 +39,8 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(2, run.RulesVersion);
-        AssertInstalledAsPublished(PublishedFiles());
-        Assert.Equal(Manifest(Path.Combine(sample.Published, "ABconfig.json")), Manifest(_device.DataFile("ABconfig.json")));
+        _device.AssertInstalledAs(sample.Published, sample.PublishedFiles());
+        Assert.Equal(ManifestFile.Entries(Path.Combine(sample.Published, "ABconfig.json")), ManifestFile.Entries(_device.DataFile("ABconfig.json")));
         Assert.Equal(2, (int)JsonNode.Parse(File.ReadAllText(_device.DataFile("ABconfig.json")))!["ResVersion"]!);
         Assert.Equal("{\"VersionName\":\"1.0.0\",\"VersionCode\":\"100000\",\"NeedForceUpdate\":false}", File.ReadAllText(_device.DataFile("HotfixInfoFile.json")));
 
@@ -83,14 +55,12 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
     [Fact]
     public async Task An_update_killed_mid_download_goes_on_at_the_next_start_without_fetching_what_it_had()
     {
-        var faults = Path.Combine(_device.Data, "..", "faults.json");
-        File.WriteAllText(faults, """[{"path":"/content/art.ab","firstRequests":1,"stallAfterBytes":30000,"stallSeconds":120}]""");
-        var server = await ServeAsync(sample.Published, faults);
-        var others = PublishedFiles().Where(f => f != "art.ab").ToArray();
+        var server = await ServeAsync(sample.Published, """[{"path":"/content/art.ab","firstRequests":1,"stallAfterBytes":30000,"stallSeconds":120}]""");
+        var others = sample.PublishedFiles().Where(f => f != "art.ab").ToArray();
 
         using (var launcher = _device.Start("--headless", "--exit-on-first-scene"))
         {
-            var stopped = await WaitForAsync(launcher, () => Staged().Order().SequenceEqual(others) && PartialLength("art.ab") >= 30000);
+            var stopped = await Device.WaitForAsync(launcher, () => _device.Staged().Order().SequenceEqual(others) && _device.PartialLength("art.ab") >= 30000);
             Assert.True(stopped, "the download never stood with the other files done and 30000 bytes of art.ab on the disk:"
                 + Environment.NewLine + string.Join(Environment.NewLine, launcher.Lines));
             launcher.Kill();
@@ -100,43 +70,9 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(2, run.RulesVersion);
-        Assert.All(others, f => Assert.Equal(1, Requests(server, "/content/" + f)));
-        Assert.Equal(2, Requests(server, "/content/art.ab"));
-        AssertInstalledAsPublished(PublishedFiles());
-    }
-
-    /// <summary>The files the temporary manifest of a download in progress lists as done.</summary>
-    private string[] Staged()
-    {
-        var manifest = _device.DataFile("AssetBundles_Downloaded/ABconfig.json");
-        try
-        {
-            return File.Exists(manifest) ? [.. Manifest(manifest).Keys] : [];
-        }
-        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
-        {
-            // Caught between two writes; the next look sees it whole.
-            return [];
-        }
-    }
-
-    /// <summary>The length of the hidden file a bundle is being downloaded into, or 0.</summary>
-    private long PartialLength(string bundle)
-    {
-        var partial = _device.DataFile($"AssetBundles_Downloaded/.{bundle}.download");
-        return File.Exists(partial) ? new FileInfo(partial).Length : 0;
-    }
-
-    // Looks at the disk every 100 ms of real time, for at most 30 s or until the launcher ends.
-    private static async Task<bool> WaitForAsync(StartedProcess launcher, Func<bool> state)
-    {
-        for (var i = 0; i < 300 && !launcher.HasExited; i++)
-        {
-            if (state())
-                return true;
-            await Task.Delay(100);
-        }
-        return false;
+        Assert.All(others, f => Assert.Equal(1, DevServers.Requests(server, "/content/" + f)));
+        Assert.Equal(2, DevServers.Requests(server, "/content/art.ab"));
+        _device.AssertInstalledAs(sample.Published, sample.PublishedFiles());
     }
 
     [Fact]
@@ -162,16 +98,14 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
     [Fact]
     public async Task A_corrupted_bundle_is_refused_fetched_again_and_only_its_true_bytes_are_installed()
     {
-        var faults = Path.Combine(_device.Data, "..", "faults.json");
-        File.WriteAllText(faults, """[{"path":"/content/startscene.ab","firstRequests":2,"extraBytes":4096}]""");
-        var server = await ServeAsync(sample.Published, faults);
+        var server = await ServeAsync(sample.Published, """[{"path":"/content/startscene.ab","firstRequests":2,"extraBytes":4096}]""");
 
         var run = await _device.RunAsync();
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(2, run.RulesVersion);
-        Assert.True(Requests(server, "/content/startscene.ab") >= 3, string.Join(Environment.NewLine, server.Lines));
-        AssertInstalledAsPublished(PublishedFiles());
+        Assert.True(DevServers.Requests(server, "/content/startscene.ab") >= 3, string.Join(Environment.NewLine, server.Lines));
+        _device.AssertInstalledAs(sample.Published, sample.PublishedFiles());
     }
 
     [Theory]

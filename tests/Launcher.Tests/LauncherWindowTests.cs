@@ -9,12 +9,6 @@ public sealed class LauncherWindowTests : IDisposable
 
     public void Dispose() => _data.Dispose();
 
-    private static void AssertClose((byte R, byte G, byte B) expected, (byte R, byte G, byte B) actual, string where)
-    {
-        var off = Math.Max(Math.Abs(expected.R - actual.R), Math.Max(Math.Abs(expected.G - actual.G), Math.Abs(expected.B - actual.B)));
-        Assert.True(off <= 10, $"{where}: expected about {expected}, got {actual}");
-    }
-
     [WindowFact]
     public async Task The_window_shows_the_loading_screen_at_540_by_960_and_writes_the_asked_frame_as_a_picture()
     {
@@ -31,13 +25,13 @@ public sealed class LauncherWindowTests : IDisposable
 
         // The global look's background texture, stretched over the window.
         var background = PngPixels.Read(Path.Combine(AppContext.BaseDirectory, "Resources", "ui", "loading_bg_global.png"));
-        (byte, byte, byte) Texture(int x, int y) => background[x * background.Width / 540, y * background.Height / 960];
+        (byte, byte, byte) Texture(int x, int y) => background.Stretched(x, y, 540, 960);
         foreach (var (x, y) in new[] { (20, 600), (270, 700), (520, 150) })
-            AssertClose(Texture(x, y), picture[x, y], $"background at ({x}, {y})");
+            PixelAssert.Near(Texture(x, y), picture[x, y], $"background at ({x}, {y})");
 
         // The bar's place, just above the hint line: hidden until the first progress report, so background there.
         foreach (var x in new[] { 80, 270, 460 })
-            AssertClose(Texture(x, 824), picture[x, 824], $"hidden bar at ({x}, 824)");
+            PixelAssert.Near(Texture(x, 824), picture[x, 824], $"hidden bar at ({x}, 824)");
 
         // The version line near the bottom edge has light text on the dark background.
         var brightest = Enumerable.Range(200, 140).SelectMany(x => Enumerable.Range(900, 30).Select(y => picture[x, y]))
@@ -60,7 +54,7 @@ public sealed class LauncherWindowTests : IDisposable
         var picture = PngPixels.Read(shot);
         // The global look's own dark blue, so its white texts still read; not the white the picture was to be tinted with.
         foreach (var (x, y) in new[] { (20, 600), (270, 700), (520, 150) })
-            AssertClose((20, 32, 62), picture[x, y], $"background at ({x}, {y})");
+            PixelAssert.Near((20, 32, 62), picture[x, y], $"background at ({x}, {y})");
     }
 
     [WindowFact]

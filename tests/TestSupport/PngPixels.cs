@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Launcher.Tests;
+namespace GameShell.Tests.Support;
 
 /// <summary>The pixels of an 8-bit RGB or RGBA PNG, as screenshots and the shipped textures are written.</summary>
-internal sealed class PngPixels
+public sealed class PngPixels
 {
     private readonly byte[] _pixels;
     private readonly int _channels;
@@ -30,6 +30,9 @@ internal sealed class PngPixels
             return (_pixels[at], _pixels[at + 1], _pixels[at + 2]);
         }
     }
+
+    /// <summary>The colour at (x, y) of this picture stretched over <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public (byte R, byte G, byte B) Stretched(int x, int y, int width, int height) => this[x * Width / width, y * Height / height];
 
     public static PngPixels Read(string path)
     {
