@@ -41,10 +41,11 @@ public sealed class PlayerRecords
         return new PlayerRecords(coins, Math.Max(0, MMKV.GetInt(BestScoreKey)), new BestScoreList(ReadList(MMKV.GetString(BestListKey))));
     }
 
+    /// <summary>Puts <paramref name="coins"/> into the purse; a purse that would hold more than an int holds stays full.</summary>
     public void AddCoins(int coins)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(coins);
-        Coins += coins;
+        Coins = (int)Math.Min(int.MaxValue, (long)Coins + coins);
         MMKV.SetInt(CoinsKey, Coins);
     }
 

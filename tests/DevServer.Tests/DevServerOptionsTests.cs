@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using GameShell.DevServer;
 using GameShell.Tests.Support;
 
@@ -55,5 +57,29 @@ public class DevServerOptionsTests
         var error = Assert.Throws<InvalidOperationException>(() =>
             DevServerApp.StartAsync(new DevServerOptions { ContentFolder = root.Path, SettingsFile = file }, TextWriter.Null).GetAwaiter().GetResult());
         Assert.Contains(file, error.Message);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_port_already_taken_stops_the_start_with_a_reason(bool configPort)
+    {
+        using var root = new TempFolder();
+        var settings = root.Write("shellsettings.json", "{\"PayloadSubstitutes\":\"-_.\"}");
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => DevServerApp.StartAsync(new DevServerOptions
+        {
+            ContentFolder = Directory.CreateDirectory(root["publish"]).FullName,
+            SettingsFile = settings,
+            Port = configPort ? 0 : port,
+            ConfigFolder = root["config"],
+            ConfigPort = configPort ? port : 0,
+        }, TextWriter.Null));
+
+        Assert.Contains($"127.0.0.1:{port}", error.Message);
+        Assert.EndsWith("address already in use; choose another port, or 0 for a free one.", error.Message);
     }
 }

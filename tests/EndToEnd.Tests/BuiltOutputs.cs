@@ -11,6 +11,9 @@ internal static class BuiltOutputs
 
     public static string Samples => Path.Combine(Root, "samples");
 
+    /// <summary>The build configuration of these outputs, such as "Debug".</summary>
+    public static string Configuration => Folder("Configuration");
+
     public static string DevServer => Path.Combine(Folder("DevServerFolder"), "DevServer.dll");
 
     public static string Game => Path.Combine(Folder("GameFolder"), "PuzzleGame.dll");

@@ -52,8 +52,10 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         Assert.DoesNotContain(server.Lines.Skip(requests), l => l.StartsWith("DevServer,GET /content/", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task An_update_killed_mid_download_goes_on_at_the_next_start_without_fetching_what_it_had()
+    [Theory]
+    [InlineData("killed")]
+    [InlineData("closed")]
+    public async Task An_update_ended_mid_download_goes_on_at_the_next_start_without_fetching_what_it_had(string ending)
     {
         var server = await ServeAsync(sample.Published, """[{"path":"/content/art.ab","firstRequests":1,"stallAfterBytes":30000,"stallSeconds":120}]""");
         var others = sample.PublishedFiles().Where(f => f != "art.ab").ToArray();
@@ -63,8 +65,7 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
             var stopped = await Device.WaitForAsync(launcher, () => _device.Staged().Order().SequenceEqual(others) && _device.PartialLength("art.ab") >= 30000);
             Assert.True(stopped, "the download never stood with the other files done and 30000 bytes of art.ab on the disk:"
                 + Environment.NewLine + string.Join(Environment.NewLine, launcher.Lines));
-            launcher.Kill();
-            await launcher.WaitForExitAsync();
+            await EndAsync(launcher, ending);
         }
         var run = await _device.RunAsync();
 
@@ -73,6 +74,27 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         Assert.All(others, f => Assert.Equal(1, DevServers.Requests(server, "/content/" + f)));
         Assert.Equal(2, DevServers.Requests(server, "/content/art.ab"));
         _device.AssertInstalledAs(sample.Published, sample.PublishedFiles());
+    }
+
+    /// <summary>
+    /// Ends the launcher at once (SIGKILL), or asks it to end (SIGTERM), which stops its loop as closing its window
+    /// does; a launcher that does not end within 30 s fails the test.
+    /// </summary>
+    private static async Task EndAsync(StartedProcess launcher, string ending)
+    {
+        if (ending == "killed")
+        {
+            launcher.Kill();
+        }
+        else
+        {
+            using var signal = StartedProcess.Start("kill", ["-TERM", launcher.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)], ".");
+            Assert.Equal(0, await signal.WaitForExitAsync());
+        }
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var exitCode = await launcher.WaitForExitAsync(timeout.Token);
+        if (ending == "closed")
+            Assert.True(exitCode == 0, $"exit code {exitCode}:{Environment.NewLine}{string.Join(Environment.NewLine, launcher.Lines)}");
     }
 
     [Fact]

@@ -38,6 +38,21 @@ public sealed class PlayerRecordsTests : IDisposable
         Assert.Equal([new ScoreEntry("Zoë \"\\q\"", 90)], again.BestList.Entries);
     }
 
+    [Fact]
+    public void A_purse_that_is_full_stays_full_and_never_turns_negative()
+    {
+        // Stage rewards come from the remote settings, which may be generous.
+        MMKV.Init();
+        MMKV.SetInt(PlayerRecords.CoinsKey, int.MaxValue - 5);
+        var records = PlayerRecords.Load();
+
+        records.AddCoins(1_000_000);
+
+        Assert.Equal(int.MaxValue, records.Coins);
+        _host.Restart();
+        Assert.Equal(int.MaxValue, PlayerRecords.Load().Coins);
+    }
+
     [Theory]
     [InlineData("not json at all {")]
     [InlineData("{\"name\":\"a\"}")]

@@ -20,7 +20,7 @@ internal sealed class StartedProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
-    /// <summary>The process's id.</summary>
+    /// <summary>The process's id, for a signal sent from outside.</summary>
     public int Id => _process.Id;
 
     /// <summary>Every line so far, both streams in the order they arrived.</summary>

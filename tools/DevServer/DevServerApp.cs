@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Game.Hotfix;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Hosting;
@@ -46,7 +47,8 @@ public sealed class DevServerApp : IAsyncDisposable
     /// <summary>Builds and starts the server; returns once it listens.</summary>
     /// <exception cref="InvalidOperationException">
     /// The settings file is missing or names unusable substitutes, the content folder is missing, the fault rules
-    /// are unusable, the configuration folder lies inside the content folder, or the kept certificate does not read.
+    /// are unusable, the configuration folder lies inside the content folder, the kept certificate does not read, or
+    /// a port is in use.
     /// </exception>
     public static async Task<DevServerApp> StartAsync(DevServerOptions options, TextWriter log)
     {
@@ -105,7 +107,15 @@ public sealed class DevServerApp : IAsyncDisposable
             app.MapPost(ConfigEndpoints.ValuesPath, config.Configs);
             app.MapPost(ConfigEndpoints.HostedFetchPath, config.HostedFetch);
         }
-        await app.StartAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (IOException e) when (e.InnerException is AddressInUseException)
+        {
+            await app.DisposeAsync();
+            throw new InvalidOperationException(e.Message.TrimEnd('.') + "; choose another port, or 0 for a free one.", e);
+        }
         var urls = app.Urls.Select(u => u.Replace("localhost", "127.0.0.1").TrimEnd('/')).ToList();
         return new DevServerApp(app, certificate, urls.Single(u => u.StartsWith("http:", StringComparison.Ordinal)),
             urls.SingleOrDefault(u => u.StartsWith("https:", StringComparison.Ordinal)),
