@@ -13,7 +13,7 @@ internal sealed class SceneBuilder(string sceneLabel, Func<IEnumerable<Assembly>
 {
     public void Build(SceneFile scene, World world)
     {
-        var pending = new List<(SceneObject Target, SceneComponentSpec Spec)>();
+        var pending = new List<(SceneObject Target, SceneComponentEntry Entry)>();
         foreach (var root in scene.Objects)
         {
             var obj = world.CreateObject(root.Name);
@@ -22,33 +22,33 @@ internal sealed class SceneBuilder(string sceneLabel, Func<IEnumerable<Assembly>
             AddTree(obj, root, pending);
         }
         var assemblies = loadedAssemblies().ToArray();
-        foreach (var (target, spec) in pending)
+        foreach (var (target, entry) in pending)
         {
             if (!target.IsDestroyed)
-                Attach(target, spec, assemblies);
+                Attach(target, entry, assemblies);
         }
     }
 
-    private void AddTree(SceneObject obj, SceneObjectSpec spec, List<(SceneObject, SceneComponentSpec)> pending)
+    private void AddTree(SceneObject obj, SceneObjectEntry entry, List<(SceneObject, SceneComponentEntry)> pending)
     {
-        foreach (var component in spec.Components ?? [])
+        foreach (var component in entry.Components ?? [])
             pending.Add((obj, component));
-        foreach (var childSpec in spec.Children ?? [])
+        foreach (var childEntry in entry.Children ?? [])
         {
-            var child = obj.CreateChild(childSpec.Name);
-            if (childSpec.Survive)
-                EngineLog.Warning($"{sceneLabel}: object '{childSpec.Name}' asks to survive scene changes, which only root objects can; it goes with its root '{obj.Root.Name}'.");
-            AddTree(child, childSpec, pending);
+            var child = obj.CreateChild(childEntry.Name);
+            if (childEntry.Survive)
+                EngineLog.Warning($"{sceneLabel}: object '{childEntry.Name}' asks to survive scene changes, which only root objects can; it goes with its root '{obj.Root.Name}'.");
+            AddTree(child, childEntry, pending);
         }
     }
 
-    private void Attach(SceneObject target, SceneComponentSpec spec, Assembly[] assemblies)
+    private void Attach(SceneObject target, SceneComponentEntry entry, Assembly[] assemblies)
     {
-        var type = ComponentTypes.Find(spec.Type, assemblies);
+        var type = ComponentTypes.Find(entry.Type, assemblies);
         var unfit = type is null ? "no loaded assembly has this type" : ComponentTypes.Unfit(type);
         if (unfit is not null)
         {
-            EngineLog.Error($"{sceneLabel}: object '{target.Name}' names the component type '{spec.Type}', but {unfit}; the object is built without it.");
+            EngineLog.Error($"{sceneLabel}: object '{target.Name}' names the component type '{entry.Type}', but {unfit}; the object is built without it.");
             return;
         }
         ObjectComponent component;
@@ -58,13 +58,13 @@ internal sealed class SceneBuilder(string sceneLabel, Func<IEnumerable<Assembly>
         }
         catch (TargetInvocationException e)
         {
-            EngineLog.Error($"{sceneLabel}: object '{target.Name}': the component {spec.Type} could not be made ({e.InnerException?.Message}); the object is built without it.");
+            EngineLog.Error($"{sceneLabel}: object '{target.Name}': the component {entry.Type} could not be made ({e.InnerException?.Message}); the object is built without it.");
             return;
         }
-        if (spec.Fields is { Count: > 0 } fields)
+        if (entry.Fields is { Count: > 0 } fields)
         {
             foreach (var problem in ComponentFields.Apply(component, fields))
-                EngineLog.Error($"{sceneLabel}: object '{target.Name}', component {spec.Type}: {problem}; the member keeps its default.");
+                EngineLog.Error($"{sceneLabel}: object '{target.Name}', component {entry.Type}: {problem}; the member keeps its default.");
         }
         target.World.AttachComponent(target, component);
     }

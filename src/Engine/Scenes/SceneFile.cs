@@ -19,7 +19,7 @@ public sealed record SceneFile
     public static string EntryName(string sceneName) => "scenes/" + sceneName + ".scene.json";
 
     [JsonPropertyName("objects")]
-    public IReadOnlyList<SceneObjectSpec> Objects { get; init; } = [];
+    public IReadOnlyList<SceneObjectEntry> Objects { get; init; } = [];
 
     /// <summary>Reads a scene file.</summary>
     /// <exception cref="InvalidDataException">The text is not JSON or not a scene file; the message says where.</exception>
@@ -31,7 +31,7 @@ public sealed record SceneFile
     }
 
     // The reader lets null stand inside lists; the scene would then be built only up to it.
-    private static void RefuseNulls(IReadOnlyList<SceneObjectSpec> objects, string? parent)
+    private static void RefuseNulls(IReadOnlyList<SceneObjectEntry> objects, string? parent)
     {
         for (var i = 0; i < objects.Count; i++)
         {
@@ -53,15 +53,15 @@ public sealed record SceneFile
 /// <param name="Survive">Kept across scene changes; only root objects can be.</param>
 /// <param name="Components">Its components, created in this order.</param>
 /// <param name="Children">Its child objects.</param>
-public sealed record SceneObjectSpec(
+public sealed record SceneObjectEntry(
     [property: JsonPropertyName("name")] string Name,
     [property: JsonPropertyName("survive")] bool Survive = false,
-    [property: JsonPropertyName("components")] IReadOnlyList<SceneComponentSpec>? Components = null,
-    [property: JsonPropertyName("children")] IReadOnlyList<SceneObjectSpec>? Children = null);
+    [property: JsonPropertyName("components")] IReadOnlyList<SceneComponentEntry>? Components = null,
+    [property: JsonPropertyName("children")] IReadOnlyList<SceneObjectEntry>? Children = null);
 
 /// <summary>One component of a scene object: the full name of its type and the values of its public fields or properties.</summary>
 /// <param name="Type">The type's full name ("Namespace.Type"), looked up in every loaded assembly when the scene loads.</param>
 /// <param name="Fields">Member name to JSON value.</param>
-public sealed record SceneComponentSpec(
+public sealed record SceneComponentEntry(
     [property: JsonPropertyName("type")] string Type,
     [property: JsonPropertyName("fields")] IReadOnlyDictionary<string, JsonElement>? Fields = null);
