@@ -7,8 +7,6 @@ public readonly record struct ColorRgba(float R, float G, float B, float A = 1f)
 
     public static readonly ColorRgba Black = new(0, 0, 0);
 
-    public static readonly ColorRgba Transparent = new(0, 0, 0, 0);
-
     /// <summary>A colour from 0–255 channels, as colour pickers give them.</summary>
     public static ColorRgba FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 

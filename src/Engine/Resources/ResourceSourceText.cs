@@ -2,7 +2,7 @@ using System.Text;
 
 namespace GameShell.Engine.Resources;
 
-/// <summary>Reading a resource as text, the same way for every source.</summary>
+/// <summary>Reading a resource as text, the same way for every source (and for web response bodies).</summary>
 public static class ResourceSourceText
 {
     /// <summary>The entry's text (UTF-8, a byte-order mark skipped), or null when there is none.</summary>

@@ -1,4 +1,4 @@
-using System.Text;
+using GameShell.Engine.Resources;
 using GameShell.Engine.Routines;
 
 namespace GameShell.Engine.Web;
@@ -318,19 +318,7 @@ public sealed partial class WebTransfer : IDisposable
     public byte[]? Body => Current?.Body;
 
     /// <summary>The in-memory body as UTF-8 text (a byte-order mark dropped); "" when there is none.</summary>
-    public string Text
-    {
-        get
-        {
-            var body = Body;
-            if (body is null || body.Length == 0)
-                return "";
-            var span = body.AsSpan();
-            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-                span = span[3..];
-            return Encoding.UTF8.GetString(span);
-        }
-    }
+    public string Text => Body is { } body ? ResourceSourceText.Decode(body) : "";
 
     /// <summary>
     /// Response headers by case-insensitive name, repeated values joined by ", "; empty until the transfer ends (and
