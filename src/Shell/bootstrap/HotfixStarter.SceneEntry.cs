@@ -14,18 +14,19 @@ public partial class HotfixStarter
     public const string HAND_OFF_FIELD = "FirstSceneBundle";
 
     /// <summary>
-    /// Native builds: opens the start-scene bundle (a downloaded one wins), hands it to the game code, and loads the
-    /// start scene one frame later.
+    /// Native builds: opens the start-scene bundle of the set in force (the downloaded one when the hot-update
+    /// manifest has another version of it and the file is that version, else the packaged one), hands it to the game
+    /// code, and loads the start scene one frame later.
     /// </summary>
     private IEnumerator ChangeScene()
     {
         LogUtil.Log("HotfixStarter,ChangeScene!!!");
-        var downloadedPath = PathTool.DownloadAssetBundlePath_Save + "/" + _firstSceneABName;
-        var packagedPath = PathTool.AssetBundlePath + "/" + _firstSceneABName;
+        var path = StartScenePath();
+        LogUtil.Log("HotfixStarter,ChangeScene,sceneAb from:" + path);
         AssetBundle sceneAb;
         try
         {
-            sceneAb = Host.Bundles.LoadFromFile(File.Exists(downloadedPath) ? downloadedPath : packagedPath);
+            sceneAb = Host.Bundles.LoadFromFile(path);
         }
         catch (BundleLoadException e)
         {
@@ -34,6 +35,33 @@ public partial class HotfixStarter
         }
         LogUtil.Log("HotfixStarter,ChangeScene,load sceneAb!");
         yield return EnterFirstScene(sceneAb, nameof(ChangeScene));
+    }
+
+    /// <summary>
+    /// The start-scene bundle's file in the set the code came from: a downloaded file that is not the version the
+    /// hot-update manifest names would mix two sets, so it is passed over with an error line.
+    /// </summary>
+    private string StartScenePath()
+    {
+        var packagedPath = PathTool.AssetBundlePath + "/" + _firstSceneABName;
+        var hotEntry = _hotfixABConfig?.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
+        var localEntry = _resourceABConfig!.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
+        if (hotEntry is null || hotEntry.Equals(localEntry))
+            return packagedPath;
+        var downloadedPath = PathTool.DownloadAssetBundlePath_Save + "/" + _firstSceneABName;
+        string? problem;
+        try
+        {
+            problem = BundleCheck.FindFileProblem(hotEntry, downloadedPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        if (problem is null)
+            return downloadedPath;
+        LogUtil.LogError("HotfixStarter,ChangeScene,downloaded " + _firstSceneABName + " does not match the hot-update manifest," + problem + ",the packaged file is used!");
+        return packagedPath;
     }
 
     /// <summary>

@@ -67,6 +67,10 @@ public partial class HotfixStarter : ObjectComponent
             Fail("HotfixStarter,OnFirstFrame,the build configuration \"" + PathTool.GameConfigNameWithoutExtension + "\" is missing or does not read");
             return;
         }
+        // An install a killed start left is finished before any manifest is read, so that every file this start
+        // uses comes from one set.
+        if (_isResourceUpdateEnable)
+            ResourceUpdateManager.instance.FinishInterruptedInstall();
         if (!LoadABConfig())
             return;
         if (!_isResourceUpdateEnable)
@@ -98,11 +102,17 @@ public partial class HotfixStarter : ObjectComponent
 
     /// <summary>
     /// Loads the persisted hot-update manifest when the build honours it, and gives the update manager the resource
-    /// version. A file that is empty or does not read counts as absent.
+    /// version. A file that is empty or does not read counts as absent, and so does one beside an unfinished install,
+    /// whose bundles may belong to two sets: the built-in set is then in force.
     /// </summary>
     private void LoadHotfixABConfig()
     {
-        if (Util.IsHotFixEnable && File.Exists(PathTool.ABConfigPath_Persistent))
+        if (ResourceUpdateManager.instance.IsInstallUnfinished)
+        {
+            _hotfixABConfig = null;
+            LogUtil.LogWarning("HotfixStarter,LoadHotfixABConfig,an install is unfinished,the built-in set is used!");
+        }
+        else if (Util.IsHotFixEnable && File.Exists(PathTool.ABConfigPath_Persistent))
         {
             var hotfixABConfigStr = FileHelper.ReadStringFromFile(PathTool.ABConfigPath_Persistent, false);
             if (ABConfig.FromJson(hotfixABConfigStr) is { } hotfixABConfig)

@@ -94,15 +94,20 @@ public partial class ResourceUpdateManager
     private void InstallDownloaded(List<SingleBundleInfo> installList)
     {
         SaveHotfixABConfig(installList.Select(b => b.bundleName!));
-        _localABConfig!.ResVersion = _serverABConfig!.ResVersion;
-        SetResVersion(_localABConfig.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetResVersion(_serverABConfig!.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>
-    /// Finishes an install a killed process left, before anything compares versions; the caller's local manifest
-    /// then takes the saved manifest's entries and version. False, logged, when the files cannot be moved.
+    /// True while an install stands committed and unfinished: the saved hotfix manifest and the downloaded bundles are
+    /// then not to be used, only the built-in set.
     /// </summary>
-    private bool FinishInterruptedInstall()
+    internal bool IsInstallUnfinished => Installer.IsUnfinished;
+
+    /// <summary>
+    /// Finishes an install a killed or failed start left. The start-up controller calls it before it reads any
+    /// manifest, and every check before it compares versions. False, logged, while the install stands unfinished.
+    /// </summary>
+    internal bool FinishInterruptedInstall()
     {
         try
         {
@@ -114,21 +119,40 @@ public partial class ResourceUpdateManager
             LogUtil.LogError("ResourceUpdateManager,FinishInterruptedInstall error," + e.Message);
             return false;
         }
+        // Finished (or given up) here, after the caller built its local manifest: this check uses one that names the
+        // saved set, a new object, so the caller's manifests stay as they were read.
         var saved = File.Exists(PathTool.ABConfigPath_Persistent)
             ? ABConfig.FromJson(FileHelper.ReadStringFromFile(PathTool.ABConfigPath_Persistent, decode: false))
             : null;
-        if (saved is null || _localABConfig is null)
-            return true;
+        if (saved is not null && _localABConfig is not null)
+            _localABConfig = OverlaidBy(_localABConfig, saved);
+        if (saved is not null)
+            SetResVersion(saved.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return true;
+    }
+
+    /// <summary>A new manifest: <paramref name="local"/>'s entries, each one <paramref name="saved"/> names replaced or appended, at its version.</summary>
+    private static ABConfig OverlaidBy(ABConfig local, ABConfig saved)
+    {
+        var overlaid = new ABConfig { ResVersion = saved.ResVersion, BundleInfoList = [.. local.BundleInfoList] };
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = overlaid.BundleInfoList.Count - 1; i >= 0; i--)
+        {
+            if (overlaid.BundleInfoList[i].bundleName is { } name)
+                index[name] = i;
+        }
         foreach (var entry in saved.BundleInfoList)
         {
-            var index = _localABConfig.BundleInfoList.FindIndex(b => string.Equals(b.bundleName, entry.bundleName, StringComparison.Ordinal));
-            if (index < 0)
-                _localABConfig.BundleInfoList.Add(entry);
+            if (index.TryGetValue(entry.bundleName!, out var at))
+            {
+                overlaid.BundleInfoList[at] = entry;
+            }
             else
-                _localABConfig.BundleInfoList[index] = entry;
+            {
+                index[entry.bundleName!] = overlaid.BundleInfoList.Count;
+                overlaid.BundleInfoList.Add(entry);
+            }
         }
-        _localABConfig.ResVersion = saved.ResVersion;
-        SetResVersion(saved.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return true;
+        return overlaid;
     }
 }

@@ -259,6 +259,8 @@ public sealed class BundleUpdateTests : IDisposable
         "ResourceUpdateManager,下载的ABConfig解析出来是空值！")]
     [InlineData("{\"ResVersion\":13,\"BundleInfoList\":[{\"bundleName\":\"a.ab\",\"md5\":\"0123456789abcdef0123456789abcdef\",\"size\":1},"
         + "{\"bundleName\":\"a.ab\",\"md5\":\"0123456789abcdef0123456789abcdef\",\"size\":1}]}", "ResourceUpdateManager,下载的ABConfig解析出来是空值！")]
+    [InlineData("{\"ResVersion\":13,\"BundleInfoList\":[{\"bundleName\":\"zz\",\"md5\":\"0123456789abcdef0123456789abcdef\",\"size\":1},"
+        + "{\"bundleName\":\"zz/x.ab\",\"md5\":\"0123456789abcdef0123456789abcdef\",\"size\":1}]}", "ResourceUpdateManager,下载的ABConfig解析出来是空值！")]
     [InlineData("{\"ResVersion\":13,\"BundleInfoList\":[{\"bundleName\":\"a.ab\",\"md5\":\"NOT-A-DIGEST\",\"size\":1}]}",
         "ResourceUpdateManager,the server manifest is refused,no bundle could ever match the md5 of a.ab:NOT-A-DIGEST")]
     public void A_signed_manifest_that_is_empty_unreadable_or_names_unusable_bundles_ends_the_check_false(string json, string line)
@@ -283,6 +285,37 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.False(_rig.Complete());
         Assert.Equal("ResourceUpdateManager,the server manifest is refused,its ResVersion 11 is below the local 12", Assert.Single(Errors));
         AssertNothingFetchedOrChanged();
+    }
+
+    [Theory]
+    [InlineData("zz/x.ab", "zz")]
+    [InlineData("zz", "zz/x.ab")]
+    [InlineData("ui/deep/x.ab", "ui/deep")]
+    public void A_name_that_was_a_folder_and_is_now_a_file_or_the_other_way_round_installs_and_later_versions_still_come(string before, string after)
+    {
+        (string, byte[])[] v13 = [(before, DownloadHost.Bytes(3000, 1)), ("kept.ab", DownloadHost.Bytes(3100, 2))];
+        (string, byte[])[] v14 = [(after, DownloadHost.Bytes(3200, 3)), ("kept.ab", DownloadHost.Bytes(3100, 2))];
+        (string, byte[])[] v15 = [(after, DownloadHost.Bytes(3300, 4)), ("kept.ab", DownloadHost.Bytes(3100, 2))];
+        _rig.Publish(13, v13);
+        _rig.Check(UpdateRig.Local(12));
+        Assert.True(_rig.Complete());
+
+        foreach (var (version, files) in new[] { (14, v14), (15, v15) })
+        {
+            // A publication of its own: the folder of the one before has the other kind of thing at that name.
+            Directory.Delete(_rig.Content, recursive: true);
+            Directory.CreateDirectory(_rig.Content);
+            _rig.Publish(version, files);
+            _rig.Host.Restart();
+            _rig.Completions.Clear();
+            _rig.Check(UpdateRig.Local(version - 1, version == 14 ? v13 : v14));
+
+            Assert.True(_rig.Complete(), string.Join('\n', Errors));
+            AssertInstalled(files);
+            // What the new set no longer lists is gone, so nothing stale lies where the game looks.
+            Assert.Equal(files.Select(f => f.Item1).Order(StringComparer.Ordinal), _rig.FilesIn(_rig.BundleFolder));
+            Assert.Equal(version.ToString(System.Globalization.CultureInfo.InvariantCulture), ResourceUpdateManager.instance.ResVersion);
+        }
     }
 
     [Fact]
