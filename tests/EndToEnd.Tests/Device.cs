@@ -76,13 +76,20 @@ internal sealed class Device : IDisposable
         return new LauncherRun(exitCode, launcher.Lines);
     }
 
-    /// <summary>The files the temporary manifest of a download in progress lists as done.</summary>
+    /// <summary>
+    /// The files the temporary manifest of a download in progress lists as done: its file and the record of those
+    /// finished since it was last saved, one JSON entry a line (a torn last line left out).
+    /// </summary>
     public string[] Staged()
     {
         var manifest = DataFile("AssetBundles_Downloaded/ABconfig.json");
+        var record = manifest + ".done";
         try
         {
-            return File.Exists(manifest) ? [.. ManifestFile.Entries(manifest).Keys] : [];
+            var names = File.Exists(manifest) ? ManifestFile.Entries(manifest).Keys.ToList() : [];
+            if (File.Exists(record))
+                names.AddRange(File.ReadAllText(record).Split('\n')[..^1].Select(line => (string)System.Text.Json.Nodes.JsonNode.Parse(line)!["bundleName"]!));
+            return [.. names.Distinct()];
         }
         catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
         {

@@ -2,73 +2,58 @@ namespace Game.Hotfix;
 
 public partial class ResourceUpdateManager
 {
-    private ABConfig? _tempABConfig;
+    private TemporaryManifest? _temp;
     private BundleInstaller? _installer;
 
     private BundleInstaller Installer => _installer ??= new BundleInstaller(
         PathTool.DownloadAssetBundlePath_Download, PathTool.DownloadAssetBundlePath_Save, PathTool.ABConfigPath_Persistent);
 
+    private TemporaryManifest Temp => _temp ??= new TemporaryManifest(PathTool.ABConfigPath_Temp);
+
+    /// <summary>The bundles an earlier or the current run has downloaded and checked; null before any.</summary>
+    private ABConfig? _tempABConfig => Temp.Manifest;
+
     private static string DownloadedPath(SingleBundleInfo bundle) => PathTool.DownloadAssetBundlePath_Download + "/" + bundle.bundleName;
 
     /// <summary>
-    /// Loads the temporary manifest an interrupted run left, when there is one. False when it does not read as a
-    /// manifest: it is removed with the download folder, so the next update starts over.
+    /// Loads the temporary manifest an interrupted run left, with the bundles it recorded since its last save, when
+    /// there is one. False when it does not read as a manifest: it is removed with the download folder, so the next
+    /// update starts over.
     /// </summary>
     private bool LoadTempABConfig()
     {
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,LoadTempABConfig!!!");
-        var path = PathTool.ABConfigPath_Temp;
-        if (!File.Exists(path))
+        if (Temp.Load())
             return true;
-        ABConfig? temp;
-        try
-        {
-            temp = JsonHelper.Deserialize<ABConfig>(FileHelper.ReadBytesFromFile(path, decode: false) ?? []);
-        }
-        catch (Newtonsoft.Json.JsonException)
-        {
-            temp = null;
-        }
-        if (temp?.BundleInfoList is null || BundleNameRules.FindProblem(temp.BundleInfoList) is not null)
-        {
-            LogUtil.LogError("ResourceUpdateManager,LoadTempABConfig error,the temporary manifest is unreadable,the download folder is removed:" + path);
-            FileHelper.DeleteFolder(PathTool.DownloadAssetBundlePath_Download);
-            _tempABConfig = null;
-            return false;
-        }
-        _tempABConfig = temp;
-        return true;
+        LogUtil.LogError("ResourceUpdateManager,LoadTempABConfig error,the temporary manifest is unreadable,the download folder is removed:" + PathTool.ABConfigPath_Temp);
+        Temp.Clear();
+        FileHelper.DeleteFolder(PathTool.DownloadAssetBundlePath_Download);
+        return false;
     }
 
-    /// <summary>Puts a checked, written bundle into the temporary manifest (in place of an older entry of its name) and saves it.</summary>
+    /// <summary>Puts a checked, written bundle into the temporary manifest, in place of an older entry of its name; one line on the disk.</summary>
     private void RecordDownloaded(SingleBundleInfo entry)
     {
-        _tempABConfig ??= new ABConfig { ResVersion = _serverABConfig!.ResVersion };
-        var index = _tempABConfig.BundleInfoList.FindIndex(b => string.Equals(b.bundleName, entry.bundleName, StringComparison.Ordinal));
-        if (index < 0)
-        {
-            _tempABConfig.BundleInfoList.Add(entry);
-        }
-        else
-        {
-            // An entry of an earlier update: the file now holds this one, and the manifest must say so.
+        // An entry of an earlier update: the file now holds this one, and the manifest must say so.
+        if (Temp.Add(entry, _serverABConfig!.ResVersion))
             LogUtil.LogError("ResourceUpdateManager,_tempABConfig already exist " + entry.bundleName);
-            _tempABConfig.BundleInfoList[index] = entry;
-        }
-        SaveTempABConfig();
     }
 
+    /// <summary>Writes the temporary manifest whole, with every bundle recorded line by line since the last save.</summary>
     private void SaveTempABConfig()
     {
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,SaveTempABConfig!!!");
-        if (_tempABConfig is null)
+        try
         {
-            LogUtil.LogError("ResourceUpdateManager,SaveTempABConfig error,_tempABConfig is null!");
-            return;
+            Temp.Fold();
         }
-        FileHelper.WriteStringToFile(PathTool.ABConfigPath_Temp, JsonHelper.SerializeObject(_tempABConfig), encode: false);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The record stays beside it; the next load folds it in.
+            LogUtil.LogWarning("ResourceUpdateManager,SaveTempABConfig error," + e.Message);
+        }
     }
 
     /// <summary>
@@ -85,7 +70,7 @@ public partial class ResourceUpdateManager
             return;
         }
         Installer.Install(_serverABConfig, downloadedNames);
-        _tempABConfig = null;
+        Temp.Clear();
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,SaveHotfixABConfig,value:" + JsonHelper.SerializeObject(_serverABConfig));
     }

@@ -110,9 +110,7 @@ public sealed class BundleUpdateTests : IDisposable
             + "{\"path\":\"/content/b5.ab\",\"firstRequests\":1,\"status\":503}]"));
         _rig.Publish(13, Five);
         _rig.Check(UpdateRig.Local(12));
-        _rig.PumpUntil(() => File.Exists(_rig.DownloadFolder + "/ABconfig.json")
-            && ABConfig.FromJson(File.ReadAllText(_rig.DownloadFolder + "/ABconfig.json"))!.BundleInfoList.Count == 3
-            && _rig.Gets("b4.ab") == 1 && _rig.Gets("b5.ab") == 1);
+        _rig.PumpUntil(() => _rig.Staged().Length == 3 && _rig.Gets("b4.ab") == 1 && _rig.Gets("b5.ab") == 1);
 
         // The process ends while two bundles wait for their retry.
         _rig.Host.Restart();
@@ -124,6 +122,24 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.Equal([1, 1, 1, 2, 2], Five.Select(f => _rig.Gets(f.Name)));
         AssertInstalled(Five);
         Assert.Contains("ResourceUpdateManager,RemoveAlreadyDownloadAB,Remove,Already download b1.ab", _rig.Host.Log.Messages(LogSeverity.Info));
+    }
+
+    [Fact]
+    public void A_killed_run_s_record_of_finished_bundles_counts_and_only_its_torn_last_line_is_fetched_again()
+    {
+        _rig.Publish(13, Five);
+        LeaveFinishedDownloads(Five[..1]);
+        foreach (var (name, bytes) in Five[1..4])
+            File.WriteAllBytes(_rig.DownloadFolder + "/" + name, bytes);
+        var record = string.Concat(Five[1..3].Select(f => JsonHelper.SerializeObject(UpdateRig.Local(13, f).BundleInfoList[0]) + "\n"));
+        var torn = JsonHelper.SerializeObject(UpdateRig.Local(13, Five[3]).BundleInfoList[0]);
+        File.WriteAllText(_rig.DownloadFolder + "/ABconfig.json" + TemporaryManifest.RECORD_SUFFIX, record + torn[..^7]);
+
+        _rig.Check(UpdateRig.Local(12));
+
+        Assert.True(_rig.Complete());
+        Assert.Equal([0, 0, 0, 1, 1], Five.Select(f => _rig.Gets(f.Name)));
+        AssertInstalled(Five);
     }
 
     [Theory]
@@ -142,10 +158,9 @@ public sealed class BundleUpdateTests : IDisposable
         });
         _rig.Check(UpdateRig.Local(12));
         _rig.PumpUntil(() => Errors.Any(e => e.StartsWith("ResourceUpdateManager,下载AssetBundle 失败,b2.ab,", StringComparison.Ordinal))
-            && File.Exists(_rig.DownloadFolder + "/ABconfig.json")
-            && ABConfig.FromJson(File.ReadAllText(_rig.DownloadFolder + "/ABconfig.json"))!.BundleInfoList.Count == 4);
+            && _rig.Staged().Length == 4);
 
-        Assert.DoesNotContain("b2.ab", File.ReadAllText(_rig.DownloadFolder + "/ABconfig.json"));
+        Assert.DoesNotContain("b2.ab", _rig.Staged());
         Assert.False(File.Exists(_rig.DownloadFolder + "/b2.ab"));
         Assert.False(File.Exists(_rig.HotfixManifest));
         Assert.Empty(_rig.Completions);
@@ -173,8 +188,7 @@ public sealed class BundleUpdateTests : IDisposable
         if (stallSeconds > 0)
         {
             // The others are in; the stalled one ends when the engine's stall watchdog fires, then it is retried.
-            _rig.PumpUntil(() => File.Exists(_rig.DownloadFolder + "/ABconfig.json")
-                && ABConfig.FromJson(File.ReadAllText(_rig.DownloadFolder + "/ABconfig.json"))!.BundleInfoList.Count == 4);
+            _rig.PumpUntil(() => _rig.Staged().Length == 4);
             Assert.Empty(_rig.Completions);
             _rig.Host.Advance(TimeSpan.FromSeconds(stallSeconds + 0.5));
         }
