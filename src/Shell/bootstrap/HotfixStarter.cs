@@ -153,13 +153,23 @@ public partial class HotfixStarter : ObjectComponent
     internal static ABConfig Merge(ABConfig resource, ABConfig hotfix)
     {
         var merged = new ABConfig { ResVersion = hotfix.ResVersion, BundleInfoList = [.. resource.BundleInfoList] };
+        // Each name's first position, so that manifests of many thousand entries merge in time that grows with their size.
+        var positions = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = merged.BundleInfoList.Count - 1; i >= 0; i--)
+        {
+            if (merged.BundleInfoList[i].bundleName is { } name)
+                positions[name] = i;
+        }
         foreach (var hotEntry in hotfix.BundleInfoList)
         {
-            var at = merged.BundleInfoList.FindIndex(entry => string.Equals(entry.bundleName, hotEntry.bundleName, StringComparison.Ordinal));
-            if (at >= 0)
+            if (hotEntry.bundleName is { } name && positions.TryGetValue(name, out var at))
+            {
                 merged.BundleInfoList[at] = hotEntry;
-            else
-                merged.BundleInfoList.Add(hotEntry);
+                continue;
+            }
+            if (hotEntry.bundleName is { } added)
+                positions[added] = merged.BundleInfoList.Count;
+            merged.BundleInfoList.Add(hotEntry);
         }
         return merged;
     }
