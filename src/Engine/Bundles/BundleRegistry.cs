@@ -10,13 +10,13 @@ namespace GameShell.Engine.Bundles;
 public sealed class BundleRegistry
 {
     private readonly SceneDirector _scenes;
-    private readonly Func<IEnumerable<Assembly>> _loadedAssemblies;
+    private readonly Func<IEnumerable<Assembly>> _gameAssemblies;
     private readonly List<(AssetBundle Bundle, BundleSceneSource Scenes)> _open = [];
 
-    internal BundleRegistry(SceneDirector scenes, Func<IEnumerable<Assembly>> loadedAssemblies)
+    internal BundleRegistry(SceneDirector scenes, Func<IEnumerable<Assembly>> gameAssemblies)
     {
         _scenes = scenes;
-        _loadedAssemblies = loadedAssemblies;
+        _gameAssemblies = gameAssemblies;
     }
 
     /// <summary>The open bundles, in the order they were opened.</summary>
@@ -71,7 +71,7 @@ public sealed class BundleRegistry
             bundle.Unload();
             throw new BundleLoadException($"Cannot open bundle {bundle.Origin}: a bundle named '{bundle.Name}' is open already (from {other.Origin}); unload it first.");
         }
-        var scenes = new BundleSceneSource(bundle, _loadedAssemblies);
+        var scenes = new BundleSceneSource(bundle, _gameAssemblies);
         _open.Add((bundle, scenes));
         _scenes.AddSource(scenes);
         bundle.WhenUnloaded(Forget);

@@ -5,7 +5,7 @@ using GameShell.Engine.Scenes;
 namespace GameShell.Engine.Bundles;
 
 /// <summary>The scenes of one opened bundle, as the scene director asks for them.</summary>
-internal sealed class BundleSceneSource(AssetBundle bundle, Func<IEnumerable<Assembly>> loadedAssemblies) : ISceneSource
+internal sealed class BundleSceneSource(AssetBundle bundle, Func<IEnumerable<Assembly>> gameAssemblies) : ISceneSource
 {
     public AssetBundle Bundle { get; } = bundle;
 
@@ -14,6 +14,6 @@ internal sealed class BundleSceneSource(AssetBundle bundle, Func<IEnumerable<Ass
     public void Build(string name, World world)
     {
         var scene = Bundle.FindScene(name) ?? throw new InvalidOperationException($"The bundle {Bundle.Name} has no scene '{name}'.");
-        new SceneBuilder($"Scene '{name}' of bundle {Bundle.Name}", loadedAssemblies).Build(scene, world);
+        new SceneBuilder($"Scene '{name}' of bundle {Bundle.Name}", gameAssemblies).Build(scene, world);
     }
 }

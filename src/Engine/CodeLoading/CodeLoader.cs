@@ -16,7 +16,7 @@ public sealed class CodeLoader
     private readonly List<string> _metadataImages = [];
     private GameCodeContext? _context;
 
-    /// <summary>The game assemblies loaded through this loader, oldest first.</summary>
+    /// <summary>The game assemblies loaded through this loader or adopted from the process, oldest first.</summary>
     public IReadOnlyList<Assembly> GameAssemblies => _gameAssemblies;
 
     /// <summary>The simple names of the registered metadata images, in registration order.</summary>
@@ -27,7 +27,7 @@ public sealed class CodeLoader
     /// default load context). Game code loaded by an earlier host of the same process is not among them.
     /// </summary>
     public IEnumerable<Assembly> LoadedAssemblies =>
-        Enumerable.Reverse(_gameAssemblies).Concat(AssemblyLoadContext.Default.Assemblies);
+        Enumerable.Reverse(_gameAssemblies).Concat(AssemblyLoadContext.Default.Assemblies).Distinct();
 
     /// <summary>The first of <see cref="LoadedAssemblies"/> with this simple name (exact text), or null.</summary>
     public Assembly? FindAssembly(string simpleName) =>
@@ -48,6 +48,17 @@ public sealed class CodeLoader
         var assembly = _context.LoadFromBytes(image);
         _gameAssemblies.Add(assembly);
         return assembly;
+    }
+
+    /// <summary>
+    /// Counts an assembly the launcher's process holds already as game code, such as the game built into the launcher
+    /// when its code is not loaded from bytes: its component types may then be named by scene files. Once is enough.
+    /// </summary>
+    public void AdoptInProcess(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        if (!_gameAssemblies.Contains(assembly))
+            _gameAssemblies.Add(assembly);
     }
 
     /// <summary>
