@@ -9,11 +9,11 @@ internal sealed class BundleSceneSource(AssetBundle bundle, Func<IEnumerable<Ass
 {
     public AssetBundle Bundle { get; } = bundle;
 
-    public bool HasScene(string name) => Bundle.FindScene(name) is not null;
+    public bool HasScene(string name) => Bundle.HasScene(name);
 
-    public void Build(string name, World world)
+    public Action<World> Prepare(string name)
     {
-        var scene = Bundle.FindScene(name) ?? throw new InvalidOperationException($"The bundle {Bundle.Name} has no scene '{name}'.");
-        new SceneBuilder($"Scene '{name}' of bundle {Bundle.Name}", gameAssemblies).Build(scene, world);
+        var scene = Bundle.ReadScene(name) ?? throw new InvalidOperationException($"The bundle {Bundle.Name} has no scene '{name}'.");
+        return world => new SceneBuilder($"Scene '{name}' of bundle {Bundle.Name}", gameAssemblies).Build(scene, world);
     }
 }

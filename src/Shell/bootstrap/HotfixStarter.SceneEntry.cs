@@ -21,6 +21,7 @@ public partial class HotfixStarter
     private IEnumerator ChangeScene()
     {
         LogUtil.Log("HotfixStarter,ChangeScene!!!");
+        LimitBundleSize();
         var downloadedPath = PathTool.DownloadAssetBundlePath_Save + "/" + _firstSceneABName;
         var packagedPath = PathTool.AssetBundlePath + "/" + _firstSceneABName;
         AssetBundle sceneAb;
@@ -45,6 +46,7 @@ public partial class HotfixStarter
     private IEnumerator ChangeScene_MINIGAME()
     {
         LogUtil.Log("HotfixStarter,ChangeScene_MINIGAME!");
+        LimitBundleSize();
         var hotEntry = _hotfixABConfig?.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
         if (hotEntry is not null)
             LogUtil.LogFormat("HotfixStarter,ChangeScene_MINIGAME.Find startScene in hotfix,item:{0}", hotEntry);
@@ -108,6 +110,19 @@ public partial class HotfixStarter
             LogUtil.Log("HotfixStarter,ChangeScene_MINIGAME Success,load start scene success.");
         }
         yield return EnterFirstScene(sceneAb, nameof(ChangeScene_MINIGAME));
+    }
+
+    /// <summary>The build setting's cap on what a bundle may unpack to, for the start-scene bundle and every one after it.</summary>
+    private void LimitBundleSize()
+    {
+        var fallback = new ShellSettings().BundleMaxUncompressedBytes;
+        var limit = ShellSettings.Current?.BundleMaxUncompressedBytes ?? fallback;
+        if (limit <= 0)
+        {
+            LogUtil.LogError("HotfixStarter,ChangeScene,BundleMaxUncompressedBytes is not 1 or more:" + limit + ",used:" + fallback);
+            limit = fallback;
+        }
+        Host.Bundles.MaxUncompressedBytes = limit;
     }
 
     /// <summary>

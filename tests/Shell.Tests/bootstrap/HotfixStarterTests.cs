@@ -227,6 +227,15 @@ public sealed class HotfixStarterTests : IDisposable
             "HotfixStarter,ChangeScene,the start-scene bundle does not open: Cannot open bundle "
         },
         {
+            "a start-scene bundle over the unpacked size the settings allow",
+            install =>
+            {
+                install.WithTestGame().Write();
+                install.Host.WriteResource("shellsettings.json", "{\"ScrambleKey\":\"" + TestGameProject.ScrambleKey + "\",\"PayloadSubstitutes\":\"-_.\",\"BundleMaxUncompressedBytes\":100}");
+            },
+            "HotfixStarter,ChangeScene,the start-scene bundle does not open: Cannot open bundle "
+        },
+        {
             "a start-scene bundle whose manifest has an asset without entry",
             install => install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage)
                 .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, GameInstall.MainImage)
