@@ -132,6 +132,23 @@ public sealed class GamePlayTests : IDisposable
         Assert.Equal((0, 0), (_screen.Session.Score, _screen.Session.Board.FilledCount));
     }
 
+    [Theory]
+    [InlineData(0, "New best score!")]
+    [InlineData(266, "A top 5 score!")]
+    public void A_score_for_the_list_is_called_a_new_best_only_when_it_beats_the_stored_best(int storedBest, string title)
+    {
+        MMKV.SetInt(PlayerRecords.BestScoreKey, storedBest);
+        _screen.Restart();
+        _screen.OneMoveFromTheEnd();
+        _screen.PlayLastMove();
+        Assert.InRange(_screen.Session.Score, 1, 265);
+
+        _screen.Click(_screen.CentreOf("End"));
+
+        Assert.Equal(title, _screen.Shell.Host.World.Find("Title")!.GetComponent<UIText>()!.Text);
+        Assert.Equal(Math.Max(storedBest, _screen.Session.Score), MMKV.GetInt(PlayerRecords.BestScoreKey));
+    }
+
     [Fact]
     public void Clearing_the_lines_of_a_stage_pays_its_coins_into_the_store()
     {

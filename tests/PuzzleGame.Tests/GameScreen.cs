@@ -17,16 +17,22 @@ namespace PuzzleGame.Tests;
 /// </summary>
 internal sealed class GameScreen : IDisposable
 {
+    private readonly string _version;
+
     public GameScreen(string version = "v2", Action<ShellTestHost>? beforeStart = null)
     {
+        _version = version;
         var packaged = Directory.CreateDirectory(Path.Combine(Shell.InstallFolder, "Packaged", "AssetBundles")).FullName;
         File.WriteAllBytes(Path.Combine(packaged, "art.ab"), Bundle(version, "art"));
         beforeStart?.Invoke(Shell);
-        LoadingScreenLayout.Build(Shell.Host.World);
-        Shell.Frame();
-        SceneHandler.FirstSceneBundle = Shell.Host.Bundles.LoadFromMemory(Bundle(version, "startscene"), "startscene");
-        Shell.Host.Scenes.Load("startScene");
-        Shell.Frame();
+        Start();
+    }
+
+    /// <summary>Ends the process's engine as a closed window does and starts the game again on the same data folder.</summary>
+    public void Restart()
+    {
+        Shell.Restart();
+        Start();
     }
 
     public ShellTestHost Shell { get; } = new();
@@ -142,6 +148,15 @@ internal sealed class GameScreen : IDisposable
     {
         SceneHandler.FirstSceneBundle = null;
         Shell.Dispose();
+    }
+
+    private void Start()
+    {
+        LoadingScreenLayout.Build(Shell.Host.World);
+        Shell.Frame();
+        SceneHandler.FirstSceneBundle = Shell.Host.Bundles.LoadFromMemory(Bundle(_version, "startscene"), "startscene");
+        Shell.Host.Scenes.Load("startScene");
+        Shell.Frame();
     }
 
     private HeadlessRenderer Renderer => (HeadlessRenderer)Shell.Host.Renderer;

@@ -22,6 +22,8 @@ internal sealed class GameController : IGestureTarget
     private int? _picked;
     private int? _dragSlot;
     private bool _listed;
+    // The best score before this game began; the game's own moves raise the stored one as they go.
+    private int _bestBefore;
 
     public GameController(Theme theme, PlayerRecords records, Random random, BoardView board, TrayView tray, HudView hud, PieceView dragged,
         Func<ResultActions, ResultPanel> result)
@@ -136,6 +138,7 @@ internal sealed class GameController : IGestureTarget
         _picked = null;
         _dragSlot = null;
         _listed = false;
+        _bestBefore = _records.BestScore;
         return new GameSession(RulesVersion.Current, new StageTrack(RemoteSettings.Stages(_random)), _theme.Pieces.Count, _random);
     }
 
@@ -160,7 +163,7 @@ internal sealed class GameController : IGestureTarget
     {
         _records.OfferScore(Session.Score);
         if (_records.BestList.Qualifies(Session.Score))
-            _result.ShowNameEntry(Session.Score);
+            _result.ShowNameEntry(Session.Score, Session.Score > _bestBefore);
         else
             _result.ShowScores(Session.Score, _records.BestList.Entries, -1);
     }
