@@ -24,10 +24,15 @@ public sealed class Board
         cell.Column is >= 0 and < Size && cell.Row is >= 0 and < Size;
 
     /// <summary>True when every block of <paramref name="shape"/> lands on an empty cell of the board, its top-left at <paramref name="origin"/>.</summary>
-    public bool CanPlace(PieceShape shape, BoardCell origin)
+    public bool CanPlace(PieceShape shape, BoardCell origin) => ProblemAt(shape, origin) is null;
+
+    /// <summary>Why <paramref name="shape"/> cannot go down at <paramref name="origin"/>, or null when it can; off the board comes first.</summary>
+    public PlacementProblem? ProblemAt(PieceShape shape, BoardCell origin)
     {
         ArgumentNullException.ThrowIfNull(shape);
-        return shape.Cells.All(offset => Contains(origin + offset) && this[origin + offset] == Empty);
+        if (!shape.Cells.All(offset => Contains(origin + offset)))
+            return PlacementProblem.OffBoard;
+        return shape.Cells.All(offset => this[origin + offset] == Empty) ? null : PlacementProblem.Occupied;
     }
 
     /// <summary>True when the shape fits somewhere on the board.</summary>

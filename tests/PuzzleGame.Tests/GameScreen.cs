@@ -79,6 +79,33 @@ internal sealed class GameScreen : IDisposable
         return topLeft + new Vector2((shape.Width - 1) * BoardGeometry.Pitch / 2, -(shape.Height - 1) * BoardGeometry.Pitch / 2);
     }
 
+    /// <summary>Deals the named piece into <paramref name="slot"/> (drawing again until it comes) and shows it.</summary>
+    public OfferedPiece Offer(int slot, string shape)
+    {
+        for (var i = 0; i < 5000 && Session.Tray.Slots[slot]?.Shape.Name != shape; i++)
+            Session.Tray.Refill();
+        Assert.Equal(shape, Session.Tray.Slots[slot]!.Shape.Name);
+        Game.Refresh();
+        return Session.Tray.Slots[slot]!;
+    }
+
+    /// <summary>The board cells drawn in <paramref name="color"/>.</summary>
+    public HashSet<BoardCell> CellsColoured(ColorRgba color) =>
+        [.. AllCells().Where(cell => ColorOf($"Cell{cell.Column}{cell.Row}") == color)];
+
+    /// <summary>The board cells that hold a block.</summary>
+    public HashSet<BoardCell> FilledCells() => [.. AllCells().Where(cell => Session.Board[cell] != Board.Empty)];
+
+    private static IEnumerable<BoardCell> AllCells() =>
+        Enumerable.Range(0, Board.Size).SelectMany(row => Enumerable.Range(0, Board.Size).Select(column => new BoardCell(column, row)));
+
+    /// <summary>Where to click with a picked piece for its top-left block to land on <paramref name="origin"/>: the cell its held block goes on.</summary>
+    public Vector2 PickPoint(PieceShape shape, BoardCell origin)
+    {
+        var cell = origin + BoardGeometry.HeldBlock(shape);
+        return CentreOf($"Cell{cell.Column}{cell.Row}");
+    }
+
     public void Click(Vector2 point)
     {
         Press(point);
@@ -141,7 +168,7 @@ internal sealed class GameScreen : IDisposable
     public void PlayLastMove()
     {
         Click(CentreOf("Slot0"));
-        Click(DropPoint(Session.Tray.Slots[0]!.Shape, new BoardCell(0, 0)));
+        Click(PickPoint(Session.Tray.Slots[0]!.Shape, new BoardCell(0, 0)));
     }
 
     public void Dispose()

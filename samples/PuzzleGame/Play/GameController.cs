@@ -70,14 +70,16 @@ internal sealed class GameController : IGestureTarget
         return true;
     }
 
+    /// <summary>Draws the game; with a slot and an origin, that piece on the board where it would land, fitting or not.</summary>
     public void Refresh(BoardCell? previewOrigin = null, int? previewSlot = null)
     {
-        var preview = previewSlot is { } slot && previewOrigin is { } origin && Session.CanPlace(slot, origin)
-            ? (Session.Tray.Slots[slot]!, origin)
-            : ((OfferedPiece, BoardCell)?)null;
+        var preview = previewSlot is { } slot && previewOrigin is { } origin && Session.Tray.Slots[slot] is { } piece
+            ? new PiecePreview(piece, origin, Session.Board.ProblemAt(piece.Shape, origin))
+            : null;
         _board.Show(Session.Board, preview);
         _tray.Show(Session, _picked, _dragSlot);
         _hud.Show(Session, _records);
+        _hud.ShowHint(MoveHint.For(Session, _dragSlot ?? _picked, _picked is not null, preview));
     }
 
     int? IGestureTarget.SlotAt(Vector2 point) =>
@@ -93,8 +95,8 @@ internal sealed class GameController : IGestureTarget
     {
         if (!AcceptsMoves || _picked is not { } slot || !_board.Contains(point))
             return;
-        if (!Place(slot, OriginAt(slot, point)))
-            Refresh();
+        if (!Place(slot, PickedOriginAt(slot, point)))
+            Refresh(PickedOriginAt(slot, point), slot);
     }
 
     void IGestureTarget.DragStarted(int slot, Vector2 point)
@@ -127,11 +129,16 @@ internal sealed class GameController : IGestureTarget
     {
         // The preview follows a picked piece over the board, and goes when the pointer leaves it.
         if (AcceptsMoves && _picked is { } slot)
-            Refresh(_board.Contains(point) ? OriginAt(slot, point) : null, slot);
+            Refresh(_board.Contains(point) ? PickedOriginAt(slot, point) : null, slot);
     }
 
+    // A dragged piece is drawn centred on the pointer and lands where it is drawn.
     private BoardCell OriginAt(int slot, Vector2 point) =>
         BoardGeometry.OriginFor(point, Session.Tray.Slots[slot]!.Shape, _board.TopLeft);
+
+    // A picked piece is held by one of its blocks, which lands on the cell pointed at.
+    private BoardCell PickedOriginAt(int slot, Vector2 point) =>
+        BoardGeometry.PickedOriginFor(point, Session.Tray.Slots[slot]!.Shape, _board.TopLeft);
 
     private GameSession StartSession()
     {
