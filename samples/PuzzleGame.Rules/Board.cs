@@ -13,6 +13,22 @@ public sealed class Board
 
     private readonly int[] _cells = Enumerable.Repeat(Empty, Size * Size).ToArray();
 
+    /// <summary>The cells row by row from the top: a colour, or <see cref="Empty"/>.</summary>
+    public IReadOnlyList<int> Cells => _cells;
+
+    /// <summary>A board holding <paramref name="cells"/>, row by row from the top.</summary>
+    /// <exception cref="ArgumentException">Not <see cref="Size"/> × <see cref="Size"/> cells, or a colour below 0.</exception>
+    public static Board FromCells(IReadOnlyList<int> cells)
+    {
+        ArgumentNullException.ThrowIfNull(cells);
+        if (cells.Count != Size * Size || cells.Any(c => c < Empty))
+            throw new ArgumentException($"A board has {Size * Size} cells, each {Empty} or a colour of 0 or more.", nameof(cells));
+        var board = new Board();
+        for (var i = 0; i < cells.Count; i++)
+            board._cells[i] = cells[i];
+        return board;
+    }
+
     /// <summary>How many cells hold a block.</summary>
     public int FilledCount => _cells.Count(c => c != Empty);
 

@@ -36,7 +36,9 @@ internal sealed class GameController : IGestureTarget
         _hud = hud;
         _dragged = dragged;
         _result = result(new ResultActions(Continue, EndGame, SaveName, NewGame));
-        Session = StartSession();
+        Session = ResumeKeptGame() ?? StartSession();
+        if (Session.IsOver)
+            ShowOffer();
     }
 
     public GameSession Session { get; private set; }
@@ -50,6 +52,7 @@ internal sealed class GameController : IGestureTarget
     public void NewGame()
     {
         Session = StartSession();
+        SavedGame.Save(Session, _bestBefore);
         _result.Hide();
         Refresh();
     }
@@ -64,6 +67,7 @@ internal sealed class GameController : IGestureTarget
         if (move.StageCoins > 0)
             _records.AddCoins(move.StageCoins);
         _records.OfferScore(Session.Score);
+        SavedGame.Save(Session, _bestBefore);
         Refresh();
         if (Session.IsOver)
             ShowOffer();
@@ -140,6 +144,15 @@ internal sealed class GameController : IGestureTarget
     private BoardCell PickedOriginAt(int slot, Vector2 point) =>
         BoardGeometry.PickedOriginFor(point, Session.Tray.Slots[slot]!.Shape, _board.TopLeft);
 
+    private GameSession? ResumeKeptGame()
+    {
+        if (SavedGame.Load(_theme.Pieces.Count, _random) is not var (session, bestBefore))
+            return null;
+        _bestBefore = bestBefore;
+        EngineLog.Info($"PuzzleGame: the game in progress goes on at {session.Score} points");
+        return session;
+    }
+
     private GameSession StartSession()
     {
         _picked = null;
@@ -161,6 +174,7 @@ internal sealed class GameController : IGestureTarget
             return;
         }
         Session.Continue(policy);
+        SavedGame.Save(Session, _bestBefore);
         EngineLog.Info($"PuzzleGame: continue {Session.ContinuesUsed} for {price} coins");
         _result.Hide();
         Refresh();
@@ -170,9 +184,13 @@ internal sealed class GameController : IGestureTarget
     {
         _records.OfferScore(Session.Score);
         if (_records.BestList.Qualifies(Session.Score))
+        {
+            // Kept until the name is in, so a window closed before that still offers the list.
             _result.ShowNameEntry(Session.Score, Session.Score > _bestBefore);
-        else
-            _result.ShowScores(Session.Score, _records.BestList.Entries, -1);
+            return;
+        }
+        SavedGame.Clear();
+        _result.ShowScores(Session.Score, _records.BestList.Entries, -1);
     }
 
     private void SaveName(string name)
@@ -182,6 +200,7 @@ internal sealed class GameController : IGestureTarget
             return;
         _listed = true;
         var place = _records.AddToList(name, Session.Score);
+        SavedGame.Clear();
         _result.ShowScores(Session.Score, _records.BestList.Entries, place);
     }
 }
