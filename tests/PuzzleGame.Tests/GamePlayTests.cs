@@ -101,7 +101,7 @@ public sealed class GamePlayTests : IDisposable
         _screen.Session.Board.Place(PieceCatalog.All.Single(p => p.Name == "dot"), new BoardCell(4, 4), 0);
         _screen.Game.Refresh();
         _screen.Click(_screen.CentreOf("Slot0"));
-        Assert.Equal("Click a cell to put the piece there, or the piece again to put it back", HintText());
+        Assert.Equal("Click a cell for the piece, or the piece again to put it back", HintText());
 
         _screen.Move(_screen.CentreOf("Cell33"));
         Assert.Equal("It does not fit there: the red blocks are in the way", HintText());

@@ -7,7 +7,7 @@ namespace PuzzleGame.Play;
 internal static class MoveHint
 {
     public const string Idle = "Drag a piece onto the board, or click a piece and then a cell";
-    public const string Picked = "Click a cell to put the piece there, or the piece again to put it back";
+    public const string Picked = "Click a cell for the piece, or the piece again to put it back";
     public const string FitsNowhere = "This piece fits nowhere on the board now; pick another";
     public const string OffBoard = "It does not fit there: part of it is off the board";
     public const string Occupied = "It does not fit there: the red blocks are in the way";
