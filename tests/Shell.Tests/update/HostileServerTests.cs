@@ -220,12 +220,23 @@ public sealed class HostileServerTests : IDisposable
             Assert.Equal(bytes, File.ReadAllBytes(_rig.BundleFolder + "/" + name));
     }
 
-    /// <summary>Sends the headers of a body of <paramref name="length"/> bytes and one byte of it, then ends the connection.</summary>
+    /// <summary>
+    /// Sends the headers of a body of <paramref name="length"/> bytes and one byte of it, then holds the connection
+    /// until the client lets it go (a bounded while).
+    /// </summary>
     private static async Task Announce(HttpContext context, long length)
     {
         context.Response.ContentLength = length;
         await context.Response.Body.WriteAsync(new byte[1]);
         await context.Response.Body.FlushAsync();
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(20), context.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client has given up on the body, as it should.
+        }
         context.Abort();
     }
 }
