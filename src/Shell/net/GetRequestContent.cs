@@ -71,6 +71,9 @@ public class GetRequestContent
     /// <summary>Retries so far; never reset.</summary>
     public int HadRetryTimes;
 
+    /// <summary>The most bytes the job takes; a longer body fails the transfer. 0 = no cap of its own.</summary>
+    public ulong MaxBytes;
+
     /// <summary>The ranges of an in-memory split download received so far.</summary>
     internal HeldBody? HeldBody;
 
