@@ -113,7 +113,7 @@ public partial class HttpClient
         if (!succeeded)
         {
             if (savePath is not null && job.IsBreakpointContinuation && !job.IsSplitDownload)
-                ResumeFromFile(job, savePath);
+                ResumeFromFile(job, savePath, cannotContinue: status == 416 && range is not null);
             var error = ownError ?? transfer.Error ?? (transfer.Result == WebResultKind.Success ? "HTTP status " + status : "");
             LogUtil.LogWarning(string.Format("IDownloadFile,failed,Url:{0},request.responseCode:{1},request.result:{2},request.error:{3}",
                 job.Url, status, transfer.Result, error));
@@ -192,13 +192,14 @@ public partial class HttpClient
         (long)Math.Min((ulong)Array.MaxLength, Math.Min(size, (ulong)Array.MaxLength) + (ulong)WebTransfer.DefaultMaxBodyBytes);
 
     /// <summary>
-    /// Points a resumed job's next attempt at the rest of the resource after what its file holds; a file that holds
-    /// the whole expected size or more already cannot be continued and starts over.
+    /// Points a resumed job's next attempt at the rest of the resource after what its file holds. A file the host
+    /// <paramref name="cannotContinue"/> (416: it holds no byte past it), or that holds the whole expected size or
+    /// more already, starts over.
     /// </summary>
-    private static void ResumeFromFile(GetRequestContent job, string savePath)
+    private static void ResumeFromFile(GetRequestContent job, string savePath, bool cannotContinue)
     {
         var held = (ulong)PartialFile.Length(savePath);
-        if (job.Size != 0 && held >= job.Size)
+        if (cannotContinue || (job.Size != 0 && held >= job.Size))
         {
             PartialFile.CutBack(savePath, 0);
             PartialFile.ForgetValidator(savePath);

@@ -123,6 +123,32 @@ public sealed class DownloadResumeTests : IDisposable
         Assert.Single(_succeeded);
     }
 
+    [Fact]
+    public void A_partial_file_the_host_cannot_continue_starts_over_from_byte_zero()
+    {
+        // A partial file of a longer version, kept without a validator: no Range of it can be met.
+        var data = DownloadHost.Bytes(5000);
+        using var server = LoopbackServer.Start(c =>
+        {
+            if (c.Request.Headers.Range.Count == 0)
+                return DownloadHost.Serve(c, data);
+            c.Response.StatusCode = 416;
+            c.Response.Headers.ContentRange = "bytes */5000";
+            return Task.CompletedTask;
+        });
+        File.WriteAllBytes(FilePath, DownloadHost.Bytes(5500, 7)[..5200]);
+        var job = ResumableJob(server.Url, 6000);
+        var running = _host.Client.StartRoutine(_host.Client.IDoGetRequest(job));
+        _host.Shell.PumpUntil(() => _failed.Count == 1);
+        _host.Shell.Advance(TimeSpan.FromSeconds(1));
+        _host.Shell.PumpUntil(() => running.IsDone);
+
+        Assert.Equal([("bytes=5200-5999", "none"), ("none", "none")], Asked(server));
+        Assert.Equal(416L, _failed[0].ResponseCode);
+        Assert.Equal(data, File.ReadAllBytes(FilePath));
+        Assert.Single(_succeeded);
+    }
+
     [Theory]
     [InlineData("bytes 0-3999/5000", 0, true)]
     [InlineData("bytes 1000-2999/5000", 1000, true)]
