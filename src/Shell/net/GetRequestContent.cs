@@ -29,7 +29,10 @@ public class GetRequestContent
     /// <summary>Seconds of game time to wait before the next transfer is sent.</summary>
     public float Delay;
 
-    /// <summary>Expected total size in bytes; 0 = not given. A longer body is a failure.</summary>
+    /// <summary>
+    /// Expected total size in bytes; 0 = not given. It scales the time-out, the progress and the ranges of a split
+    /// download; a longer body is delivered whole (<see cref="MaxBytes"/> caps it).
+    /// </summary>
     public ulong Size;
 
     /// <summary>Learn <see cref="Size"/> with a HEAD request first when it is 0.</summary>
