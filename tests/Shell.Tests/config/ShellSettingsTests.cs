@@ -56,6 +56,7 @@ public sealed class ShellSettingsTests : IDisposable
         Assert.Equal((1024d, 60d, 10), (settings.DownloadMinBytesPerSecond, settings.UpdateNoProgressSeconds, settings.ManifestFetchTimeoutSeconds));
         Assert.Equal(("", "", "", "", 1024L * 1024), (settings.ConfigServerUrl, settings.HostedConfigUrl,
             settings.RemoteConfigCertificateSha256, settings.RemoteConfigCertificateFile, settings.RemoteConfigMaxBodyBytes));
+        Assert.Equal(("", ""), (settings.UpdateServerCertificateSha256, settings.UpdateServerCertificateFile));
     }
 
     [Fact]
