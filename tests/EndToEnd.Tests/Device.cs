@@ -39,6 +39,15 @@ internal sealed class Device : IDisposable
         InstallSettings.PointAt(Install, $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndpoint).Port}", null, null);
     }
 
+    /// <summary>Sets one member of the install's Resources/shellsettings.json, as a build with that setting would hold it.</summary>
+    public void SetSetting(string name, System.Text.Json.Nodes.JsonNode value)
+    {
+        var file = Path.Combine(Install, "Resources", "shellsettings.json");
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        settings[name] = value;
+        File.WriteAllText(file, settings.ToJsonString());
+    }
+
     /// <summary>Starts the launcher with <paramref name="arguments"/> (and the data folder); the caller waits or kills.</summary>
     public StartedProcess Start(params string[] arguments) => Launch(arguments, null);
 
