@@ -51,7 +51,7 @@ public sealed partial class ReleaseStepsTests : IDisposable
         var exports = "";
         var said = new Dictionary<string, IReadOnlyList<string>>();
         StartedProcess? updateServer = null;
-        foreach (var printed in ReadmeCommands.Of(Heading))
+        foreach (var printed in MarkdownBlocks.Commands(MarkdownBlocks.Of("README.md", Heading)))
         {
             var command = Substitute(printed);
             if (command.StartsWith("export ", StringComparison.Ordinal))
@@ -78,7 +78,7 @@ public sealed partial class ReleaseStepsTests : IDisposable
         var launcher = string.Join("\n", said.Single(c => c.Key.Contains("Launcher.dll", StringComparison.Ordinal)).Value);
         Assert.Contains("[INFO] MinimalGame 1.1.0 started: Hello from the start-scene bundle", launcher);
         Assert.Contains("first scene startScene at frame", launcher);
-        Assert.Contains("resource version 2, code files QuorrelDll.dll.bytes (downloaded), PuzzleGame.dll.bytes (downloaded)", launcher);
+        Assert.Contains("resource version 2, code files QuorrelDll.dll.bytes (packaged), PuzzleGame.dll.bytes (downloaded)", launcher);
         Assert.True(IsReadyToRun(Path.Combine(Game, "out", "dist", "Launcher.dll")), "the shipped launcher is not the ahead-of-time compiled one");
         // The check came to the update server; the files came from nginx, never from the update server's own content path.
         Assert.Contains(updateServer!.Lines, l => l.StartsWith("DevServer,POST /hot_update_check,200,", StringComparison.Ordinal) && l.EndsWith(",res_version=2,force=False", StringComparison.Ordinal));

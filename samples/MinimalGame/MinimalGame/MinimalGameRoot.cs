@@ -51,6 +51,7 @@ public sealed class MinimalGameRoot : ObjectComponent
 
         // The screen is built in this frame and drawn at its end, so the loading screen can go now.
         HotfixStaterUI.inst?.DestroySelf();
+        EngineLog.Info("MinimalGame: screen shown, loading screen removed");
         RemoteConfigManager.Instance.Init(ShowRemoteTitle);
     }
 
