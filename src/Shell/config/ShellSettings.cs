@@ -68,6 +68,20 @@ public sealed record ShellSettings
     public string RemoteConfigCertificateFile { get; init; } = "";
 
     /// <summary>
+    /// The SHA-256 fingerprint of a certificate that the update server's messages (router, update check and the
+    /// game's messages through the update manager) accept over https beside the system's trust store, written as for
+    /// <see cref="RemoteConfigCertificateSha256"/>. With a pin every one of those messages must go to an https URL.
+    /// The default value is "" (the system store alone). Give this or <see cref="UpdateServerCertificateFile"/>.
+    /// </summary>
+    public string UpdateServerCertificateSha256 { get; init; } = "";
+
+    /// <summary>
+    /// A certificate file (PEM or DER) pinned like <see cref="UpdateServerCertificateSha256"/>; a relative path is taken
+    /// from the install folder's Resources. The default value is "" (none).
+    /// </summary>
+    public string UpdateServerCertificateFile { get; init; } = "";
+
+    /// <summary>
     /// The largest response body, in bytes, that the remote-config clients accept; a longer one fails the request.
     /// The default value is 1 MiB.
     /// </summary>
