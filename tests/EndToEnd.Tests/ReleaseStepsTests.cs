@@ -10,9 +10,9 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// The README's release steps, command by command as it prints them, on a copy of the minimal game. Only what a
-/// test must change is changed: GAMESHELL is this checkout; ports 5080 and 8080 become free ones wherever they are
-/// named (the commands, the copy's pack.json, and nginx's configuration, whose listen line moves to 127.0.0.1 as in
-/// the other nginx tests); the update server, which stays in the foreground, is started in the background until it
+/// test must change is changed: GAMESHELL is this checkout; the keys folder is one of the test's own; ports 5080
+/// and 8080 become free ones wherever they are named (the commands, the copy's pack.json, and nginx's configuration,
+/// whose listen line moves to 127.0.0.1 as in the other nginx tests); the update server, which stays in the foreground, is started in the background until it
 /// says where it listens. Each command runs in bash with the variables the commands before it exported, as in one
 /// terminal, a data folder of its own for the launcher (GAMESHELL_DATA_DIR), and no build server left running.
 /// </summary>
@@ -21,6 +21,7 @@ public sealed partial class ReleaseStepsTests : IDisposable
 {
     private const string Heading = "## Make a release of your own game";
     private const string NginxConfiguration = "\"$GAMESHELL/deploy/nginx/nginx.conf\"";
+    private const string KeysFolder = "~/mygame-keys";
     private static readonly TimeSpan CommandTimeout = TimeSpan.FromMinutes(5);
 
     private readonly TempFolder _folder = new();
@@ -91,7 +92,8 @@ public sealed partial class ReleaseStepsTests : IDisposable
         var command = FreePort().Replace(printed, match => _ports[match.Value].ToString(CultureInfo.InvariantCulture));
         if (command.StartsWith("export GAMESHELL=", StringComparison.Ordinal))
             return "export GAMESHELL=" + Quoted(BuiltOutputs.Root);
-        return command.Replace(NginxConfiguration, Quoted(_folder["nginx.conf"]), StringComparison.Ordinal);
+        return command.Replace(NginxConfiguration, Quoted(_folder["nginx.conf"]), StringComparison.Ordinal)
+            .Replace(KeysFolder, Quoted(_folder["mygame-keys"]), StringComparison.Ordinal);
     }
 
     private string WithFreePorts(string text) => FreePort().Replace(text, match => _ports[match.Value].ToString(CultureInfo.InvariantCulture));
