@@ -181,6 +181,8 @@ internal sealed class GameScreen : IDisposable
     {
         LoadingScreenLayout.Build(Shell.Host.World);
         Shell.Frame();
+        // The game is built into this test process, as into an editor's launcher.
+        Shell.Host.Code.AdoptInProcess(typeof(PuzzleGameRoot).Assembly);
         SceneHandler.FirstSceneBundle = Shell.Host.Bundles.LoadFromMemory(Bundle(_version, "startscene"), "startscene");
         Shell.Host.Scenes.Load("startScene");
         Shell.Frame();

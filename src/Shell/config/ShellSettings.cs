@@ -1,5 +1,6 @@
 using System.Text;
 using GameShell.Engine;
+using GameShell.Engine.Bundles;
 using GameShell.Engine.Logging;
 using GameShell.Engine.State;
 using Newtonsoft.Json;
@@ -41,6 +42,13 @@ public sealed record ShellSettings
     /// The default value is 30.
     /// </summary>
     public double DownloadStallSeconds { get; init; } = 30;
+
+    /// <summary>
+    /// The most an asset bundle's entries may hold together once unpacked, in bytes; a bundle over it does not open, so
+    /// a small download cannot take all memory. Set on the engine before the start-scene bundle opens, for every
+    /// bundle after it. The default value is 1 GiB.
+    /// </summary>
+    public long BundleMaxUncompressedBytes { get; init; } = BundleRegistry.DefaultMaxUncompressedBytes;
 
     /// <summary>
     /// The configuration server's base URL; its endpoints hang below it. https is required, plain http is accepted
