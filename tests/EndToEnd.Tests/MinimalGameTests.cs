@@ -25,6 +25,7 @@ public sealed class MinimalGameTests : IDisposable
         StartSceneFolderMisnamed,
         NoStartSceneFile,
         ScrambleKeyChangedAfterPacking,
+        FirstFrameThrows,
         ComponentTypeMisspelt,
     }
 
@@ -57,6 +58,7 @@ public sealed class MinimalGameTests : IDisposable
     [InlineData(Fault.StartSceneFolderMisnamed, 1, "the start-scene bundle does not open")]
     [InlineData(Fault.NoStartSceneFile, 1, "no open bundle has the scene startScene")]
     [InlineData(Fault.ScrambleKeyChangedAfterPacking, 1, "does not load as a code assembly (a wrong scramble key or a damaged file?)")]
+    [InlineData(Fault.FirstFrameThrows, 1, "the first scene startScene failed in its first frame")]
     [InlineData(Fault.ComponentTypeMisspelt, 0, "names the component type 'MinimalGame.MinimalGameRot', but no loaded assembly has this type")]
     public async Task A_start_that_fails_logs_the_error_line_the_guide_names(Fault fault, int exitCode, string line)
     {
@@ -162,6 +164,8 @@ public sealed class MinimalGameTests : IDisposable
         var scene = File.ReadAllText(Path.Combine(source, "scenes", "startScene.scene.json"));
         if (fault == Fault.ComponentTypeMisspelt)
             scene = scene.Replace("MinimalGame.MinimalGameRoot", "MinimalGame.MinimalGameRot", StringComparison.Ordinal);
+        if (fault == Fault.FirstFrameThrows)
+            scene = scene.Replace("\"MessageAsset\": \"message.txt\"", "\"MessageAsset\": null", StringComparison.Ordinal);
         if (fault != Fault.NoStartSceneFile)
             File.WriteAllText(Path.Combine(copy, "scenes", "startScene.scene.json"), scene);
         return copy;
