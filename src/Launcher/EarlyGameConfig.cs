@@ -1,0 +1,73 @@
+using System.Text.Json;
+using Game.Hotfix;
+using GameShell.Engine.Resources;
+
+namespace GameShell.Launcher;
+
+/// <summary>
+/// What the launcher needs of the build configuration before the engine starts: the package name, which names the
+/// data folder, and the log level, which the log sinks are made with. The file is read once: the engine serves
+/// these same bytes to the shell, which reads the whole record later. Only top-level text members count, matched
+/// in any letter case with the last one winning, as the shell's reader takes them.
+/// </summary>
+internal sealed class EarlyGameConfig
+{
+    private EarlyGameConfig(IResourceSource resources, string? packageName, string? logLevel, string? problem)
+    {
+        Resources = resources;
+        PackageName = packageName;
+        LogLevel = logLevel;
+        Problem = problem;
+    }
+
+    /// <summary>The bytes read, under the name of the file they came from; empty when there was none.</summary>
+    public IResourceSource Resources { get; }
+
+    /// <summary>The "PackageName" text, or null when the configuration gives none.</summary>
+    public string? PackageName { get; }
+
+    /// <summary>The "LogLevel" text, or null when the configuration gives none.</summary>
+    public string? LogLevel { get; }
+
+    /// <summary>Why nothing could be taken from a configuration that is there, or null (a missing one the shell reports).</summary>
+    public string? Problem { get; }
+
+    /// <summary>Reads the build configuration among the resources in <paramref name="folder"/>.</summary>
+    public static EarlyGameConfig Read(string folder)
+    {
+        var preloaded = new MemoryResourceSource();
+        if (new TextResources(folder).LoadEntry(PathTool.GameConfigNameWithoutExtension) is not (string entry, byte[] bytes))
+            return new EarlyGameConfig(preloaded, null, null, null);
+        preloaded.Add(entry, bytes);
+        try
+        {
+            var (packageName, logLevel) = ReadMembers(bytes);
+            return new EarlyGameConfig(preloaded, packageName, logLevel, null);
+        }
+        catch (JsonException e)
+        {
+            return new EarlyGameConfig(preloaded, null, null, $"Launcher: the build configuration {entry} does not read as JSON here: {e.Message}");
+        }
+    }
+
+    private static (string? PackageName, string? LogLevel) ReadMembers(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8.StartsWith("\uFEFF"u8) ? utf8[3..] : utf8,
+            new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            throw new JsonException("it is not a JSON object");
+        string? packageName = null, logLevel = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString();
+            reader.Read();
+            var text = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+            reader.Skip();
+            if (string.Equals(name, nameof(GameConfig.PackageName), StringComparison.OrdinalIgnoreCase))
+                packageName = text;
+            else if (string.Equals(name, nameof(GameConfig.LogLevel), StringComparison.OrdinalIgnoreCase))
+                logLevel = text;
+        }
+        return (packageName, logLevel);
+    }
+}
