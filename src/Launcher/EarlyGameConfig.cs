@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Game.Hotfix;
 using GameShell.Engine.Resources;
 
@@ -7,8 +6,7 @@ namespace GameShell.Launcher;
 /// <summary>
 /// What the launcher needs of the build configuration before the engine starts: the package name, which names the
 /// data folder, and the log level, which the log sinks are made with. The file is read once: the engine serves
-/// these same bytes to the shell, which reads the whole record later. Only top-level text members count, matched
-/// in any letter case with the last one winning, as the shell's reader takes them.
+/// these same bytes to the shell, which reads the whole record later.
 /// </summary>
 internal sealed class EarlyGameConfig
 {
@@ -41,33 +39,12 @@ internal sealed class EarlyGameConfig
         preloaded.Add(entry, bytes);
         try
         {
-            var (packageName, logLevel) = ReadMembers(bytes);
-            return new EarlyGameConfig(preloaded, packageName, logLevel, null);
+            var members = TopLevelMembers.Read(preloaded.GetText(entry)!, nameof(GameConfig.PackageName), nameof(GameConfig.LogLevel));
+            return new EarlyGameConfig(preloaded, members[0], members[1], null);
         }
-        catch (JsonException e)
+        catch (FormatException e)
         {
             return new EarlyGameConfig(preloaded, null, null, $"Launcher: the build configuration {entry} does not read as JSON here: {e.Message}");
         }
-    }
-
-    private static (string? PackageName, string? LogLevel) ReadMembers(ReadOnlySpan<byte> utf8)
-    {
-        var reader = new Utf8JsonReader(utf8.StartsWith("\uFEFF"u8) ? utf8[3..] : utf8,
-            new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            throw new JsonException("it is not a JSON object");
-        string? packageName = null, logLevel = null;
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            var name = reader.GetString();
-            reader.Read();
-            var text = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
-            reader.Skip();
-            if (string.Equals(name, nameof(GameConfig.PackageName), StringComparison.OrdinalIgnoreCase))
-                packageName = text;
-            else if (string.Equals(name, nameof(GameConfig.LogLevel), StringComparison.OrdinalIgnoreCase))
-                logLevel = text;
-        }
-        return (packageName, logLevel);
     }
 }

@@ -11,9 +11,15 @@ internal static class LaunchLogLevel
     public const string Names = "None, Exception, Error, Warning, Info";
 
     /// <summary>The level of this name in any letter case, or null; numbers are no names.</summary>
-    public static E_LogLevel? FromName(string name) =>
-        Enum.GetValues<E_LogLevel>().Select(level => (E_LogLevel?)level)
-            .FirstOrDefault(level => string.Equals(level.ToString(), name, StringComparison.OrdinalIgnoreCase));
+    public static E_LogLevel? FromName(string name) => name.ToUpperInvariant() switch
+    {
+        "NONE" => E_LogLevel.None,
+        "EXCEPTION" => E_LogLevel.Exception,
+        "ERROR" => E_LogLevel.Error,
+        "WARNING" => E_LogLevel.Warning,
+        "INFO" => E_LogLevel.Info,
+        _ => null,
+    };
 
     /// <summary>The level in force, and a warning when the configuration names no level.</summary>
     public static (E_LogLevel Level, string? Problem) Choose(E_LogLevel? option, string? configured)

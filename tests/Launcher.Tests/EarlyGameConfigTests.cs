@@ -17,6 +17,8 @@ public sealed class EarlyGameConfigTests : IDisposable
     [InlineData("""{"packagename":"com.first","PackageName":"com.last","loglevel":"error"}""", "com.last", "error")]
     [InlineData("""{"Nested":{"PackageName":"com.inner","LogLevel":"None"},"List":[{"PackageName":"x"}],"PackageName":"com.outer"}""", "com.outer", null)]
     [InlineData("""{"Nested":{"PackageName":"com.inner"}}""", "", null)]
+    [InlineData("""{"List":["}{",{"a":"\"]}"},[]],"On":true,"N":-1.5e3,"PackageName":"com.x","Z":null}""", "com.x", null)]
+    [InlineData("{\t\"PackageName\"\r\n:\r\n\"com.a\",\"LogLevel\":\"Info\"}", "com.a", "Info")]
     [InlineData("""{"PackageName":"com.a\/game\u002e","LogLevel":""}""", "com.a/game.", "")]
     public void Takes_the_top_level_members_as_the_shell_reads_them(string text, string packageName, string? logLevel)
     {
@@ -50,6 +52,11 @@ public sealed class EarlyGameConfigTests : IDisposable
     [InlineData("""{"PackageName":"com.a" """)]
     [InlineData("""["PackageName","com.a"]""")]
     [InlineData("")]
+    [InlineData("""{"PackageName":}""")]
+    [InlineData("""{"PackageName":"com.a" "LogLevel":"Info"}""")]
+    [InlineData("""{"List":[1,2,{"PackageName":"com.a"}""")]
+    [InlineData("""{"PackageName":"com.\qa"}""")]
+    [InlineData("""{PackageName:"com.a"}""")]
     public void A_configuration_that_does_not_read_gives_nothing_and_says_so_but_is_still_handed_on(string text)
     {
         _resources.Write("gameconfig.json", text);
