@@ -36,12 +36,22 @@ var early = EarlyGameConfig.Read(Path.Combine(AppContext.BaseDirectory, AppPaths
 var folderName = DataFolderName.For(early.PackageName, productName);
 var logLevel = LaunchLogLevel.Choose(options.LogLevel, early.LogLevel);
 var dataFolder = AppPaths.ResolvePersistentFolder(options.DataDir, companyName, folderName.Name);
-using var dataLock = DataFolderLock.TryAcquire(dataFolder);
+DataFolderLock? dataLock;
+try
+{
+    dataLock = DataFolderLock.TryAcquire(dataFolder);
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine($"Launcher: the data folder {dataFolder} cannot be used: {e.Message}");
+    return ExitCodes.DataFolderUnusable;
+}
 if (dataLock is null)
 {
     Console.Error.WriteLine($"Launcher: the data folder {dataFolder} is in use by another launcher");
     return ExitCodes.DataFolderInUse;
 }
+using var heldLock = dataLock;
 
 using var console = EngineLog.AddSink(new LevelFilteredSink(new ConsoleLogSink(), logLevel.Level));
 var window = options.Headless ? null : new DesktopWindow(new DesktopWindowOptions
