@@ -3,12 +3,12 @@ using System.Text;
 namespace GameShell.Launcher;
 
 /// <summary>
-/// Reads the text values of chosen top-level members of a JSON object in one pass over the text, before any JSON
-/// library is loaded: the launcher needs two members of the build configuration before the engine starts, and
-/// loading a library then costs more than the rest of the start's first steps. Names match in any letter case and
-/// the last one wins, as the shell's reader takes them; a member that holds no text counts as absent. Nested values
-/// are walked over, strings with their escapes; text without the shape of a JSON
-/// object is refused, and the shell's reader judges the rest.
+/// Reads the text values of chosen top-level members of a JSON object in one pass over the text, without a JSON
+/// library: the launcher needs two members of the build configuration before the engine starts, and loading a
+/// library on that path cost more than the rest of the steps before the window opens. Names match in any letter
+/// case and the last one wins, as the shell's reader takes them; a member that holds no text counts as absent.
+/// Nested values are walked over, strings with their escapes. Text without the shape of a JSON object is refused;
+/// the shell's reader judges the rest.
 /// </summary>
 internal static class TopLevelMembers
 {
