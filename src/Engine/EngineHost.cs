@@ -35,13 +35,14 @@ public sealed class EngineHost : IDisposable
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneDirector(World);
         Code = new CodeLoader();
-        Bundles = new BundleRegistry(Scenes, () => Code.LoadedAssemblies);
+        Bundles = new BundleRegistry(Scenes, () => Enumerable.Reverse(Code.GameAssemblies));
         Loop = new FrameLoop(Clock, MainThread, World, Routines, Renderer);
         var installFolder = options.InstallFolder ?? AppContext.BaseDirectory;
         Paths = new AppPaths(installFolder,
             AppPaths.ResolvePersistentFolder(options.DataFolder, options.CompanyName, options.ProductName));
         Directory.CreateDirectory(Paths.PersistentDataFolder);
-        Resources = new TextResources(Paths.ResourcesFolder);
+        var folder = new FolderResourceSource(Paths.ResourcesFolder);
+        Resources = options.PreloadedResources is { } preloaded ? new TextResources(preloaded, folder) : new TextResources(folder);
         Platform = new PlatformFacts(options, Renderer);
         Java = new JavaVirtualMachine();
         _preferences = new Lazy<PreferenceStore>(() => PreferenceStore.Open(Paths.PersistentDataFolder, Clock.TimeSource));

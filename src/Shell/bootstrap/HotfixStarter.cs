@@ -177,6 +177,8 @@ public partial class HotfixStarter : ObjectComponent
     // Success, failure, time-out and no network all go on the same way: the game starts with what the device holds.
     private void OnUpdateComplete(bool isSuccess)
     {
+        if (!isSuccess && ResourceUpdateManager.instance.DownloadGaveUp)
+            HotfixStaterUI.inst?.ShowUpdateFailed();
         LoadHotfixABConfig();
         StartRoutine(InitHotfixDll(StartGame));
     }
@@ -194,6 +196,7 @@ public partial class HotfixStarter : ObjectComponent
         {
             hotfixDll = Host.Code.FindAssembly(PathTool.HOT_FIX_DLL_NAME);
             LogUtil.Log("HotfixStarter,StartGame,hotfixDll is null,Use local dll!");
+            AdoptLocalGameCode();
         }
         if (hotfixDll is null)
         {
@@ -201,6 +204,16 @@ public partial class HotfixStarter : ObjectComponent
             return;
         }
         StartRoutine(Util.IsWebGL ? ChangeScene_MINIGAME() : ChangeScene());
+    }
+
+    // The game built into the launcher is the game's code for its scenes as hot-loaded code would be.
+    private void AdoptLocalGameCode()
+    {
+        foreach (var name in new[] { PathTool.QUORREL_DLL_NAME, PathTool.HOT_FIX_DLL_NAME })
+        {
+            if (Host.Code.FindAssembly(name) is { } local)
+                Host.Code.AdoptInProcess(local);
+        }
     }
 
     /// <summary>Ends the start: one error line that always shows, the message on the loading screen, <see cref="StartFailure"/> set.</summary>

@@ -21,10 +21,11 @@ namespace Game.Hotfix;
 /// A start finishes an install that a killed or failed one left before anything reads a manifest
 /// (<see cref="FinishInterrupted"/>). One that will not finish is tried at no more than <see cref="MAX_FINISH_TRIES"/>
 /// starts and then given up: the downloads and the hotfix manifest are removed, so the built-in set is in force,
-/// whole, and the next check installs afresh.
+/// whole, and the next check installs afresh. Given a <see cref="ReleaseFloor"/>, the install raises it once the
+/// manifest is in place.
 /// </para>
 /// </summary>
-internal sealed class BundleInstaller(string downloadFolder, string bundleFolder, string hotfixManifestPath)
+internal sealed class BundleInstaller(string downloadFolder, string bundleFolder, string hotfixManifestPath, ReleaseFloor? floor = null)
 {
     /// <summary>The journal's name in the download folder; bundle names of this form are refused (<see cref="BundleNameRules"/>).</summary>
     public const string JOURNAL_FILE_NAME = "ABconfig.json.install";
@@ -217,6 +218,7 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
             File.Move(source, target, overwrite: true);
         }
         PutManifestInPlace(journal.Manifest!);
+        floor?.Raise(journal.Manifest!);
         // With the manifest saved nothing is left to finish; a folder left half deleted is litter the next update removes.
         File.Delete(JournalPath);
         DeleteFolder(downloadFolder);

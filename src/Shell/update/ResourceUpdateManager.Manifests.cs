@@ -5,8 +5,12 @@ public partial class ResourceUpdateManager
     private TemporaryManifest? _temp;
     private BundleInstaller? _installer;
 
+    private ReleaseFloor? _floor;
+
     private BundleInstaller Installer => _installer ??= new BundleInstaller(
-        PathTool.DownloadAssetBundlePath_Download, PathTool.DownloadAssetBundlePath_Save, PathTool.ABConfigPath_Persistent);
+        PathTool.DownloadAssetBundlePath_Download, PathTool.DownloadAssetBundlePath_Save, PathTool.ABConfigPath_Persistent, Floor);
+
+    private ReleaseFloor Floor => _floor ??= ReleaseFloor.ForRunningApplication();
 
     private TemporaryManifest Temp => _temp ??= new TemporaryManifest(PathTool.ABConfigPath_Temp);
 
