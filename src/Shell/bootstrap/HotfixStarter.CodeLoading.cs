@@ -135,7 +135,9 @@ public partial class HotfixStarter
     {
         if (image is null)
         {
-            Fail("HotfixStarter,InitHotfixDll,no image of " + dllName + " could be read");
+            // Not listed at all: no game in this install; listed but unread: a damaged one.
+            var listed = _resourceABConfig!.BundleInfoList.Any(entry => entry.bundleName == dllName);
+            Fail("HotfixStarter,InitHotfixDll,no image of " + dllName + " could be read", listed ? EStartFailureKind.Damaged : EStartFailureKind.NotInstalled);
             return null;
         }
         try
@@ -144,7 +146,8 @@ public partial class HotfixStarter
         }
         catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException or FileLoadException)
         {
-            Fail("HotfixStarter,InitHotfixDll," + dllName + " does not load as a code assembly (a wrong scramble key or a damaged file?),error:" + e.Message);
+            Fail("HotfixStarter,InitHotfixDll," + dllName + " does not load as a code assembly (a wrong scramble key or a damaged file?),error:" + e.Message,
+                EStartFailureKind.Damaged);
             return null;
         }
     }

@@ -146,7 +146,7 @@ public sealed class HotfixStarterTests : IDisposable
         Assert.NotNull(failure);
         Assert.StartsWith("HotfixStarter,ChangeScene,the first scene startScene failed in its first frame: TestGame.StartSceneProbe threw System.IO.InvalidDataException: ", failure);
         Assert.EndsWith(",the start cannot go on!", failure);
-        Assert.Equal(failure, HotfixStaterUI.inst!.ErrorMessage);
+        Assert.Equal(PlayerMessages.For(EStartFailureKind.CannotStart), HotfixStaterUI.inst!.Message);
         Assert.Equal(failure, run.Errors[^1]);
         Assert.Empty(run.Lines("TestGame: start scene running"));
     }
@@ -257,7 +257,7 @@ public sealed class HotfixStarterTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_start_that_cannot_go_on_says_why_in_one_error_line_and_on_the_loading_screen(string label, Action<GameInstall> arrange, string reason)
+    public void A_start_that_cannot_go_on_says_why_in_one_error_line_and_tells_the_player_on_the_loading_screen(string label, Action<GameInstall> arrange, string reason)
     {
         _ = label; // names the case in the test list
         arrange(_install);
@@ -270,7 +270,7 @@ public sealed class HotfixStarterTests : IDisposable
         Assert.StartsWith(reason, failure);
         Assert.EndsWith(",the start cannot go on!", failure);
         Assert.Equal([failure], _host.Log.Messages(LogSeverity.Error));
-        Assert.Equal(failure, HotfixStaterUI.inst!.ErrorMessage);
+        Assert.Contains(HotfixStaterUI.inst!.Message, Enum.GetValues<EStartFailureKind>().Select(PlayerMessages.For));
         Assert.NotEqual("startScene", _host.Host.Scenes.ActiveScene);
     }
 }
