@@ -11,4 +11,7 @@ public enum EStartFailureKind
 
     /// <summary>The game's own code or content cannot run on this shell: an update or a new install may help.</summary>
     CannotStart,
+
+    /// <summary>Repaired files hold other game code than this process has loaded: it takes a new start of the game.</summary>
+    RestartNeeded,
 }

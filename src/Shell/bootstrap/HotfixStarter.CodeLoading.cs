@@ -12,6 +12,7 @@ public partial class HotfixStarter
     private const double PACKAGED_READ_TIMEOUT = 60;
 
     private readonly List<LoadedCodeFile> _loadedCodeFiles = [];
+    private readonly LoadedGameCode _gameCode = new();
 
     /// <summary>The code files read at this start, in manifest order, and whether each came from the downloads.</summary>
     public IReadOnlyList<LoadedCodeFile> LoadedCodeFiles => _loadedCodeFiles;
@@ -146,8 +147,9 @@ public partial class HotfixStarter
         }
         catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException or FileLoadException)
         {
+            // Code of an earlier start of this process stays: other code of the same name needs a new process.
             Fail("HotfixStarter,InitHotfixDll," + dllName + " does not load as a code assembly (a wrong scramble key or a damaged file?),error:" + e.Message,
-                EStartFailureKind.Damaged);
+                _gameCode.Has(ExpectedAssemblyName(dllName)) ? EStartFailureKind.RestartNeeded : EStartFailureKind.Damaged);
             return null;
         }
     }
@@ -162,7 +164,7 @@ public partial class HotfixStarter
         if (IsHotfixDll(dllName))
         {
             LogUtil.Log("HotfixStarter,LoadAssembly,加载热更程序集.dllName:" + dllName);
-            return Host.Code.LoadAssembly(Util.Encry(bytes, 0), ExpectedAssemblyName(dllName));
+            return _gameCode.Load(Host.Code, Util.Encry(bytes, 0), ExpectedAssemblyName(dllName));
         }
         LogUtil.Log("HotfixStarter,LoadAssembly,加载AOT程序集.dllName:" + dllName);
         var err = Host.Code.LoadMetadataImage(bytes, ExpectedAssemblyName(dllName));

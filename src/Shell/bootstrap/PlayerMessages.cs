@@ -11,6 +11,7 @@ public static class PlayerMessages
     {
         EStartFailureKind.NotInstalled => Pick("游戏没有完整安装，请重新安装。", "The game is not installed completely. Please install it again."),
         EStartFailureKind.Damaged => Pick("部分游戏文件已损坏，请点击“修复”。", "Some game files are damaged. Tap Repair to fix them."),
+        EStartFailureKind.RestartNeeded => Pick("游戏文件已修复，请关闭游戏后重新启动。", "The game's files were repaired. Please close the game and start it again."),
         _ => Pick("游戏无法启动，请更新或重新安装。", "The game could not start. Please update it or install it again."),
     };
 

@@ -132,7 +132,7 @@ public sealed class HotfixStaterUITests : IDisposable
     }
 
     [Fact]
-    public void Clicking_the_repair_button_only_logs()
+    public void Clicking_the_repair_button_logs_the_press()
     {
         var screen = Screen();
         screen.Host.Frame();
