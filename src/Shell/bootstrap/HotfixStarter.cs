@@ -158,7 +158,7 @@ public partial class HotfixStarter : ObjectComponent
     private void OnUpdateComplete(bool isSuccess)
     {
         LoadHotfixABConfig();
-        StartRoutine(InitHotfixDll(StartGame));
+        StartRoutine(ForceUpdateNotice.HoldIfDemanded(Host, InitHotfixDll(StartGame)));
     }
 
     private void HandleProgress(ulong downSize, ulong total) => HotfixStaterUI.inst?.UpdateProgress(downSize, total);
