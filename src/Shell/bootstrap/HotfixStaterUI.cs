@@ -122,6 +122,14 @@ public class HotfixStaterUI : ObjectComponent
         HotfixStarter.inst?.Repair();
     }
 
+    /// <summary>Says in the hint line that the update failed and the game goes on with what is installed.</summary>
+    public void ShowUpdateFailed()
+    {
+        LogUtil.Log("HotfixStaterUI,ShowUpdateFailed!");
+        if (Message is null && _loadInfo is not null)
+            _loadInfo.Text = IsChinaLook(GameConfig.Current?.ChannelType ?? EChannelType.AllSDK) ? "更新失败" : "Update failed";
+    }
+
     protected override void OnCreated()
     {
         Owner.KeepAcrossScenes();

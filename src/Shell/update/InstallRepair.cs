@@ -66,9 +66,9 @@ internal sealed class InstallRepair(string bundleFolder, string downloadFolder, 
         for (var i = 0; i < toCheck.Count; i++)
         {
             var (path, name, entry) = toCheck[i];
-            var check = Task.Run(() => Problem(entry, path));
-            yield return check;
-            var problem = check.GetAwaiter().GetResult();
+            // Read once the routine resumes, when the check has ended.
+            string? problem = null;
+            yield return Task.Run(() => problem = Problem(entry, path));
             if (problem is not null)
                 Remove(path, name + "," + problem);
             done += sizes[i];

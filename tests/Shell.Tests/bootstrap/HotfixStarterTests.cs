@@ -38,6 +38,23 @@ public sealed class HotfixStarterTests : IDisposable
     }
 
     [Fact]
+    public void Repair_asked_of_a_start_that_went_on_only_logs()
+    {
+        _install.WithTestGame().Write();
+        var run = new LaunchRun(_host);
+        run.ToFirstScene();
+        var downloads = _install.Download("art.ab", "kept"u8.ToArray());
+
+        run.Starter.Repair();
+        _host.Frames(3);
+
+        Assert.Single(run.Lines("HotfixStarter,Repair,only a start that cannot go on is repaired!"));
+        Assert.Empty(run.Lines("InstallRepair,"));
+        Assert.True(File.Exists(Path.Combine(_install.DownloadFolder, downloads.bundleName!)));
+        Assert.Equal("startScene", _host.Host.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void Without_resource_update_the_main_assembly_already_in_the_process_is_used()
     {
         BuildFlags.Current = BuildFlags.Desktop with { IsResourceUpdateEnable = false };
