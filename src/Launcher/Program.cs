@@ -16,6 +16,11 @@ if (options is null)
     Console.Error.WriteLine(LaunchOptions.Usage);
     return ExitCodes.Usage;
 }
+if (options.Help)
+{
+    Console.Out.Write(LaunchOptions.HelpText);
+    return ExitCodes.Success;
+}
 
 // The first reads and writes of each JSON format the start meets compile their readers and writers, tens of
 // milliseconds each; doing that on the side, in the order the start needs them, overlaps it with the host's start

@@ -20,6 +20,15 @@ public class LaunchOptionsTests
         Assert.Equal(new LaunchOptions { ScreenshotPath = "shot.png", ScreenshotFrame = 12 }, options);
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_is_asked_for_alone_or_among_other_options(string help)
+    {
+        Assert.Equal(new LaunchOptions { Help = true }, LaunchOptions.Parse([help]).Options);
+        Assert.Equal(new LaunchOptions { Headless = true, Help = true }, LaunchOptions.Parse(["--headless", help]).Options);
+    }
+
     [Fact]
     public void No_arguments_run_until_closed() =>
         Assert.Equal(new LaunchOptions(), LaunchOptions.Parse([]).Options);

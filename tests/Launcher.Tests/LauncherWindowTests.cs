@@ -58,6 +58,20 @@ public sealed class LauncherWindowTests : IDisposable
     }
 
     [WindowFact]
+    public async Task A_window_asked_to_exit_on_the_first_scene_exits_with_code_1_once_the_start_cannot_go_on()
+    {
+        using var install = new InstallCopy();
+        File.WriteAllText(install.Resource("ABconfig.json"), "not a manifest");
+
+        var (exitCode, output, error) = await LauncherProcess.RunFromAsync(install.Path, WindowDisplay.Wrapper!,
+            "--exit-on-first-scene", "--data-dir", _data.Path);
+
+        Assert.True(exitCode == 1, $"exit {exitCode}: {error}");
+        Assert.Contains("the built-in manifest \"ABconfig\" is not a manifest", output + error);
+        Assert.Contains("DesktopWindow: first frame drawn", output);
+    }
+
+    [WindowFact]
     public async Task A_font_with_damaged_glyphs_draws_those_characters_with_another_font_instead_of_ending_the_process() =>
         // 'P' is drawn as itself, a loop a rasteriser never leaves; 'u' is a sound box.
         await AssertDrawsWith(TrueTypeBytes.Font(('P', TrueTypeBytes.Composite(1)), ('u', TrueTypeBytes.Square())));
