@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Game.Hotfix;
 using GameShell.Engine;
 using GameShell.Engine.Desktop;
-using GameShell.Engine.Formats;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
@@ -22,17 +21,6 @@ if (options.Help)
     return ExitCodes.Success;
 }
 
-// The first reads and writes of each JSON format the start meets compile their readers and writers, tens of
-// milliseconds each; doing that on the side, in the order the start needs them, overlaps it with the host's start
-// (and the window's opening), and the bundles' readers with the update check.
-new Thread(() =>
-{
-    JsonHelper.DeserializeObject<GameConfig>("{}");
-    JsonHelper.DeserializeObject<ABConfig>("{\"BundleInfoList\":[{}]}");
-    JsonHelper.SerializeObject(new HotfixInfoFile());
-    FormatReaders.Prepare();
-}) { IsBackground = true }.Start();
-
 var assembly = typeof(LaunchOptions).Assembly;
 var companyName = assembly.GetCustomAttribute<AssemblyCompanyAttribute>()?.Company ?? "GameShell";
 var productName = assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "PuzzleGame";
@@ -43,6 +31,7 @@ if (dataLock is null)
     Console.Error.WriteLine($"Launcher: the data folder {dataFolder} is in use by another launcher");
     return ExitCodes.DataFolderInUse;
 }
+StartWarmUp.Begin(dataFolder);
 
 using var console = EngineLog.AddSink(new ConsoleLogSink());
 var window = options.Headless ? null : new DesktopWindow(new DesktopWindowOptions
