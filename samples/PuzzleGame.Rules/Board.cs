@@ -13,6 +13,22 @@ public sealed class Board
 
     private readonly int[] _cells = Enumerable.Repeat(Empty, Size * Size).ToArray();
 
+    /// <summary>The cells row by row from the top: a colour, or <see cref="Empty"/>.</summary>
+    public IReadOnlyList<int> Cells => _cells;
+
+    /// <summary>A board holding <paramref name="cells"/>, row by row from the top.</summary>
+    /// <exception cref="ArgumentException">Not <see cref="Size"/> × <see cref="Size"/> cells, or a colour below 0.</exception>
+    public static Board FromCells(IReadOnlyList<int> cells)
+    {
+        ArgumentNullException.ThrowIfNull(cells);
+        if (cells.Count != Size * Size || cells.Any(c => c < Empty))
+            throw new ArgumentException($"A board has {Size * Size} cells, each {Empty} or a colour of 0 or more.", nameof(cells));
+        var board = new Board();
+        for (var i = 0; i < cells.Count; i++)
+            board._cells[i] = cells[i];
+        return board;
+    }
+
     /// <summary>How many cells hold a block.</summary>
     public int FilledCount => _cells.Count(c => c != Empty);
 
@@ -24,10 +40,15 @@ public sealed class Board
         cell.Column is >= 0 and < Size && cell.Row is >= 0 and < Size;
 
     /// <summary>True when every block of <paramref name="shape"/> lands on an empty cell of the board, its top-left at <paramref name="origin"/>.</summary>
-    public bool CanPlace(PieceShape shape, BoardCell origin)
+    public bool CanPlace(PieceShape shape, BoardCell origin) => ProblemAt(shape, origin) is null;
+
+    /// <summary>Why <paramref name="shape"/> cannot go down at <paramref name="origin"/>, or null when it can; off the board comes first.</summary>
+    public PlacementProblem? ProblemAt(PieceShape shape, BoardCell origin)
     {
         ArgumentNullException.ThrowIfNull(shape);
-        return shape.Cells.All(offset => Contains(origin + offset) && this[origin + offset] == Empty);
+        if (!shape.Cells.All(offset => Contains(origin + offset)))
+            return PlacementProblem.OffBoard;
+        return shape.Cells.All(offset => this[origin + offset] == Empty) ? null : PlacementProblem.Occupied;
     }
 
     /// <summary>True when the shape fits somewhere on the board.</summary>

@@ -4,4 +4,6 @@ namespace PuzzleGame.Rules;
 public readonly record struct BoardCell(int Column, int Row)
 {
     public static BoardCell operator +(BoardCell a, BoardCell b) => new(a.Column + b.Column, a.Row + b.Row);
+
+    public static BoardCell operator -(BoardCell a, BoardCell b) => new(a.Column - b.Column, a.Row - b.Row);
 }

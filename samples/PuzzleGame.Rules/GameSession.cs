@@ -27,7 +27,7 @@ public sealed class GameSession
         Stages = stages;
     }
 
-    public Board Board { get; } = new();
+    public Board Board { get; private init; } = new();
 
     public PieceTray Tray { get; }
 
@@ -36,6 +36,36 @@ public sealed class GameSession
     public int Score { get; private set; }
 
     public int ContinuesUsed { get; private set; }
+
+    /// <summary>The game as it stands, to go on with later through <see cref="Resume"/>.</summary>
+    public GameSnapshot Snapshot() =>
+        new([.. Board.Cells], [.. Tray.Slots], Score, ContinuesUsed, Stages.Stages, Stages.CurrentIndex, Stages.Progress);
+
+    /// <summary>Goes on with the game of <paramref name="snapshot"/> under the edition <paramref name="rulesVersion"/>; new pieces are drawn with <paramref name="random"/>.</summary>
+    /// <exception cref="ArgumentException">
+    /// The snapshot is no position of these rules: a board of another size or with a colour below 0, an offer of
+    /// another size, empty, or with a piece the edition does not deal, negative counts, or stage progress beyond
+    /// its stage. The message says which.
+    /// </exception>
+    public static GameSession Resume(GameSnapshot snapshot, int rulesVersion, int colorCount, Random random)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        var shapes = PieceCatalog.ForVersion(rulesVersion);
+        if (snapshot.Offer.Count != PieceTray.SlotCount || snapshot.Offer.All(piece => piece is null))
+            throw new ArgumentException($"The offer holds {snapshot.Offer.Count(piece => piece is not null)} of {snapshot.Offer.Count} pieces.", nameof(snapshot));
+        if (snapshot.Offer.OfType<OfferedPiece>().FirstOrDefault(piece => !shapes.Contains(piece.Shape) || piece.Color < 0) is { } odd)
+            throw new ArgumentException($"The piece '{odd.Shape.Name}' of colour {odd.Color} is not dealt by rules version {rulesVersion}.", nameof(snapshot));
+        if (snapshot.Score < 0 || snapshot.ContinuesUsed < 0)
+            throw new ArgumentException($"The score {snapshot.Score} or the continues used {snapshot.ContinuesUsed} is negative.", nameof(snapshot));
+        var session = new GameSession(shapes, StageTrack.Resume(snapshot.Stages, snapshot.StageIndex, snapshot.StageProgress), colorCount, random)
+        {
+            Board = Board.FromCells(snapshot.Cells),
+            Score = snapshot.Score,
+            ContinuesUsed = snapshot.ContinuesUsed,
+        };
+        session.Tray.Restore(snapshot.Offer);
+        return session;
+    }
 
     /// <summary>True when no piece on offer fits anywhere on the board.</summary>
     public bool IsOver => !Tray.Remaining.Any(p => Board.HasRoomFor(p.Shape));

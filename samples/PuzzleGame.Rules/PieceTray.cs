@@ -48,6 +48,13 @@ public sealed class PieceTray
         return piece;
     }
 
+    /// <summary>Puts back an offer as it stood; the caller has checked its pieces.</summary>
+    internal void Restore(IReadOnlyList<OfferedPiece?> slots)
+    {
+        for (var i = 0; i < SlotCount; i++)
+            _slots[i] = slots[i];
+    }
+
     /// <summary>Replaces whatever is on offer by three new pieces.</summary>
     public void Refill()
     {

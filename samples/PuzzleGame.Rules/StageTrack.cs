@@ -16,6 +16,20 @@ public sealed class StageTrack
         _stages = stages;
     }
 
+    /// <summary>A track part-way: at stage <paramref name="currentIndex"/> with <paramref name="progress"/> lines towards it.</summary>
+    /// <exception cref="ArgumentException">The stages are unusable, or the place is not one that counting lines can reach.</exception>
+    public static StageTrack Resume(IReadOnlyList<StageTarget> stages, int currentIndex, int progress)
+    {
+        var track = new StageTrack(stages);
+        var reachable = currentIndex >= 0 && progress >= 0
+            && (currentIndex < stages.Count ? progress < stages[currentIndex].Lines : currentIndex == stages.Count && progress == 0);
+        if (!reachable)
+            throw new ArgumentException($"Stage {currentIndex} with {progress} lines is no place on a track of {stages.Count} stages.", nameof(currentIndex));
+        track.CurrentIndex = currentIndex;
+        track.Progress = progress;
+        return track;
+    }
+
     public IReadOnlyList<StageTarget> Stages => _stages;
 
     /// <summary>The index of the stage being played; equal to the number of stages once all are done.</summary>

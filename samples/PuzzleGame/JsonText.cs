@@ -20,4 +20,12 @@ internal static class JsonText
         }
         return root as MyJson.JsonNode_Object ?? throw new InvalidDataException("it is not a JSON object");
     }
+
+    /// <summary>The whole number the node holds, at most <paramref name="largest"/> either side of 0.</summary>
+    /// <exception cref="InvalidDataException">The node is no such number; the message names it as <paramref name="what"/>.</exception>
+    public static int Whole(IJsonNode? node, string what, int largest = int.MaxValue) =>
+        node is MyJson.JsonNode_ValueNumber { isBool: false, isNull: false } number && number.value == Math.Floor(number.value)
+            && Math.Abs(number.value) <= largest
+            ? (int)number.value
+            : throw new InvalidDataException($"{what} is not a whole number");
 }

@@ -39,9 +39,5 @@ public static class StageConfig
         return [.. list.Take(count).Select((node, i) => Whole(node, $"{key}[{i}]"))];
     }
 
-    private static int Whole(IJsonNode? node, string what) =>
-        node is MyJson.JsonNode_ValueNumber { isBool: false, isNull: false } number && number.value == Math.Floor(number.value)
-            && Math.Abs(number.value) <= 1_000_000
-            ? (int)number.value
-            : throw new InvalidDataException($"{what} is not a whole number");
+    private static int Whole(IJsonNode? node, string what) => JsonText.Whole(node, what, 1_000_000);
 }

@@ -35,7 +35,7 @@ public sealed class EngineHost : IDisposable
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneDirector(World);
         Code = new CodeLoader();
-        Bundles = new BundleRegistry(Scenes, () => Code.LoadedAssemblies);
+        Bundles = new BundleRegistry(Scenes, () => Enumerable.Reverse(Code.GameAssemblies));
         Loop = new FrameLoop(Clock, MainThread, World, Routines, Renderer);
         var installFolder = options.InstallFolder ?? AppContext.BaseDirectory;
         Paths = new AppPaths(installFolder,

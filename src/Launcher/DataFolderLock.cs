@@ -8,23 +8,35 @@ internal sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "launcher.lock";
 
+    // What the system says when another process holds the lock: EWOULDBLOCK on Unix, a sharing or lock
+    // violation on Windows. Anything else (a read-only volume, no permission, a file in the folder's place) is
+    // not another launcher.
+    private const int WouldBlock = 11;
+    private const int SharingViolation = unchecked((int)0x80070020);
+    private const int LockViolation = unchecked((int)0x80070021);
+
     private readonly FileStream _file;
 
     private DataFolderLock(FileStream file) => _file = file;
 
     /// <summary>The lock, or null when another process holds it.</summary>
-    /// <exception cref="IOException">The folder or the lock file cannot be made.</exception>
+    /// <exception cref="IOException">The folder or the lock file cannot be made or opened; the message says why.</exception>
     public static DataFolderLock? TryAcquire(string folder)
     {
-        Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, FileName);
         try
         {
+            Directory.CreateDirectory(folder);
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException e) when (e.HResult is WouldBlock or SharingViolation or LockViolation)
         {
             return null;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            // The system's own words (such as "Permission denied") are in the inner exception.
+            throw new IOException(e.InnerException is { } system ? $"{e.Message} ({system.Message})" : e.Message, e);
         }
     }
 

@@ -13,4 +13,7 @@ internal static class ExitCodes
 
     /// <summary>Another launcher runs on the same data folder: nothing was touched.</summary>
     public const int DataFolderInUse = 3;
+
+    /// <summary>The data folder cannot be made or written (read-only, no permission, a file in its place): nothing was started.</summary>
+    public const int DataFolderUnusable = 4;
 }

@@ -35,7 +35,7 @@ internal sealed class LaunchWatch : ObjectComponent
             if (Host.Renderer is HeadlessRenderer || Options.ExitOnFirstScene)
                 Host.Loop.RequestClose();
         }
-        if (Options.ExitOnFirstScene && _firstSceneFrame < Host.Clock.FrameCount)
+        if (Options.ExitOnFirstScene && !_failureSeen && _firstSceneFrame < Host.Clock.FrameCount)
         {
             EngineLog.Info($"Launcher: the first scene ran frame {Host.Clock.FrameCount}; exiting as asked");
             Host.Loop.RequestClose();

@@ -25,12 +25,22 @@ var assembly = typeof(LaunchOptions).Assembly;
 var companyName = assembly.GetCustomAttribute<AssemblyCompanyAttribute>()?.Company ?? "GameShell";
 var productName = assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "PuzzleGame";
 var dataFolder = AppPaths.ResolvePersistentFolder(options.DataDir, companyName, productName);
-using var dataLock = DataFolderLock.TryAcquire(dataFolder);
+DataFolderLock? dataLock;
+try
+{
+    dataLock = DataFolderLock.TryAcquire(dataFolder);
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine($"Launcher: the data folder {dataFolder} cannot be used: {e.Message}");
+    return ExitCodes.DataFolderUnusable;
+}
 if (dataLock is null)
 {
     Console.Error.WriteLine($"Launcher: the data folder {dataFolder} is in use by another launcher");
     return ExitCodes.DataFolderInUse;
 }
+using var heldLock = dataLock;
 StartWarmUp.Begin(dataFolder);
 
 using var console = EngineLog.AddSink(new ConsoleLogSink());

@@ -128,6 +128,26 @@ public sealed class ContentServingTests : IDisposable
         Assert.Equal("https://cdn.example.com/game/content", answer.url);
     }
 
+    [Theory]
+    [InlineData("http://host/content", true)]
+    [InlineData("https://cdn.example.com/game/CONTENT/", true)]
+    [InlineData("https://cdn.example.com/game", false)]
+    [InlineData("https://cdn.example.com/mycontent", false)]
+    public void A_public_url_that_ends_in_the_content_path_already_is_warned_about_at_start(string publicUrl, bool warned)
+    {
+        using var server = new RunningDevServer("{\"ResVersion\":3}", publicUrl: publicUrl.TrimEnd('/'));
+
+        var warnings = server.LogLines.Where(l => l.StartsWith("DevServer: warning:", StringComparison.Ordinal)).ToArray();
+        if (!warned)
+        {
+            Assert.Empty(warnings);
+            return;
+        }
+        var url = publicUrl.TrimEnd('/');
+        Assert.Equal([$"DevServer: warning: --public-url {url} ends in /content already; the update check announces {url}/content "
+            + "as the content url. Give the base the content path hangs below (--public-url " + url[..^"/content".Length] + ")"], warnings);
+    }
+
     [Fact]
     public async Task A_missing_content_folder_stops_the_start()
     {

@@ -45,6 +45,29 @@ public class DevServerOptionsTests
         Assert.Throws<ArgumentException>(() => DevServerOptions.Parse(args));
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--content", "c", "--help")]
+    public async Task Help_prints_every_option_and_exits_0(params string[] args)
+    {
+        var run = await ChildProcess.RunAsync(Path.Combine(AppContext.BaseDirectory, "DevServer.dll"), args);
+
+        Assert.Equal((0, ""), (run.ExitCode, run.Error));
+        Assert.StartsWith(DevServerOptions.Usage, run.Output);
+        foreach (var option in new[] { "--content", "--settings", "--port", "--public-url", "--faults", "--config", "--config-port" })
+            Assert.Contains("\n  " + option + " ", run.Output);
+    }
+
+    [Fact]
+    public async Task A_wrong_argument_still_exits_2_with_the_usage()
+    {
+        var run = await ChildProcess.RunAsync(Path.Combine(AppContext.BaseDirectory, "DevServer.dll"), "--verbose", "x");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(DevServerOptions.Usage, run.Error);
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("{\"PayloadSubstitutes\":\"+/=\"}")]
     [InlineData("not json")]

@@ -34,9 +34,12 @@ internal sealed class Road : IDisposable
         Assert.True(build.ExitCode == 0, build.Error);
     }
 
-    /// <summary>Starts the packed launcher headless on <see cref="Data"/>, ending once the first scene has run a frame.</summary>
-    public Task<ChildProcess> LaunchAsync() =>
-        ChildProcess.RunAsync(Path.Combine(Dist, "Launcher.dll"), "--headless", "--exit-on-first-scene", "--data-dir", Data);
+    /// <summary>
+    /// Starts the packed launcher headless on <see cref="Data"/> (behind <paramref name="wrapper"/> when given), ending
+    /// once the first scene has run a frame.
+    /// </summary>
+    public Task<ChildProcess> LaunchAsync(params string[] wrapper) =>
+        ChildProcess.RunWrappedAsync(wrapper, Path.Combine(Dist, "Launcher.dll"), "--headless", "--exit-on-first-scene", "--data-dir", Data);
 
     /// <summary>The built-in manifest's entry of a packaged file.</summary>
     public SingleBundleInfo Packaged(string name) =>

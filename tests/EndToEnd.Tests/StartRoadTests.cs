@@ -77,19 +77,86 @@ public sealed class StartRoadTests : IDisposable
         Assert.Single(run.Lines("resource version 2, code files QuorrelDll.dll.bytes (packaged), PuzzleGame.dll.bytes (packaged)"));
     }
 
-    [Fact]
-    public async Task A_start_that_cannot_go_on_ends_the_process_with_a_non_zero_code_and_one_error_line()
+    public static TheoryData<string, string> Unstartable => new()
+    {
+        { "no start-scene bundle", "HotfixStarter,ChangeScene,the start-scene bundle does not open: Cannot open bundle" },
+        { "a start scene whose first frame throws", "HotfixStarter,ChangeScene,the first scene startScene failed in its first frame: TestGame.StartSceneProbe threw " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unstartable))]
+    public async Task A_start_that_cannot_go_on_ends_the_process_with_a_non_zero_code_and_one_error_line(string label, string reason)
     {
         await _road.BuildAsync();
-        File.Delete(Path.Combine(_road.PackagedFolder, "startscene.ab"));
+        var startScene = Path.Combine(_road.PackagedFolder, "startscene.ab");
+        if (label == "no start-scene bundle")
+            File.Delete(startScene);
+        else
+            DamageGreeting(startScene);
 
         var run = await _road.LaunchAsync();
 
-        Assert.Equal(1, run.ExitCode);
-        var error = Assert.Single(run.ErrorLines);
-        Assert.Contains("HotfixStarter,ChangeScene,the start-scene bundle does not open: Cannot open bundle", error);
+        Assert.True(run.ExitCode == 1, run.Output + run.Error);
+        var error = run.ErrorLines.Last();
+        Assert.Contains(reason, error);
         Assert.EndsWith(",the start cannot go on!", error);
+        // Before it, at most the logged exception of the step that threw.
+        Assert.All(run.ErrorLines[..^1], line => Assert.Contains("System.IO.InvalidDataException", line));
         Assert.Empty(run.Lines("TestGame:"));
+        Assert.Empty(run.Lines("exiting as asked"));
+    }
+
+    [Fact]
+    public async Task A_small_start_scene_bundle_that_unpacks_to_gigabytes_fails_to_open_and_the_process_stays_small()
+    {
+        await _road.BuildAsync();
+        var bundle = Path.Combine(_road.PackagedFolder, "startscene.ab");
+        WriteSceneBomb(bundle, scenes: 6, sceneMiB: 1000);
+        Assert.True(new FileInfo(bundle).Length < 10 << 20);
+
+        var run = await _road.LaunchAsync(PeakMemory.Wrapper);
+
+        Assert.True(run.ExitCode == 1, run.Output + run.Error);
+        var error = Assert.Single(run.ErrorLines);
+        Assert.Contains("HotfixStarter,ChangeScene,the start-scene bundle does not open: Cannot open bundle ", error);
+        Assert.Contains("uncompressed, more than the 1073741824 a bundle may hold", error);
+        var peak = PeakMemory.MiB(run.Error);
+        Assert.True(peak < 200, $"the launcher's peak resident set was {peak:F0} MiB");
+    }
+
+    // Scene files that are mostly spaces compress about a thousand to one: megabytes on disk, gigabytes once read.
+    private static void WriteSceneBomb(string path, int scenes, int sceneMiB)
+    {
+        var names = string.Join(",", Enumerable.Range(1, scenes).Select(i => $"\"s{i}\""));
+        var mebibyte = new byte[1 << 20];
+        Array.Fill(mebibyte, (byte)' ');
+        using var file = File.Create(path);
+        using var archive = new System.IO.Compression.ZipArchive(file, System.IO.Compression.ZipArchiveMode.Create);
+        using (var manifest = archive.CreateEntry("bundle.json").Open())
+            manifest.Write(System.Text.Encoding.UTF8.GetBytes($"{{\"name\":\"startscene\",\"scenes\":[{names}]}}"));
+        for (var i = 1; i <= scenes; i++)
+        {
+            using var scene = archive.CreateEntry($"scenes/s{i}.scene.json", System.IO.Compression.CompressionLevel.Optimal).Open();
+            scene.Write("{\"objects\":["u8);
+            for (var m = 0; m < sceneMiB; m++)
+                scene.Write(mebibyte);
+            scene.Write("]}"u8);
+        }
+    }
+
+    // The start-scene probe reads its greeting on its first frame; a flipped stored bit fails that read.
+    private static void DamageGreeting(string bundle)
+    {
+        using (var archive = System.IO.Compression.ZipFile.Open(bundle, System.IO.Compression.ZipArchiveMode.Update))
+        {
+            var entry = archive.GetEntry("assets/greeting.txt")!;
+            entry.Delete();
+            using var stream = archive.CreateEntry("assets/greeting.txt", System.IO.Compression.CompressionLevel.NoCompression).Open();
+            stream.Write("from the start-scene bundle"u8);
+        }
+        var image = File.ReadAllBytes(bundle);
+        image[image.AsSpan().IndexOf("from the start-scene bundle"u8)] ^= 1;
+        File.WriteAllBytes(bundle, image);
     }
 
     /// <summary>The number after <paramref name="before"/> (or after the line's part itself) in the one line holding <paramref name="part"/>.</summary>

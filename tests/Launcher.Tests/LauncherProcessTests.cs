@@ -76,6 +76,43 @@ public sealed class LauncherProcessTests : IDisposable
         Assert.Equal(0, again);
     }
 
+    public static TheoryData<string, bool> ReadOnlyFolders => new()
+    {
+        { "empty", false },
+        { "holding the lock file of an earlier run", true },
+    };
+
+    [ReadOnlyMountTheory]
+    [MemberData(nameof(ReadOnlyFolders))]
+    public async Task A_read_only_data_folder_is_one_line_with_the_systems_error_and_exit_code_4(string label, bool earlierLock)
+    {
+        _ = label; // names the case in the test list
+        if (earlierLock)
+            File.WriteAllText(Path.Combine(_data.Path, "launcher.lock"), "");
+
+        var run = await ChildProcess.RunWrappedAsync(ReadOnlyMount.Wrapper(_data.Path), LauncherProcess.Launcher, "--headless", "--frames", "1", "--data-dir", _data.Path);
+
+        Assert.True(run.ExitCode == 4, run.Output + run.Error);
+        Assert.Equal("", run.Output);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Launcher: the data folder {Path.GetFullPath(_data.Path)} cannot be used: ", line);
+        Assert.Contains("Read-only file system", line);
+    }
+
+    [Fact]
+    public async Task A_file_where_the_data_folder_should_be_is_one_line_and_exit_code_4()
+    {
+        var file = _data.Write("not-a-folder");
+
+        var (exitCode, output, error) = await LauncherProcess.RunAsync("--headless", "--frames", "1", "--data-dir", file);
+
+        Assert.True(exitCode == 4, output + error);
+        Assert.Equal("", output);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Launcher: the data folder {file} cannot be used: ", line);
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
     // The first launcher's own log grows meanwhile; everything else must stay as it was.
     private string[] Snapshot() =>
         [.. Directory.GetFiles(_data.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)

@@ -75,10 +75,83 @@ public sealed class BuildTests : IDisposable
         Assert.Equal((TestGameProject.ScrambleKey, "tg01", "-_."), (settings.ScrambleKey, settings.AesKeyText, settings.PayloadSubstitutes));
         Assert.Equal(File.ReadAllText(Path.Combine(_ws.Keys, "ManifestPublicKey.txt")).Trim(), settings.ManifestPublicKey);
         Assert.Equal(File.ReadAllText(Path.Combine(_ws.Keys, "PublicKey.xml")), File.ReadAllText(Path.Combine(dist, "Resources", "PublicKey.xml")));
-        var config = File.ReadAllText(Path.Combine(dist, "Resources", "gameconfig.json"));
-        Assert.Contains("\"VersionName\":\"1.2.0\"", config);
-        Assert.Contains("\"PackageName\":\"com.gameshell.testgame\"", config);
+        Assert.Equal("com.gameshell.testgame", JsonHelper.DeserializeObject<GameConfig>(File.ReadAllText(Path.Combine(dist, "Resources", "gameconfig.json")))!.PackageName);
         Assert.Contains("built 2 code files and 1 bundle as ResVersion 7 into " + dist, run.Output);
+    }
+
+    [Fact]
+    public void The_install_json_files_are_indented_with_enumeration_names_for_editing_by_hand()
+    {
+        var dist = _ws["dist"];
+        Assert.Equal(0, Build(Project(p => p["gameConfig"]!["ChannelType"] = 3), dist).ExitCode);
+
+        Assert.Equal("""
+            {
+              "VersionName": "1.2.0",
+              "VersionCode": "120",
+              "PackageName": "com.gameshell.testgame",
+              "LogLevel": "",
+              "RouterUrl": "http://127.0.0.1:9/GetRouter",
+              "WebSocketUrl": "",
+              "EnableAds": false,
+              "EnableNetwork": false,
+              "EnableGoldenFinger": false,
+              "Channel": "",
+              "ChannelType": "China",
+              "AppName": "",
+              "Platform": "apk",
+              "ServerType": "release"
+            }
+
+            """, File.ReadAllText(Path.Combine(dist, "Resources", "gameconfig.json")));
+        var settings = File.ReadAllText(Path.Combine(dist, "Resources", "shellsettings.json"));
+        Assert.StartsWith("{\n  \"AesKeyText\": \"tg01\",\n  \"PayloadSubstitutes\": \"-_.\",\n", settings);
+        Assert.EndsWith("\n}\n", settings);
+        Assert.DoesNotContain('\r', settings);
+        // What the shell reads from them is what the project said.
+        var config = JsonHelper.DeserializeObject<GameConfig>(File.ReadAllText(Path.Combine(dist, "Resources", "gameconfig.json")))!;
+        Assert.Equal((EChannelType.China, EServerType.release, "120"), (config.ChannelType, config.ServerType, config.VersionCode));
+        Assert.Equal(TestGameProject.ScrambleKey, ShellSettings.Parse(settings)!.ScrambleKey);
+    }
+
+    public static TheoryData<string, string, string> UnusableConfigValues => new()
+    {
+        { "RouterUrl", "127.0.0.1:5080/GetRouter", "is not an absolute http or https URL (the launcher would read it as a local file); write it as http://HOST:PORT/GetRouter" },
+        { "RouterUrl", "localhost:5080/GetRouter", "is not an absolute http or https URL (the launcher would read it as a local file); write it as http://HOST:PORT/GetRouter" },
+        { "RouterUrl", "file:///srv/GetRouter", "is not an absolute http or https URL (the launcher would read it as a local file); write it as http://HOST:PORT/GetRouter" },
+        { "RouterUrl", "/GetRouter", "is not an absolute http or https URL (the launcher would read it as a local file); write it as http://HOST:PORT/GetRouter" },
+        { "VersionCode", "1.0", "is not a decimal integer (such as 100000); the shell compares version codes as whole numbers" },
+        { "VersionCode", "", "is not a decimal integer (such as 100000); the shell compares version codes as whole numbers" },
+        { "VersionCode", "-3", "is not a decimal integer (such as 100000); the shell compares version codes as whole numbers" },
+        { "VersionCode", " 120", "is not a decimal integer (such as 100000); the shell compares version codes as whole numbers" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableConfigValues))]
+    public void A_router_url_without_a_scheme_or_a_version_code_that_is_no_whole_number_is_one_problem_line(string member, string value, string why)
+    {
+        var project = Project(p => p["gameConfig"]![member] = value);
+        var before = _ws.Files();
+
+        var run = Build(project, _ws["dist"]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal([$"packager: gameConfig.{member}: '{value}' {why}"], run.ErrorLines);
+        Assert.Equal(before, _ws.Files());
+    }
+
+    [Fact]
+    public void Both_problems_get_a_line_each_and_an_empty_router_url_is_no_problem()
+    {
+        var run = Build(Project(p =>
+        {
+            p["gameConfig"]!["RouterUrl"] = "example.com/GetRouter";
+            p["gameConfig"]!["VersionCode"] = "1.0";
+        }), _ws["dist"]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(2, run.ErrorLines.Length);
+
+        Assert.Equal(0, Build(Project(p => p["gameConfig"]!["RouterUrl"] = ""), _ws["dist"]).ExitCode);
     }
 
     [Fact]

@@ -16,6 +16,10 @@ public sealed class PublishTests : IDisposable
         _ws.Write("built/ui/main.ab", new byte[70_000]);
         _ws.Write("built/PuzzleGame.dll.bytes", "MZ code"u8.ToArray());
         _ws.Write("gameconfig.json", "{\"PackageName\":\"com.test.puzzle\",\"VersionName\":\"1.4.2\"}"u8.ToArray());
+        // An install folder as 'build --out' leaves it, at resource version 13.
+        Directory.CreateDirectory(_ws["dist/Resources"]);
+        _ws.Write("dist/Resources/ABconfig.json", "{\"ResVersion\":13,\"BundleInfoList\":[]}"u8.ToArray());
+        File.Copy(_ws["gameconfig.json"], _ws["dist/Resources/gameconfig.json"]);
     }
 
     public void Dispose() => _ws.Dispose();
@@ -101,6 +105,44 @@ public sealed class PublishTests : IDisposable
     }
 
     [Theory]
+    [InlineData("13", "--install", "{root}/dist")]
+    [InlineData("12", "--install", "{root}/dist")]
+    [InlineData("0", "--game-config", "{root}/dist/Resources/gameconfig.json")]
+    public void A_resource_version_not_above_the_installs_own_is_refused_for_release_clients(string resVersion, string option, string value)
+    {
+        string[] args = ["publish", "--files", _ws["built"], "--res-version", resVersion, "--keys", _ws.Keys, "--out", Out, option, value.Replace("{root}", _ws.Root)];
+
+        var run = _ws.RunRefused(args);
+
+        Assert.Equal($"packager: --res-version {resVersion} is not above the install's resource version 13 ({_ws["dist/Resources/ABconfig.json"]}): "
+            + "release clients of that install would never fetch it; give a higher one, or --allow-same-or-lower to publish it all the same", run.ErrorLines[0]);
+        Assert.Equal(0, PackagerRun.Of([.. args, "--allow-same-or-lower"]).ExitCode);
+        Assert.Equal(int.Parse(resVersion), ABConfig.FromJson(File.ReadAllText(Path.Combine(Out, "ABconfig.json")))!.ResVersion);
+    }
+
+    [Fact]
+    public void A_resource_version_above_the_installs_is_published_and_other_server_types_are_not_held_to_it()
+    {
+        var run = PackagerRun.Of("publish", "--files", _ws["built"], "--res-version", "14", "--keys", _ws.Keys, "--out", Out, "--install", _ws["dist"]);
+        Assert.Equal((0, ""), (run.ExitCode, run.Error));
+        Assert.DoesNotContain("not checked", run.Output);
+
+        // Those clients fetch the server manifest on every start, whatever its version.
+        var debug = PackagerRun.Of("publish", "--files", _ws["built"], "--res-version", "1", "--keys", _ws.Keys, "--out", _ws["debug"],
+            "--server-type", "debug", "--game-config", _ws["dist/Resources/gameconfig.json"], "--platform", "linux");
+        Assert.Equal((0, ""), (debug.ExitCode, debug.Error));
+    }
+
+    [Fact]
+    public void Without_an_install_to_compare_with_the_output_says_the_version_was_not_checked()
+    {
+        var run = Publish();
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("note: --res-version was not checked against an install's own; give --install DIR (the folder 'build --out' wrote) to have it checked", run.Output);
+    }
+
+    [Theory]
     [InlineData("ABconfig.json")]
     [InlineData("abconfig.json.sig")]
     [InlineData("back\\slash.ab")]
@@ -138,6 +180,8 @@ public sealed class PublishTests : IDisposable
         { ["publish", "--files", "{built}", "--res-version", "13", "--keys", "{keys}", "--out", "{out}", "--server-type", "debug", "--game-config", "{root}/gameconfig.json", "--platform", "amiga"] },
         { ["publish", "--files", "{built}", "--res-version", "13", "--keys", "{keys}", "--out", "{out}", "--server-type", "debug", "--game-config", "{root}/nogameconfig.json", "--platform", "linux"] },
         { ["publish", "--files", "{built}", "--res-version", "13", "--keys", "{keys}", "--out", "{out}", "--server-type", "debug", "--game-config", "{root}/shellsettings.json", "--platform", "linux"] },
+        { ["publish", "--files", "{built}", "--res-version", "14", "--keys", "{keys}", "--out", "{out}", "--install", "{root}/built"] },
+        { ["publish", "--files", "{built}", "--res-version", "14", "--keys", "{keys}", "--out", "{out}", "--install", "{root}/nothing"] },
     };
 
     [Theory]

@@ -9,19 +9,21 @@ public class BoardTests
     private static readonly PieceShape Corner = PieceShape.Parse("corner", "XX/X.");
 
     [Theory]
-    [InlineData(0, 0, true)]
-    [InlineData(6, 6, true)]
-    [InlineData(7, 0, false)]
-    [InlineData(0, 7, false)]
-    [InlineData(-1, 0, false)]
-    [InlineData(2, 2, false)]
-    [InlineData(3, 2, false)]
-    [InlineData(4, 4, true)]
-    public void A_piece_fits_only_on_the_board_and_on_empty_cells(int column, int row, bool fits)
+    [InlineData(0, 0, null)]
+    [InlineData(6, 6, null)]
+    [InlineData(7, 0, PlacementProblem.OffBoard)]
+    [InlineData(0, 7, PlacementProblem.OffBoard)]
+    [InlineData(-1, 0, PlacementProblem.OffBoard)]
+    [InlineData(2, 2, PlacementProblem.Occupied)]
+    [InlineData(3, 2, PlacementProblem.Occupied)]
+    [InlineData(3, 7, PlacementProblem.OffBoard)]
+    [InlineData(4, 4, null)]
+    public void A_piece_fits_only_on_the_board_and_on_empty_cells_and_the_board_says_why_not(int column, int row, PlacementProblem? problem)
     {
-        var board = BoardText.Fill(new Board(), "", "", "...X");
+        var board = BoardText.Fill(new Board(), "", "", "...X", "", "", "", "", "...X");
 
-        Assert.Equal(fits, board.CanPlace(Square2, new BoardCell(column, row)));
+        Assert.Equal(problem is null, board.CanPlace(Square2, new BoardCell(column, row)));
+        Assert.Equal(problem, board.ProblemAt(Square2, new BoardCell(column, row)));
     }
 
     [Fact]

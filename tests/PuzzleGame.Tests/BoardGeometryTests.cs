@@ -34,4 +34,19 @@ public class BoardGeometryTests
     public void A_dot_goes_to_the_cell_nearest_to_the_pointer(float dx, float dy, int column, int row) =>
         Assert.Equal(new BoardCell(column, row),
             BoardGeometry.OriginFor(CentreOfCell(new BoardCell(0, 0)) + new Vector2(dx, dy) * BoardGeometry.Pitch, PieceShape.Parse("dot", "X"), TopLeft));
+
+    public static TheoryData<string> Shapes => [.. PieceCatalog.All.Select(p => p.Name)];
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_picked_piece_is_held_by_one_of_its_blocks_which_lands_on_the_cell_pointed_at(string name)
+    {
+        var shape = PieceCatalog.All.Single(p => p.Name == name);
+        var pointed = new BoardCell(4, 3);
+
+        var origin = BoardGeometry.PickedOriginFor(CentreOfCell(pointed), shape, TopLeft);
+
+        Assert.Contains(BoardGeometry.HeldBlock(shape), shape.Cells);
+        Assert.Contains(pointed, shape.Cells.Select(c => origin + c));
+    }
 }

@@ -1,5 +1,6 @@
 using GameShell.Engine.UI;
 using PuzzleGame.Rules;
+using PuzzleGame.Views;
 using TencentMMKV;
 
 namespace PuzzleGame.Tests;
@@ -44,7 +45,7 @@ public sealed class GamePlayTests : IDisposable
 
         _screen.Click(_screen.CentreOf("Slot2"));
         Assert.Equal(2, _screen.Game.Picked);
-        _screen.Click(_screen.DropPoint(piece.Shape, new BoardCell(0, 0)));
+        _screen.Click(_screen.PickPoint(piece.Shape, new BoardCell(0, 0)));
 
         Assert.All(piece.Shape.Cells, c => Assert.Equal(piece.Color, _screen.Session.Board[c]));
         Assert.Null(_screen.Game.Picked);
@@ -58,12 +59,74 @@ public sealed class GamePlayTests : IDisposable
         var origin = new BoardCell(3, 3);
 
         _screen.Click(_screen.CentreOf("Slot0"));
-        _screen.Move(_screen.DropPoint(piece.Shape, origin));
+        _screen.Move(_screen.PickPoint(piece.Shape, origin));
 
         Assert.All(piece.Shape.Cells, c => Assert.Equal(theme.Pieces[piece.Color].WithAlpha(0.5f), _screen.ColorOf($"Cell{(origin + c).Column}{(origin + c).Row}")));
         _screen.Move(_screen.CentreOf("Score"));
         Assert.All(piece.Shape.Cells, c => Assert.Equal(theme.Cell, _screen.ColorOf($"Cell{(origin + c).Column}{(origin + c).Row}")));
         Assert.Equal(0, _screen.Session.Board.FilledCount);
+    }
+
+    [Theory]
+    [InlineData("dot")]
+    [InlineData("domino-across")]
+    [InlineData("domino-down")]
+    [InlineData("square2")]
+    [InlineData("corner-top-left")]
+    [InlineData("corner-bottom-right")]
+    [InlineData("line4-across")]
+    [InlineData("line4-down")]
+    [InlineData("tee")]
+    [InlineData("square3")]
+    public void A_picked_piece_lands_on_the_cell_clicked_where_its_preview_showed(string shape)
+    {
+        var piece = _screen.Offer(0, shape);
+        var clicked = new BoardCell(3, 4);
+
+        _screen.Click(_screen.CentreOf("Slot0"));
+        _screen.Move(_screen.CentreOf($"Cell{clicked.Column}{clicked.Row}"));
+        var previewed = _screen.CellsColoured(GameScreen.ThemeOf("v2").Pieces[piece.Color].WithAlpha(0.5f));
+        _screen.Click(_screen.CentreOf($"Cell{clicked.Column}{clicked.Row}"));
+
+        Assert.Equal(piece.Shape.Cells.Count, previewed.Count);
+        Assert.Contains(clicked, previewed);
+        Assert.Equal(previewed, _screen.FilledCells());
+        Assert.Null(_screen.Session.Tray.Slots[0]);
+    }
+
+    [Fact]
+    public void Where_a_picked_piece_does_not_fit_its_preview_shows_it_in_red_and_the_hint_says_why()
+    {
+        _screen.Offer(0, "square2");
+        _screen.Session.Board.Place(PieceCatalog.All.Single(p => p.Name == "dot"), new BoardCell(4, 4), 0);
+        _screen.Game.Refresh();
+        _screen.Click(_screen.CentreOf("Slot0"));
+        Assert.Equal("Click a cell for the piece, or the piece again to put it back", HintText());
+
+        _screen.Move(_screen.CentreOf("Cell33"));
+        Assert.Equal("It does not fit there: the red blocks are in the way", HintText());
+        Assert.Equal(BoardView.Blocked, _screen.ColorOf("Cell44"));
+        Assert.All(new[] { "Cell33", "Cell43", "Cell34" }, cell => Assert.Equal(BoardView.Blocked.WithAlpha(0.45f), _screen.ColorOf(cell)));
+
+        _screen.Move(_screen.CentreOf("Cell77"));
+        Assert.Equal("It does not fit there: part of it is off the board", HintText());
+        Assert.Equal(BoardView.Blocked.WithAlpha(0.45f), _screen.ColorOf("Cell77"));
+
+        _screen.Click(_screen.CentreOf("Cell77"));
+        Assert.Equal(1, _screen.Session.Board.FilledCount);
+        Assert.Equal(0, _screen.Game.Picked);
+    }
+
+    [Fact]
+    public void A_picked_piece_that_fits_nowhere_says_so_and_the_hint_comes_back_when_it_is_put_back()
+    {
+        _screen.OneMoveFromTheEnd();
+
+        _screen.Click(_screen.CentreOf("Slot1"));
+        Assert.Equal("This piece fits nowhere on the board now; pick another", HintText());
+        _screen.Click(_screen.CentreOf("Slot1"));
+
+        Assert.Equal("Drag a piece onto the board, or click a piece and then a cell", HintText());
     }
 
     [Fact]
@@ -132,6 +195,23 @@ public sealed class GamePlayTests : IDisposable
         Assert.Equal((0, 0), (_screen.Session.Score, _screen.Session.Board.FilledCount));
     }
 
+    [Theory]
+    [InlineData(0, "New best score!")]
+    [InlineData(266, "A top 5 score!")]
+    public void A_score_for_the_list_is_called_a_new_best_only_when_it_beats_the_stored_best(int storedBest, string title)
+    {
+        MMKV.SetInt(PlayerRecords.BestScoreKey, storedBest);
+        _screen.Restart();
+        _screen.OneMoveFromTheEnd();
+        _screen.PlayLastMove();
+        Assert.InRange(_screen.Session.Score, 1, 265);
+
+        _screen.Click(_screen.CentreOf("End"));
+
+        Assert.Equal(title, _screen.Shell.Host.World.Find("Title")!.GetComponent<UIText>()!.Text);
+        Assert.Equal(Math.Max(storedBest, _screen.Session.Score), MMKV.GetInt(PlayerRecords.BestScoreKey));
+    }
+
     [Fact]
     public void Clearing_the_lines_of_a_stage_pays_its_coins_into_the_store()
     {
@@ -149,6 +229,8 @@ public sealed class GamePlayTests : IDisposable
         Assert.Equal(1, _screen.Session.Stages.CurrentIndex);
         Assert.Equal(PlayerRecords.StartingCoins + stage.RewardCoins, MMKV.GetInt(PlayerRecords.CoinsKey));
     }
+
+    private string HintText() => _screen.Shell.Host.World.Find("Hint")!.GetComponent<UIText>()!.Text;
 
     private string ContinueLabel() => _screen.Shell.Host.World.Find("Continue")!.Children[0].GetComponent<UIText>()!.Text;
 }

@@ -17,16 +17,22 @@ namespace PuzzleGame.Tests;
 /// </summary>
 internal sealed class GameScreen : IDisposable
 {
+    private readonly string _version;
+
     public GameScreen(string version = "v2", Action<ShellTestHost>? beforeStart = null)
     {
+        _version = version;
         var packaged = Directory.CreateDirectory(Path.Combine(Shell.InstallFolder, "Packaged", "AssetBundles")).FullName;
         File.WriteAllBytes(Path.Combine(packaged, "art.ab"), Bundle(version, "art"));
         beforeStart?.Invoke(Shell);
-        LoadingScreenLayout.Build(Shell.Host.World);
-        Shell.Frame();
-        SceneHandler.FirstSceneBundle = Shell.Host.Bundles.LoadFromMemory(Bundle(version, "startscene"), "startscene");
-        Shell.Host.Scenes.Load("startScene");
-        Shell.Frame();
+        Start();
+    }
+
+    /// <summary>Ends the process's engine as a closed window does and starts the game again on the same data folder.</summary>
+    public void Restart()
+    {
+        Shell.Restart();
+        Start();
     }
 
     public ShellTestHost Shell { get; } = new();
@@ -71,6 +77,33 @@ internal sealed class GameScreen : IDisposable
         var box = Shell.Host.World.Find("Board")!.GetComponent<UIRect>()!.CanvasBox;
         var topLeft = new Vector2(box.Min.X, box.Max.Y) + BoardGeometry.CellOffset(origin) + new Vector2(BoardGeometry.Cell / 2, -BoardGeometry.Cell / 2);
         return topLeft + new Vector2((shape.Width - 1) * BoardGeometry.Pitch / 2, -(shape.Height - 1) * BoardGeometry.Pitch / 2);
+    }
+
+    /// <summary>Deals the named piece into <paramref name="slot"/> (drawing again until it comes) and shows it.</summary>
+    public OfferedPiece Offer(int slot, string shape)
+    {
+        for (var i = 0; i < 5000 && Session.Tray.Slots[slot]?.Shape.Name != shape; i++)
+            Session.Tray.Refill();
+        Assert.Equal(shape, Session.Tray.Slots[slot]!.Shape.Name);
+        Game.Refresh();
+        return Session.Tray.Slots[slot]!;
+    }
+
+    /// <summary>The board cells drawn in <paramref name="color"/>.</summary>
+    public HashSet<BoardCell> CellsColoured(ColorRgba color) =>
+        [.. AllCells().Where(cell => ColorOf($"Cell{cell.Column}{cell.Row}") == color)];
+
+    /// <summary>The board cells that hold a block.</summary>
+    public HashSet<BoardCell> FilledCells() => [.. AllCells().Where(cell => Session.Board[cell] != Board.Empty)];
+
+    private static IEnumerable<BoardCell> AllCells() =>
+        Enumerable.Range(0, Board.Size).SelectMany(row => Enumerable.Range(0, Board.Size).Select(column => new BoardCell(column, row)));
+
+    /// <summary>Where to click with a picked piece for its top-left block to land on <paramref name="origin"/>: the cell its held block goes on.</summary>
+    public Vector2 PickPoint(PieceShape shape, BoardCell origin)
+    {
+        var cell = origin + BoardGeometry.HeldBlock(shape);
+        return CentreOf($"Cell{cell.Column}{cell.Row}");
     }
 
     public void Click(Vector2 point)
@@ -135,13 +168,24 @@ internal sealed class GameScreen : IDisposable
     public void PlayLastMove()
     {
         Click(CentreOf("Slot0"));
-        Click(DropPoint(Session.Tray.Slots[0]!.Shape, new BoardCell(0, 0)));
+        Click(PickPoint(Session.Tray.Slots[0]!.Shape, new BoardCell(0, 0)));
     }
 
     public void Dispose()
     {
         SceneHandler.FirstSceneBundle = null;
         Shell.Dispose();
+    }
+
+    private void Start()
+    {
+        LoadingScreenLayout.Build(Shell.Host.World);
+        Shell.Frame();
+        // The game is built into this test process, as into an editor's launcher.
+        Shell.Host.Code.AdoptInProcess(typeof(PuzzleGameRoot).Assembly);
+        SceneHandler.FirstSceneBundle = Shell.Host.Bundles.LoadFromMemory(Bundle(_version, "startscene"), "startscene");
+        Shell.Host.Scenes.Load("startScene");
+        Shell.Frame();
     }
 
     private HeadlessRenderer Renderer => (HeadlessRenderer)Shell.Host.Renderer;

@@ -32,7 +32,8 @@ internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
 
         Step("publishing v2 as resource version 2 into " + Relative(layout.Publish));
         await packager.RunAsync("build", "--project", layout.PackV2, "--bundles-only", layout.V2Files);
-        await packager.RunAsync("publish", "--files", layout.V2Files, "--res-version", "2", "--keys", layout.Keys, "--out", layout.Publish);
+        await packager.RunAsync("publish", "--files", layout.V2Files, "--res-version", "2", "--keys", layout.Keys, "--out", layout.Publish,
+            "--install", layout.Install);
         RemoteConfigFolder.Write(layout.Config);
 
         DevServerProcess? server = null;

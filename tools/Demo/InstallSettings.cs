@@ -9,7 +9,8 @@ namespace GameShell.Demo;
 /// </summary>
 internal static class InstallSettings
 {
-    private static readonly JsonSerializerOptions Written = new() { WriteIndented = false };
+    // As the packager writes them: one member a line, for whoever reads or edits them next.
+    private static readonly JsonSerializerOptions Written = new() { WriteIndented = true, NewLine = "\n" };
 
     /// <summary>The update server at <paramref name="serverUrl"/>; remote configuration at <paramref name="configUrl"/> (none when null).</summary>
     public static void PointAt(string install, string serverUrl, string? configUrl, string? certificateFile)
@@ -34,6 +35,6 @@ internal static class InstallSettings
             throw new DemoFailedException($"cannot read {file}: {e.Message}");
         }
         change(json);
-        File.WriteAllText(file, json.ToJsonString(Written));
+        File.WriteAllText(file, json.ToJsonString(Written) + "\n");
     }
 }

@@ -53,6 +53,8 @@ public sealed class DevServerApp : IAsyncDisposable
     public static async Task<DevServerApp> StartAsync(DevServerOptions options, TextWriter log)
     {
         var substitutes = ReadSubstitutes(options.SettingsFile);
+        if (PublicUrlWarning(options.PublicUrl) is { } warning)
+            log.WriteLine(warning);
         if (options.ConfigFolder is not null)
             ThrowIfServed(options.ConfigFolder, options.ContentFolder);
         var certificate = options.ConfigFolder is null ? null : DevCertificate.LoadOrCreate(options.ConfigFolder);
@@ -65,6 +67,17 @@ public sealed class DevServerApp : IAsyncDisposable
             certificate?.Dispose();
             throw;
         }
+    }
+
+    // The content path is added to the public URL; one that ends in it already is almost always a copy of the
+    // announced url, which would then name the content path twice.
+    private static string? PublicUrlWarning(string? publicUrl)
+    {
+        if (publicUrl is null || !new Uri(publicUrl).AbsolutePath.TrimEnd('/').EndsWith(UpdateEndpoints.ContentPath, StringComparison.OrdinalIgnoreCase))
+            return null;
+        var url = publicUrl.TrimEnd('/');
+        return $"DevServer: warning: --public-url {url} ends in {UpdateEndpoints.ContentPath} already; the update check announces "
+            + $"{url}{UpdateEndpoints.ContentPath} as the content url. Give the base the content path hangs below (--public-url {url[..^UpdateEndpoints.ContentPath.Length]})";
     }
 
     private static async Task<DevServerApp> ListenAsync(DevServerOptions options, TextWriter log, PayloadSubstitutes substitutes,

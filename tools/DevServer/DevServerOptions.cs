@@ -7,6 +7,23 @@ public sealed record DevServerOptions
 {
     public const string Usage = "usage: DevServer --content DIR --settings FILE [--port N] [--public-url URL] [--faults FILE] [--config DIR [--config-port N]]";
 
+    /// <summary>What <c>--help</c> prints: the usage line and one line per option.</summary>
+    public const string Help = Usage + """
+
+          --content DIR       the folder 'packager publish' wrote; served below /content and read by the update check
+          --settings FILE     the client's Resources/shellsettings.json (its PayloadSubstitutes must match the client's)
+          --port N            the http port on 127.0.0.1; 0 (the default) picks a free one, printed at start
+          --public-url URL    the base the update check announces the content below (URL/content), for a proxy or
+                              a load balancer in front; without it the address the client used
+          --faults FILE       fault rules for tests (see tools/DevServer/README.md)
+          --config DIR        the configuration folder: turns on the https configuration endpoints
+          --config-port N     their port on 127.0.0.1; 0 (the default) picks a free one
+          --help, -h          this text
+        """;
+
+    /// <summary>True when the command line asks for <see cref="Help"/>, wherever it does.</summary>
+    public static bool AsksForHelp(IEnumerable<string> args) => args.Any(arg => arg is "--help" or "-h");
+
     /// <summary>The TCP port on 127.0.0.1; 0 (the default) picks a free one.</summary>
     public int Port { get; init; }
 

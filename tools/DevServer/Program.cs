@@ -1,5 +1,11 @@
 using GameShell.DevServer;
 
+if (DevServerOptions.AsksForHelp(args))
+{
+    Console.WriteLine(DevServerOptions.Help);
+    return 0;
+}
+
 DevServerOptions options;
 try
 {

@@ -22,6 +22,8 @@ internal sealed class GameController : IGestureTarget
     private int? _picked;
     private int? _dragSlot;
     private bool _listed;
+    // The best score before this game began; the game's own moves raise the stored one as they go.
+    private int _bestBefore;
 
     public GameController(Theme theme, PlayerRecords records, Random random, BoardView board, TrayView tray, HudView hud, PieceView dragged,
         Func<ResultActions, ResultPanel> result)
@@ -34,7 +36,9 @@ internal sealed class GameController : IGestureTarget
         _hud = hud;
         _dragged = dragged;
         _result = result(new ResultActions(Continue, EndGame, SaveName, NewGame));
-        Session = StartSession();
+        Session = ResumeKeptGame() ?? StartSession();
+        if (Session.IsOver)
+            ShowOffer();
     }
 
     public GameSession Session { get; private set; }
@@ -48,6 +52,7 @@ internal sealed class GameController : IGestureTarget
     public void NewGame()
     {
         Session = StartSession();
+        SavedGame.Save(Session, _bestBefore);
         _result.Hide();
         Refresh();
     }
@@ -62,20 +67,23 @@ internal sealed class GameController : IGestureTarget
         if (move.StageCoins > 0)
             _records.AddCoins(move.StageCoins);
         _records.OfferScore(Session.Score);
+        SavedGame.Save(Session, _bestBefore);
         Refresh();
         if (Session.IsOver)
             ShowOffer();
         return true;
     }
 
+    /// <summary>Draws the game; with a slot and an origin, that piece on the board where it would land, fitting or not.</summary>
     public void Refresh(BoardCell? previewOrigin = null, int? previewSlot = null)
     {
-        var preview = previewSlot is { } slot && previewOrigin is { } origin && Session.CanPlace(slot, origin)
-            ? (Session.Tray.Slots[slot]!, origin)
-            : ((OfferedPiece, BoardCell)?)null;
+        var preview = previewSlot is { } slot && previewOrigin is { } origin && Session.Tray.Slots[slot] is { } piece
+            ? new PiecePreview(piece, origin, Session.Board.ProblemAt(piece.Shape, origin))
+            : null;
         _board.Show(Session.Board, preview);
         _tray.Show(Session, _picked, _dragSlot);
         _hud.Show(Session, _records);
+        _hud.ShowHint(MoveHint.For(Session, _dragSlot ?? _picked, _picked is not null, preview));
     }
 
     int? IGestureTarget.SlotAt(Vector2 point) =>
@@ -91,8 +99,8 @@ internal sealed class GameController : IGestureTarget
     {
         if (!AcceptsMoves || _picked is not { } slot || !_board.Contains(point))
             return;
-        if (!Place(slot, OriginAt(slot, point)))
-            Refresh();
+        if (!Place(slot, PickedOriginAt(slot, point)))
+            Refresh(PickedOriginAt(slot, point), slot);
     }
 
     void IGestureTarget.DragStarted(int slot, Vector2 point)
@@ -125,17 +133,32 @@ internal sealed class GameController : IGestureTarget
     {
         // The preview follows a picked piece over the board, and goes when the pointer leaves it.
         if (AcceptsMoves && _picked is { } slot)
-            Refresh(_board.Contains(point) ? OriginAt(slot, point) : null, slot);
+            Refresh(_board.Contains(point) ? PickedOriginAt(slot, point) : null, slot);
     }
 
+    // A dragged piece is drawn centred on the pointer and lands where it is drawn.
     private BoardCell OriginAt(int slot, Vector2 point) =>
         BoardGeometry.OriginFor(point, Session.Tray.Slots[slot]!.Shape, _board.TopLeft);
+
+    // A picked piece is held by one of its blocks, which lands on the cell pointed at.
+    private BoardCell PickedOriginAt(int slot, Vector2 point) =>
+        BoardGeometry.PickedOriginFor(point, Session.Tray.Slots[slot]!.Shape, _board.TopLeft);
+
+    private GameSession? ResumeKeptGame()
+    {
+        if (SavedGame.Load(_theme.Pieces.Count, _random) is not var (session, bestBefore))
+            return null;
+        _bestBefore = bestBefore;
+        EngineLog.Info($"PuzzleGame: the game in progress goes on at {session.Score} points");
+        return session;
+    }
 
     private GameSession StartSession()
     {
         _picked = null;
         _dragSlot = null;
         _listed = false;
+        _bestBefore = _records.BestScore;
         return new GameSession(RulesVersion.Current, new StageTrack(RemoteSettings.Stages(_random)), _theme.Pieces.Count, _random);
     }
 
@@ -151,6 +174,7 @@ internal sealed class GameController : IGestureTarget
             return;
         }
         Session.Continue(policy);
+        SavedGame.Save(Session, _bestBefore);
         EngineLog.Info($"PuzzleGame: continue {Session.ContinuesUsed} for {price} coins");
         _result.Hide();
         Refresh();
@@ -160,9 +184,13 @@ internal sealed class GameController : IGestureTarget
     {
         _records.OfferScore(Session.Score);
         if (_records.BestList.Qualifies(Session.Score))
-            _result.ShowNameEntry(Session.Score);
-        else
-            _result.ShowScores(Session.Score, _records.BestList.Entries, -1);
+        {
+            // Kept until the name is in, so a window closed before that still offers the list.
+            _result.ShowNameEntry(Session.Score, Session.Score > _bestBefore);
+            return;
+        }
+        SavedGame.Clear();
+        _result.ShowScores(Session.Score, _records.BestList.Entries, -1);
     }
 
     private void SaveName(string name)
@@ -172,6 +200,7 @@ internal sealed class GameController : IGestureTarget
             return;
         _listed = true;
         var place = _records.AddToList(name, Session.Score);
+        SavedGame.Clear();
         _result.ShowScores(Session.Score, _records.BestList.Entries, place);
     }
 }

@@ -13,6 +13,10 @@ namespace PuzzleGame.Views;
 internal sealed class BoardView
 {
     private const float PreviewAlpha = 0.5f;
+    private const float BlockedAlpha = 0.45f;
+
+    /// <summary>The colour of the blocks in the way of a piece that does not fit where it is shown.</summary>
+    public static readonly ColorRgba Blocked = ColorRgba.FromBytes(232, 72, 72);
 
     private readonly UIRect _rect;
     private readonly Theme _theme;
@@ -40,11 +44,16 @@ internal sealed class BoardView
 
     public bool Contains(Vector2 point) => _rect.CanvasBox.Contains(point);
 
-    /// <summary>Draws <paramref name="board"/>, with <paramref name="preview"/> (when given) where it would land.</summary>
-    public void Show(Board board, (OfferedPiece Piece, BoardCell Origin)? preview = null)
+    /// <summary>
+    /// Draws <paramref name="board"/>, with <paramref name="preview"/> (when given) where it would land: in the
+    /// piece's colour where it fits, with the lines it would clear lit; in red where it does not, the blocks in
+    /// its way full red.
+    /// </summary>
+    public void Show(Board board, PiecePreview? preview = null)
     {
-        var previewCells = preview is { } p ? p.Piece.Shape.Cells.Select(c => p.Origin + c).ToHashSet() : [];
-        var lit = LinesCompletedBy(board, previewCells);
+        var previewCells = preview is { } p ? p.Piece.Shape.Cells.Select(c => p.Origin + c).Where(Board.Contains).ToHashSet() : [];
+        var fits = preview?.Fits == true;
+        var lit = fits ? LinesCompletedBy(board, previewCells) : [];
         for (var row = 0; row < Board.Size; row++)
         {
             for (var column = 0; column < Board.Size; column++)
@@ -52,8 +61,11 @@ internal sealed class BoardView
                 var at = new BoardCell(column, row);
                 var image = _cells[column, row];
                 var color = board[at];
-                if (previewCells.Contains(at))
-                    Block(image, PieceColor(preview!.Value.Piece.Color).WithAlpha(PreviewAlpha));
+                var previewed = previewCells.Contains(at);
+                if (previewed && !fits)
+                    Block(image, color == Board.Empty ? Blocked.WithAlpha(BlockedAlpha) : Blocked);
+                else if (previewed)
+                    Block(image, PieceColor(preview!.Piece.Color).WithAlpha(PreviewAlpha));
                 else if (color != Board.Empty)
                     Block(image, lit.Contains(at) ? ColorRgba.White : PieceColor(color));
                 else

@@ -15,6 +15,7 @@ internal sealed class HudView
     private readonly UIText _coins;
     private readonly UIText _stage;
     private readonly UISlider _stageBar;
+    private readonly UIText _hint;
 
     public HudView(SceneObject canvas, Theme theme, ArtLibrary art, string footer)
     {
@@ -34,8 +35,7 @@ internal sealed class HudView
         _stageBar.FillColor = theme.Accent;
         _stageBar.CornerRadius = 9;
 
-        Ui.Text(Ui.At(canvas, "Hint", Ui.Bottom, new Vector2(0, 100), new Vector2(1000, 40)),
-            "Drag a piece onto the board, or click a piece and then a cell", 30, theme.Muted);
+        _hint = Ui.Text(Ui.At(canvas, "Hint", Ui.Bottom, new Vector2(0, 100), new Vector2(1000, 40)), "", 30, theme.Muted);
         Ui.Text(Ui.At(canvas, "Footer", Ui.Bottom, new Vector2(0, 44), new Vector2(1000, 36)), footer, 26, theme.Muted.WithAlpha(0.7f));
     }
 
@@ -56,6 +56,9 @@ internal sealed class HudView
             _stageBar.Value = 1;
         }
     }
+
+    /// <summary>The line under the tray.</summary>
+    public void ShowHint(string text) => _hint.Text = text;
 
     private static string Number(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
 }

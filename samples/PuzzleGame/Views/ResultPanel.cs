@@ -77,10 +77,10 @@ internal sealed class ResultPanel
             : $"You have {Number(coins)} coins";
     }
 
-    /// <summary>A score for the best-score list: ask for a name.</summary>
-    public void ShowNameEntry(int score)
+    /// <summary>A score for the best-score list: ask for a name; <paramref name="newBest"/> when it beat the best score.</summary>
+    public void ShowNameEntry(int score, bool newBest)
     {
-        Step(_nameEntry, "New best score!", Number(score) + " points: your name for the list");
+        Step(_nameEntry, newBest ? "New best score!" : $"A top {BestScoreList.Capacity} score!", Number(score) + " points: your name for the list");
         _name.text = "";
         _name.ActivateInputField();
     }

@@ -7,22 +7,26 @@ namespace GameShell.Engine.Bundles;
 
 /// <summary>
 /// An opened asset bundle: a zip archive with <c>bundle.json</c> at its root. Assets are read by name into memory,
-/// never extracted; each read checks the entry's checksum. Opened through <see cref="BundleRegistry"/>, which makes
-/// its scenes loadable by name until <see cref="Unload"/>. As a resource source it answers its asset names, and
-/// nothing once unloaded. Reads are safe from any thread.
+/// never extracted; each read checks the entry's checksum. Opening reads the manifest alone; a scene file is read when
+/// its scene loads. Opened through <see cref="BundleRegistry"/>, which makes its scenes loadable by name until
+/// <see cref="Unload"/>. As a resource source it answers its asset names, and nothing once unloaded. Reads are safe
+/// from any thread.
 /// </summary>
 public sealed class AssetBundle : IResourceSource
 {
     /// <summary>The largest asset a bundle may hold, so a forged size cannot make a read take all memory.</summary>
     internal const long MaxEntryBytes = 1L << 30;
 
+    /// <summary>The largest manifest or scene file, which are read whole and parsed: small by nature.</summary>
+    internal const long MaxStructureBytes = 16L << 20;
+
     private readonly Lock _gate = new();
     private readonly ZipArchive _archive;
     private readonly BundleManifest _manifest;
-    private readonly Dictionary<string, SceneFile> _scenes;
+    private readonly Dictionary<string, ZipArchiveEntry> _scenes;
     private Action<AssetBundle>? _onUnload;
 
-    private AssetBundle(ZipArchive archive, BundleManifest manifest, Dictionary<string, SceneFile> scenes, string origin)
+    private AssetBundle(ZipArchive archive, BundleManifest manifest, Dictionary<string, ZipArchiveEntry> scenes, string origin)
     {
         _archive = archive;
         _manifest = manifest;
@@ -54,7 +58,7 @@ public sealed class AssetBundle : IResourceSource
         {
             if (IsUnloaded)
                 return null;
-            return ReadEntry(_archive.GetEntry(entryName)!, Origin);
+            return ReadEntry(_archive.GetEntry(entryName)!, Origin, MaxEntryBytes);
         }
     }
 
@@ -76,13 +80,28 @@ public sealed class AssetBundle : IResourceSource
         onUnload?.Invoke(this);
     }
 
-    internal SceneFile? FindScene(string name) => IsUnloaded ? null : _scenes.GetValueOrDefault(name);
+    internal bool HasScene(string name) => !IsUnloaded && _scenes.ContainsKey(name);
+
+    /// <summary>Reads and checks the file of one of its scenes; null when it has no such scene or has been unloaded.</summary>
+    /// <exception cref="InvalidDataException">The scene file is damaged, too large or not a scene file.</exception>
+    internal SceneFile? ReadScene(string name)
+    {
+        if (!_scenes.TryGetValue(name, out var entry))
+            return null;
+        lock (_gate)
+        {
+            return IsUnloaded ? null : ParseScene(entry, Origin);
+        }
+    }
 
     internal void WhenUnloaded(Action<AssetBundle> onUnload) => _onUnload = onUnload;
 
     /// <summary>Opens and checks a bundle; the stream is owned by the bundle from here on, and closed on failure.</summary>
-    /// <exception cref="BundleLoadException">The stream is not a well-formed bundle.</exception>
-    internal static AssetBundle Open(Stream stream, string origin)
+    /// <param name="stream">The bundle's bytes.</param>
+    /// <param name="origin">Where they come from, for messages.</param>
+    /// <param name="maxUncompressedBytes">The most its entries may hold together once unpacked, as their sizes state.</param>
+    /// <exception cref="BundleLoadException">The stream is not a well-formed bundle, or unpacks to more than allowed.</exception>
+    internal static AssetBundle Open(Stream stream, string origin, long maxUncompressedBytes)
     {
         ZipArchive archive;
         try
@@ -99,10 +118,14 @@ public sealed class AssetBundle : IResourceSource
         try
         {
             var entries = IndexEntries(archive);
+            // Every read is held to its entry's stated size, so the sum bounds what the bundle can ever take.
+            var unpacked = entries.Values.Sum(entry => entry.Length);
+            if (unpacked > maxUncompressedBytes)
+                throw new InvalidDataException($"its entries hold {unpacked} bytes uncompressed, more than the {maxUncompressedBytes} a bundle may hold");
             if (!entries.TryGetValue(BundleManifest.EntryName, out var manifestEntry))
                 throw new InvalidDataException($"it has no {BundleManifest.EntryName} at its root");
             var manifest = ReadManifest(manifestEntry, origin);
-            var scenes = new Dictionary<string, SceneFile>(StringComparer.Ordinal);
+            var scenes = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
             foreach (var (asset, entry) in manifest.AssetEntries)
             {
                 if (!entries.ContainsKey(entry))
@@ -112,7 +135,7 @@ public sealed class AssetBundle : IResourceSource
             {
                 if (!entries.TryGetValue(SceneFile.EntryName(scene), out var sceneEntry))
                     throw new InvalidDataException($"the scene '{scene}' has no entry {SceneFile.EntryName(scene)}");
-                if (!scenes.TryAdd(scene, ParseScene(sceneEntry, origin)))
+                if (!scenes.TryAdd(scene, sceneEntry))
                     throw new InvalidDataException($"the scene '{scene}' is listed twice");
             }
             return new AssetBundle(archive, manifest, scenes, origin);
@@ -145,7 +168,7 @@ public sealed class AssetBundle : IResourceSource
         BundleManifest manifest;
         try
         {
-            manifest = BundleManifest.Parse(ReadEntry(entry, origin));
+            manifest = BundleManifest.Parse(ReadEntry(entry, origin, MaxStructureBytes));
         }
         catch (InvalidDataException e)
         {
@@ -160,7 +183,7 @@ public sealed class AssetBundle : IResourceSource
     {
         try
         {
-            return SceneFile.Parse(ReadEntry(entry, origin));
+            return SceneFile.Parse(ReadEntry(entry, origin, MaxStructureBytes));
         }
         catch (InvalidDataException e)
         {
@@ -168,10 +191,10 @@ public sealed class AssetBundle : IResourceSource
         }
     }
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry, string origin)
+    private static byte[] ReadEntry(ZipArchiveEntry entry, string origin, long maxBytes)
     {
-        if (entry.Length > MaxEntryBytes)
-            throw new InvalidDataException($"bundle {origin}: the entry {entry.FullName} claims {entry.Length} bytes, more than a bundle entry may hold");
+        if (entry.Length > maxBytes)
+            throw new InvalidDataException($"bundle {origin}: the entry {entry.FullName} claims {entry.Length} bytes, more than the {maxBytes} it may hold");
         var bytes = new byte[entry.Length];
         try
         {

@@ -10,14 +10,32 @@ namespace GameShell.Engine.Bundles;
 public sealed class BundleRegistry
 {
     private readonly SceneDirector _scenes;
-    private readonly Func<IEnumerable<Assembly>> _loadedAssemblies;
+    private readonly Func<IEnumerable<Assembly>> _gameAssemblies;
     private readonly List<(AssetBundle Bundle, BundleSceneSource Scenes)> _open = [];
 
-    internal BundleRegistry(SceneDirector scenes, Func<IEnumerable<Assembly>> loadedAssemblies)
+    internal BundleRegistry(SceneDirector scenes, Func<IEnumerable<Assembly>> gameAssemblies)
     {
         _scenes = scenes;
-        _loadedAssemblies = loadedAssemblies;
+        _gameAssemblies = gameAssemblies;
     }
+
+    /// <summary>The default of <see cref="MaxUncompressedBytes"/>: 1 GiB.</summary>
+    public const long DefaultMaxUncompressedBytes = 1L << 30;
+
+    /// <summary>
+    /// The most a bundle's entries may hold together once unpacked, by their stated sizes; a bundle over it does not
+    /// open, so a small file cannot make its reads take all memory. The default value is 1 GiB.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">Set to 0 or less.</exception>
+    public long MaxUncompressedBytes
+    {
+        get;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            field = value;
+        }
+    } = DefaultMaxUncompressedBytes;
 
     /// <summary>The open bundles, in the order they were opened.</summary>
     public IReadOnlyList<AssetBundle> Loaded => [.. _open.Select(o => o.Bundle)];
@@ -26,7 +44,10 @@ public sealed class BundleRegistry
     public AssetBundle? Find(string name) => _open.FirstOrDefault(o => o.Bundle.Name == name).Bundle;
 
     /// <summary>Opens the bundle file at <paramref name="path"/>; the file stays open, shared for reading and replacing, until unloaded.</summary>
-    /// <exception cref="BundleLoadException">The file is missing or unreadable, is no bundle, or a bundle of its name is open.</exception>
+    /// <exception cref="BundleLoadException">
+    /// The file is missing or unreadable, is no bundle, unpacks to more than <see cref="MaxUncompressedBytes"/>, or a
+    /// bundle of its name is open.
+    /// </exception>
     public AssetBundle LoadFromFile(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -39,17 +60,19 @@ public sealed class BundleRegistry
         {
             throw new BundleLoadException($"Cannot open bundle {path}: {e.Message}", e);
         }
-        return Register(AssetBundle.Open(stream, path));
+        return Register(AssetBundle.Open(stream, path, MaxUncompressedBytes));
     }
 
     /// <summary>Opens a bundle from its image in memory; the array is used as it is, not copied.</summary>
     /// <param name="image">The bundle's bytes.</param>
     /// <param name="origin">Where the image came from, for messages.</param>
-    /// <exception cref="BundleLoadException">The image is no bundle, or a bundle of its name is open.</exception>
+    /// <exception cref="BundleLoadException">
+    /// The image is no bundle, unpacks to more than <see cref="MaxUncompressedBytes"/>, or a bundle of its name is open.
+    /// </exception>
     public AssetBundle LoadFromMemory(byte[] image, string origin = "(memory)")
     {
         ArgumentNullException.ThrowIfNull(image);
-        return Register(AssetBundle.Open(new MemoryStream(image, writable: false), origin));
+        return Register(AssetBundle.Open(new MemoryStream(image, writable: false), origin, MaxUncompressedBytes));
     }
 
     /// <summary>Starts fetching a bundle from a URL (or a local path); it opens once the request is done.</summary>
@@ -71,7 +94,7 @@ public sealed class BundleRegistry
             bundle.Unload();
             throw new BundleLoadException($"Cannot open bundle {bundle.Origin}: a bundle named '{bundle.Name}' is open already (from {other.Origin}); unload it first.");
         }
-        var scenes = new BundleSceneSource(bundle, _loadedAssemblies);
+        var scenes = new BundleSceneSource(bundle, _gameAssemblies);
         _open.Add((bundle, scenes));
         _scenes.AddSource(scenes);
         bundle.WhenUnloaded(Forget);

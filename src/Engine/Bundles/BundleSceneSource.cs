@@ -5,15 +5,15 @@ using GameShell.Engine.Scenes;
 namespace GameShell.Engine.Bundles;
 
 /// <summary>The scenes of one opened bundle, as the scene director asks for them.</summary>
-internal sealed class BundleSceneSource(AssetBundle bundle, Func<IEnumerable<Assembly>> loadedAssemblies) : ISceneSource
+internal sealed class BundleSceneSource(AssetBundle bundle, Func<IEnumerable<Assembly>> gameAssemblies) : ISceneSource
 {
     public AssetBundle Bundle { get; } = bundle;
 
-    public bool HasScene(string name) => Bundle.FindScene(name) is not null;
+    public bool HasScene(string name) => Bundle.HasScene(name);
 
-    public void Build(string name, World world)
+    public Action<World> Prepare(string name)
     {
-        var scene = Bundle.FindScene(name) ?? throw new InvalidOperationException($"The bundle {Bundle.Name} has no scene '{name}'.");
-        new SceneBuilder($"Scene '{name}' of bundle {Bundle.Name}", loadedAssemblies).Build(scene, world);
+        var scene = Bundle.ReadScene(name) ?? throw new InvalidOperationException($"The bundle {Bundle.Name} has no scene '{name}'.");
+        return world => new SceneBuilder($"Scene '{name}' of bundle {Bundle.Name}", gameAssemblies).Build(scene, world);
     }
 }

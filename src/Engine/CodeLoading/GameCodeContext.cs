@@ -21,15 +21,16 @@ public sealed class GameCodeContext : AssemblyLoadContext
     /// <summary>Loads a game assembly from its image.</summary>
     /// <exception cref="BadImageFormatException">The bytes are not a .NET assembly that the runtime loads.</exception>
     /// <exception cref="InvalidOperationException">
-    /// The image is an assembly that the launcher has loaded already: a second copy would have statics of its own.
+    /// The image is an assembly of the launcher's own, loaded or only in its folder: a second copy would have statics
+    /// of its own, or would stand in for the launcher's once that is asked for.
     /// </exception>
     public Assembly LoadFromBytes(byte[] image)
     {
         ArgumentNullException.ThrowIfNull(image);
         var name = SimpleNameOf(image);
-        if (LauncherCopyOf(name) is not null)
+        if (IsLauncherAssembly(name))
             throw new InvalidOperationException(
-                $"The game code image is the assembly \"{name}\", which the launcher has loaded already; game code may not bring its own copy.");
+                $"The game code image is the assembly \"{name}\", an assembly of the launcher's own; game code may not bring its own copy.");
         using var stream = new MemoryStream(image, writable: false);
         try
         {
@@ -48,6 +49,15 @@ public sealed class GameCodeContext : AssemblyLoadContext
     // By simple name, whatever the version: game code built against another build of the shell still shares its statics.
     private static Assembly? LauncherCopyOf(string? simpleName) =>
         Default.Assemblies.FirstOrDefault(a => string.Equals(a.GetName().Name, simpleName, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// True when <paramref name="simpleName"/> (any case) is an assembly the launcher has loaded or holds in its folder,
+    /// where the default context would find it.
+    /// </summary>
+    internal static bool IsLauncherAssembly(string simpleName) =>
+        LauncherCopyOf(simpleName) is not null
+        || Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll")
+            .Any(file => string.Equals(Path.GetFileNameWithoutExtension(file), simpleName, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The simple name of the assembly an image holds.</summary>
     /// <exception cref="BadImageFormatException">The bytes are not a .NET assembly.</exception>

@@ -14,4 +14,10 @@ public enum MetadataImageResult
 
     /// <summary>An image of the same assembly is registered already.</summary>
     AlreadyRegistered = 3,
+
+    /// <summary>The image holds another assembly than the one it is listed as.</summary>
+    WrongAssembly = 4,
+
+    /// <summary>The image carries the name of an assembly of the launcher's own, loaded or in its folder.</summary>
+    LauncherAssembly = 5,
 }

@@ -1,4 +1,5 @@
 using GameShell.Engine.Rendering;
+using GameShell.Engine.Scenes;
 
 namespace GameShell.Engine.Objects;
 
@@ -6,6 +7,7 @@ namespace GameShell.Engine.Objects;
 /// An orthographic camera looking at the world. The world's main camera is the first live camera marked
 /// <see cref="IsMain"/>; the window clears to its <see cref="ClearColor"/> before it draws a frame.
 /// </summary>
+[OfferedToScenes]
 public class SceneCamera : ObjectComponent
 {
     /// <summary>Whether this camera may be the main camera. The default value is true.</summary>

@@ -14,6 +14,12 @@ public sealed class World
 
     public EngineHost Host { get; }
 
+    /// <summary>
+    /// Raised on the main thread after a component's creation, first-frame, per-frame or destroy step threw; the
+    /// failure is logged already and the loop goes on.
+    /// </summary>
+    public event Action<ObjectComponent, Exception>? StepFailed;
+
     /// <summary>The top-level objects in creation order.</summary>
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
@@ -58,7 +64,7 @@ public sealed class World
         owner.AddComponentEntry(component);
         _components.Add(component);
         _awaitingFirstFrame.Add(component);
-        StepGuard.Run(component.RunCreated, component);
+        RunStep(component.RunCreated, component);
         return component;
     }
 
@@ -74,7 +80,7 @@ public sealed class World
                 if (component.IsDestroyed)
                     continue;
                 component.FirstFrameDone = true;
-                StepGuard.Run(component.RunFirstFrame, component);
+                RunStep(component.RunFirstFrame, component);
             }
         }
     }
@@ -85,8 +91,14 @@ public sealed class World
         foreach (var component in _components.ToArray())
         {
             if (!component.IsDestroyed && component.FirstFrameDone)
-                StepGuard.Run(component.RunFrame, component);
+                RunStep(component.RunFrame, component);
         }
+    }
+
+    private void RunStep(Action step, ObjectComponent component)
+    {
+        if (StepGuard.Run(step, component) is { } failure && StepFailed is { } failed)
+            StepGuard.Run(() => failed(component, failure), this);
     }
 
     internal void DestroyComponent(ObjectComponent component)
@@ -98,7 +110,7 @@ public sealed class World
         _components.Remove(component);
         _awaitingFirstFrame.Remove(component);
         component.Owner.RemoveComponentEntry(component);
-        StepGuard.Run(component.RunDestroyed, component);
+        RunStep(component.RunDestroyed, component);
     }
 
     internal void DestroyObject(SceneObject obj)

@@ -18,5 +18,5 @@ public sealed class CodeSceneSource : ISceneSource
 
     public bool HasScene(string name) => _builders.ContainsKey(name);
 
-    public void Build(string name, World world) => _builders[name](world);
+    public Action<World> Prepare(string name) => _builders[name];
 }

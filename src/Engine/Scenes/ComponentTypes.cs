@@ -1,24 +1,33 @@
 using System.Reflection;
+using System.Runtime.Loader;
 using GameShell.Engine.Objects;
 
 namespace GameShell.Engine.Scenes;
 
-/// <summary>Finds component types by full name in the loaded assemblies.</summary>
+/// <summary>Finds the component types a scene file names: the game's own, and those the launcher offers.</summary>
 internal static class ComponentTypes
 {
     /// <summary>
-    /// The type named <paramref name="fullName"/> in the first of <paramref name="assemblies"/> that has one, or null. The host
-    /// passes the assemblies its code sees, hot-loaded game code first.
+    /// The component type a scene file may name by <paramref name="fullName"/>: from the first of
+    /// <paramref name="gameAssemblies"/> that has one (the host passes the game's code, hot-loaded code first), else a
+    /// component type of the launcher's own assemblies marked <see cref="OfferedToScenesAttribute"/>; null for any other
+    /// component type or an unknown name.
     /// </summary>
-    public static Type? Find(string fullName, IEnumerable<Assembly> assemblies)
+    public static Type? Find(string fullName, IEnumerable<Assembly> gameAssemblies)
     {
         // The lookup throws on an empty name instead of finding nothing.
         if (fullName.Length == 0)
             return null;
-        foreach (var assembly in assemblies)
+        foreach (var assembly in gameAssemblies)
         {
             if (assembly.GetType(fullName, throwOnError: false) is { } type)
                 return type;
+        }
+        foreach (var assembly in AssemblyLoadContext.Default.Assemblies)
+        {
+            // A type that is no component at all is given back, so the caller can say so.
+            if (assembly.GetType(fullName, throwOnError: false) is { } type)
+                return type.IsDefined(typeof(OfferedToScenesAttribute), inherit: false) || !typeof(ObjectComponent).IsAssignableFrom(type) ? type : null;
         }
         return null;
     }

@@ -7,6 +7,9 @@ public interface ISceneSource
 {
     bool HasScene(string name);
 
-    /// <summary>Creates the scene's objects in the world.</summary>
-    void Build(string name, World world);
+    /// <summary>
+    /// Reads what the scene needs and gives the step that creates its objects in the world; nothing is changed yet.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The scene's description does not read.</exception>
+    Action<World> Prepare(string name);
 }

@@ -9,7 +9,7 @@ namespace GameShell.Engine.Scenes;
 /// afterwards, in file order, so a component's creation step finds every object of its scene. A component whose
 /// type is unknown, or that cannot be made, is left out with an error line; the rest of the scene is still built.
 /// </summary>
-internal sealed class SceneBuilder(string sceneLabel, Func<IEnumerable<Assembly>> loadedAssemblies)
+internal sealed class SceneBuilder(string sceneLabel, Func<IEnumerable<Assembly>> gameAssemblies)
 {
     public void Build(SceneFile scene, World world)
     {
@@ -21,7 +21,7 @@ internal sealed class SceneBuilder(string sceneLabel, Func<IEnumerable<Assembly>
                 obj.KeepAcrossScenes();
             AddTree(obj, root, pending);
         }
-        var assemblies = loadedAssemblies().ToArray();
+        var assemblies = gameAssemblies().ToArray();
         foreach (var (target, entry) in pending)
         {
             if (!target.IsDestroyed)

@@ -28,7 +28,7 @@ public sealed class SceneDirector
     /// <summary>True when some source can build the scene.</summary>
     public bool Exists(string name) => _sources.Any(s => s.HasScene(name));
 
-    /// <summary>Loads a scene; logs an error and changes nothing when no source has it.</summary>
+    /// <summary>Loads a scene; logs an error and changes nothing when no source has it or its description does not read.</summary>
     public bool Load(string name)
     {
         var source = _sources.FirstOrDefault(s => s.HasScene(name));
@@ -37,9 +37,19 @@ public sealed class SceneDirector
             EngineLog.Error($"SceneDirector: no scene named '{name}'.");
             return false;
         }
+        Action<World> build;
+        try
+        {
+            build = source.Prepare(name);
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.Error($"SceneDirector: the scene '{name}' does not read: {e.Message}");
+            return false;
+        }
         _world.DestroyRoots(keepSurvivors: true);
         ActiveScene = name;
-        StepGuard.Run(() => source.Build(name, _world), source);
+        StepGuard.Run(() => build(_world), source);
         var loaded = SceneLoaded;
         if (loaded is not null)
             StepGuard.Run(() => loaded(name), this);

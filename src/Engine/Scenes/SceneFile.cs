@@ -60,7 +60,10 @@ public sealed record SceneObjectEntry(
     [property: JsonPropertyName("children")] IReadOnlyList<SceneObjectEntry>? Children = null);
 
 /// <summary>One component of a scene object: the full name of its type and the values of its public fields or properties.</summary>
-/// <param name="Type">The type's full name ("Namespace.Type"), looked up in every loaded assembly when the scene loads.</param>
+/// <param name="Type">
+/// The type's full name ("Namespace.Type"), looked up when the scene loads in the game's assemblies, then among the
+/// launcher's types offered to scenes (<see cref="OfferedToScenesAttribute"/>).
+/// </param>
 /// <param name="Fields">Member name to JSON value.</param>
 public sealed record SceneComponentEntry(
     [property: JsonPropertyName("type")] string Type,

@@ -1,3 +1,4 @@
+using GameShell.Engine.Scenes;
 using System.Numerics;
 using GameShell.Engine.Objects;
 using GameShell.Engine.Rendering;
@@ -10,6 +11,7 @@ namespace GameShell.Engine.UI;
 /// logarithmic scale by <see cref="MatchWidthOrHeight"/>: 0 keeps the reference width on screen, 1 the
 /// reference height, 0.5 splits the difference evenly for any aspect.
 /// </summary>
+[OfferedToScenes]
 public sealed class CanvasScaling : ObjectComponent
 {
     /// <summary>The default value is <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>

@@ -1,10 +1,12 @@
 using GameShell.Engine.Objects;
+using GameShell.Engine.Scenes;
 namespace GameShell.Engine.UI;
 
 /// <summary>
 /// Raises <see cref="Clicked"/> when its object is clicked. It draws nothing itself: an image on the same object
 /// is its face (and what the pointer hits), a text below it its label.
 /// </summary>
+[OfferedToScenes]
 public sealed class UIButton : ObjectComponent, IPointerClickReceiver
 {
     /// <summary>False ignores clicks. The default value is true.</summary>

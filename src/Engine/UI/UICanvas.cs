@@ -1,3 +1,4 @@
+using GameShell.Engine.Scenes;
 using System.Numerics;
 using GameShell.Engine.Objects;
 using GameShell.Engine.Rendering;
@@ -9,6 +10,7 @@ namespace GameShell.Engine.UI;
 /// object (one pixel per unit without one), gives pointer input to its elements each frame, and is drawn by its
 /// <see cref="WorldCamera"/>. Elements are drawn parents first, children in order, so later ones lie on top.
 /// </summary>
+[OfferedToScenes]
 public sealed class UICanvas : ObjectComponent
 {
     private readonly CanvasPointer _pointer = new();

@@ -1,4 +1,5 @@
 using GameShell.Engine.Rendering;
+using GameShell.Engine.Scenes;
 
 namespace GameShell.Engine.UI;
 
@@ -6,6 +7,7 @@ namespace GameShell.Engine.UI;
 /// Fills its rectangle with <see cref="UIGraphic.Color"/>, or with <see cref="Texture"/> tinted by it. A texture
 /// that cannot be decoded is reported once and <see cref="FallbackColor"/>, else the colour, is drawn instead.
 /// </summary>
+[OfferedToScenes]
 public sealed class UIImage : UIGraphic
 {
     /// <summary>The picture stretched over the rectangle; null draws the colour alone. The default value is null.</summary>

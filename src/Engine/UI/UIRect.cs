@@ -1,3 +1,4 @@
+using GameShell.Engine.Scenes;
 using System.Numerics;
 using GameShell.Engine.Objects;
 
@@ -11,6 +12,7 @@ namespace GameShell.Engine.UI;
 /// <see cref="Position"/> from where the anchors put it, and the point its <see cref="Scale"/> grows from.
 /// On the object of a <see cref="UICanvas"/> the rectangle is the canvas itself.
 /// </summary>
+[OfferedToScenes]
 public sealed class UIRect : ObjectComponent
 {
     private static readonly Vector2 Middle = new(0.5f, 0.5f);

@@ -1,4 +1,5 @@
 using GameShell.Engine.Rendering;
+using GameShell.Engine.Scenes;
 
 namespace GameShell.Engine.UI;
 
@@ -6,6 +7,7 @@ namespace GameShell.Engine.UI;
 /// A bar filled from the left to <see cref="Value"/>: the track in <see cref="UIGraphic.Color"/>, the filled part
 /// in <see cref="FillColor"/>.
 /// </summary>
+[OfferedToScenes]
 public sealed class UISlider : UIGraphic
 {
     private float _value;

@@ -1,9 +1,12 @@
+using GameShell.Engine.Scenes;
+
 namespace GameShell.Engine.UI;
 
 /// <summary>
 /// Text in its rectangle, in lines split at "\n". Text wider than the rectangle is drawn smaller until it fits,
 /// so it never leaves it sideways.
 /// </summary>
+[OfferedToScenes]
 public sealed class UIText : UIGraphic
 {
     /// <summary>The default value is "".</summary>

@@ -1,3 +1,4 @@
+using GameShell.Engine.Scenes;
 using System.Globalization;
 using GameShell.Engine.Input;
 using GameShell.Engine.Objects;
@@ -12,6 +13,7 @@ namespace GameShell.Engine.UI;
 /// Escape, or <see cref="Deactivate"/> ends the editing too. The text is shown by <see cref="TextDisplay"/>; an
 /// image on the same object is its background.
 /// </summary>
+[OfferedToScenes]
 public sealed class UITextInput : ObjectComponent, IPointerClickReceiver
 {
     private string _text = "";

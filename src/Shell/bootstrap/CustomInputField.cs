@@ -1,4 +1,5 @@
 using GameShell.Engine.Objects;
+using GameShell.Engine.Scenes;
 using GameShell.Engine.UI;
 using Quorrel.Keyboard;
 
@@ -11,6 +12,7 @@ namespace Game.Hotfix;
 /// writes <see cref="text"/>, listens to <see cref="onValueChanged"/> and <see cref="onEndEdit"/>, and activates
 /// or deactivates entry.
 /// </summary>
+[OfferedToScenes]
 public class CustomInputField : ObjectComponent, IPointerClickReceiver, IPointerExitReceiver
 {
     // Hidden text keeps a trace of alpha, so it still exists as an element.

@@ -78,8 +78,9 @@ public partial class HotfixStarter
     }
 
     /// <summary>
-    /// The downloaded file of a hot-update entry, or null (with an error line) when it is missing or its digest is not
-    /// the entry's: scrambling is no integrity check, so downloaded code runs only when it is the file the manifest names.
+    /// The downloaded file of a hot-update entry, or null (with an error line) when it is missing, its digest is not
+    /// the entry's, or it holds another assembly than its name says: scrambling is no integrity check, so downloaded
+    /// code runs only when it is the file the manifest names, and the assembly named for it.
     /// </summary>
     private byte[]? CheckedDownload(SingleBundleInfo hotEntry)
     {
@@ -90,11 +91,43 @@ public partial class HotfixStarter
             return null;
         }
         var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
-        if (md5 == hotEntry.md5)
+        if (md5 != hotEntry.md5)
+        {
+            LogUtil.LogError("HotfixStarter,InitHotfixDll,downloaded " + hotEntry.bundleName + " has md5 " + md5 + ",not " + hotEntry.md5
+                + " as the hot-update manifest says,the packaged file is used!");
+            return null;
+        }
+        var expected = ExpectedAssemblyName(hotEntry.bundleName!);
+        var held = HeldAssemblyName(hotEntry.bundleName!, bytes);
+        if (held == expected)
             return bytes;
-        LogUtil.LogError("HotfixStarter,InitHotfixDll,downloaded " + hotEntry.bundleName + " has md5 " + md5 + ",not " + hotEntry.md5
-            + " as the hot-update manifest says,the packaged file is used!");
+        LogUtil.LogError("HotfixStarter,InitHotfixDll,downloaded " + hotEntry.bundleName + (held is null ? " is not a code image" : " holds the assembly " + held)
+            + ",not " + expected + ",the packaged file is used!");
         return null;
+    }
+
+    /// <summary>The simple name of the assembly a code file must hold: its file name without ".dll.bytes".</summary>
+    private static string ExpectedAssemblyName(string dllName)
+    {
+        var name = dllName.EndsWith(".bytes", StringComparison.Ordinal) ? dllName[..^".bytes".Length] : dllName;
+        return name.EndsWith(".dll", StringComparison.Ordinal) ? name[..^".dll".Length] : name;
+    }
+
+    /// <summary>The assembly a code file's image holds, or null; a game assembly is read descrambled and left as it was.</summary>
+    private static string? HeldAssemblyName(string dllName, byte[] bytes)
+    {
+        if (!IsHotfixDll(dllName))
+            return CodeLoader.AssemblyNameOf(bytes);
+        // In place both ways: the scrambling is its own inverse, and the image stays as the loader expects it.
+        Util.Encry(bytes, 0);
+        try
+        {
+            return CodeLoader.AssemblyNameOf(bytes);
+        }
+        finally
+        {
+            Util.Encry(bytes, 0);
+        }
     }
 
     /// <summary>One of the two game assemblies, loaded; null when it cannot be (the start has then ended).</summary>
@@ -117,18 +150,19 @@ public partial class HotfixStarter
     }
 
     /// <summary>
-    /// Loads one code file's image: a game assembly is descrambled in place and loaded (errors reach the caller); any
-    /// other file is a metadata image for the code loader, whose refusal is logged and skipped. Null for metadata images.
+    /// Loads one code file's image, which must hold the assembly its name says: a game assembly is descrambled in place
+    /// and loaded (errors reach the caller); any other file is a metadata image for the code loader, whose refusal is
+    /// logged and skipped. Null for metadata images.
     /// </summary>
     private Assembly? LoadAssembly(string dllName, byte[] bytes)
     {
         if (IsHotfixDll(dllName))
         {
             LogUtil.Log("HotfixStarter,LoadAssembly,加载热更程序集.dllName:" + dllName);
-            return Host.Code.LoadAssembly(Util.Encry(bytes, 0));
+            return Host.Code.LoadAssembly(Util.Encry(bytes, 0), ExpectedAssemblyName(dllName));
         }
         LogUtil.Log("HotfixStarter,LoadAssembly,加载AOT程序集.dllName:" + dllName);
-        var err = Host.Code.LoadMetadataImage(bytes);
+        var err = Host.Code.LoadMetadataImage(bytes, ExpectedAssemblyName(dllName));
         if (err != MetadataImageResult.Ok)
             LogUtil.LogError("HotfixStarter,InitHotfixDll,加载AOT程序集失败.Error to load meta " + err);
         else

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using GameShell.Engine.Bundles;
+using GameShell.Engine.Objects;
 using GameShell.Engine.Web;
 
 namespace Game.Hotfix;
@@ -20,6 +21,7 @@ public partial class HotfixStarter
     private IEnumerator ChangeScene()
     {
         LogUtil.Log("HotfixStarter,ChangeScene!!!");
+        LimitBundleSize();
         var downloadedPath = PathTool.DownloadAssetBundlePath_Save + "/" + _firstSceneABName;
         var packagedPath = PathTool.AssetBundlePath + "/" + _firstSceneABName;
         AssetBundle sceneAb;
@@ -44,6 +46,7 @@ public partial class HotfixStarter
     private IEnumerator ChangeScene_MINIGAME()
     {
         LogUtil.Log("HotfixStarter,ChangeScene_MINIGAME!");
+        LimitBundleSize();
         var hotEntry = _hotfixABConfig?.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
         if (hotEntry is not null)
             LogUtil.LogFormat("HotfixStarter,ChangeScene_MINIGAME.Find startScene in hotfix,item:{0}", hotEntry);
@@ -109,9 +112,23 @@ public partial class HotfixStarter
         yield return EnterFirstScene(sceneAb, nameof(ChangeScene_MINIGAME));
     }
 
+    /// <summary>The build setting's cap on what a bundle may unpack to, for the start-scene bundle and every one after it.</summary>
+    private void LimitBundleSize()
+    {
+        var fallback = new ShellSettings().BundleMaxUncompressedBytes;
+        var limit = ShellSettings.Current?.BundleMaxUncompressedBytes ?? fallback;
+        if (limit <= 0)
+        {
+            LogUtil.LogError("HotfixStarter,ChangeScene,BundleMaxUncompressedBytes is not 1 or more:" + limit + ",used:" + fallback);
+            limit = fallback;
+        }
+        Host.Bundles.MaxUncompressedBytes = limit;
+    }
+
     /// <summary>
     /// The end of both variants: the bundle into the game's hand-off field, one frame, then the start scene and the
-    /// loading screen's camera. A missing field or scene ends the start.
+    /// loading screen's camera. A missing field or scene ends the start, and so does a component of the scene whose
+    /// creation or first-frame step throws: the game would run on half-built.
     /// </summary>
     private IEnumerator EnterFirstScene(AssetBundle sceneAb, string routine)
     {
@@ -124,14 +141,28 @@ public partial class HotfixStarter
         hotfixDll = null;
         LogUtil.Log($"HotfixStarter,{routine},SceneHandler SetValue!");
         yield return null;
-        if (!Host.Scenes.Load(_firstSceneName))
+        (ObjectComponent Component, Exception Error)? firstFailure = null;
+        void OnStepFailed(ObjectComponent component, Exception error) => firstFailure ??= (component, error);
+        Host.World.StepFailed += OnStepFailed;
+        try
         {
-            Fail($"HotfixStarter,{routine},no open bundle has the scene {_firstSceneName}");
-            yield break;
+            if (!Host.Scenes.Load(_firstSceneName))
+            {
+                Fail($"HotfixStarter,{routine},no open bundle has the scene {_firstSceneName}");
+                yield break;
+            }
+            LogUtil.Log($"HotfixStarter,{routine},SetCamera!");
+            HotfixStaterUI.inst?.SetCamera();
+            LogUtil.Log($"HotfixStarter,{routine} Complete!");
+            // This routine resumes after the first-frame steps of the frame that follows the load.
+            yield return null;
         }
-        LogUtil.Log($"HotfixStarter,{routine},SetCamera!");
-        HotfixStaterUI.inst?.SetCamera();
-        LogUtil.Log($"HotfixStarter,{routine} Complete!");
+        finally
+        {
+            Host.World.StepFailed -= OnStepFailed;
+        }
+        if (firstFailure is var (failed, error))
+            Fail($"HotfixStarter,{routine},the first scene {_firstSceneName} failed in its first frame: {failed.GetType().FullName} threw {error.GetType().FullName}: {error.Message}");
     }
 
     /// <summary>Sets the game's hand-off field to the bundle; why it cannot be set, or null once it is.</summary>

@@ -174,6 +174,7 @@ public partial class HotfixStarter : ObjectComponent
         {
             hotfixDll = Host.Code.FindAssembly(PathTool.HOT_FIX_DLL_NAME);
             LogUtil.Log("HotfixStarter,StartGame,hotfixDll is null,Use local dll!");
+            AdoptLocalGameCode();
         }
         if (hotfixDll is null)
         {
@@ -181,6 +182,16 @@ public partial class HotfixStarter : ObjectComponent
             return;
         }
         StartRoutine(Util.IsWebGL ? ChangeScene_MINIGAME() : ChangeScene());
+    }
+
+    // The game built into the launcher is the game's code for its scenes as hot-loaded code would be.
+    private void AdoptLocalGameCode()
+    {
+        foreach (var name in new[] { PathTool.QUORREL_DLL_NAME, PathTool.HOT_FIX_DLL_NAME })
+        {
+            if (Host.Code.FindAssembly(name) is { } local)
+                Host.Code.AdoptInProcess(local);
+        }
     }
 
     /// <summary>Ends the start: one error line that always shows, the message on the loading screen, <see cref="StartFailure"/> set.</summary>

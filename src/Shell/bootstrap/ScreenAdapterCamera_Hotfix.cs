@@ -1,3 +1,4 @@
+using GameShell.Engine.Scenes;
 using System.Collections;
 using System.Globalization;
 using GameShell.Engine.Logging;
@@ -9,6 +10,7 @@ namespace Game.Hotfix;
 /// Sets the orthographic size of the camera on its object to half the design height in world units, one frame
 /// after its first frame; later screen changes are not followed except through <see cref="ResetOrthographicSize"/>.
 /// </summary>
+[OfferedToScenes]
 public class ScreenAdapterCamera_Hotfix : ObjectComponent
 {
     private float _orthographicSize;

@@ -1,4 +1,5 @@
 using GameShell.Engine.Objects;
+using GameShell.Engine.Scenes;
 using GameShell.Engine.UI;
 
 namespace Game.Hotfix;
@@ -7,6 +8,7 @@ namespace Game.Hotfix;
 /// On its first frame sets the canvas scaling on its object to the design resolution grown to the screen's
 /// shape: width matched on screens taller than 16:9, height matched on all others.
 /// </summary>
+[OfferedToScenes]
 public class ScreenAdapterCanvas_Hotfix : ObjectComponent
 {
     protected override void OnFirstFrame()

@@ -1,3 +1,4 @@
+using GameShell.Engine.Scenes;
 using System.Numerics;
 using GameShell.Engine.Objects;
 using GameShell.Engine.UI;
@@ -8,6 +9,7 @@ namespace Game.Hotfix;
 /// On its first frame scales its UI element once so that it covers its root canvas: by height, by width, or
 /// (the default) by the larger of the two, and by default never smaller than it is.
 /// </summary>
+[OfferedToScenes]
 public class UIFullScreen_Hotfix : ObjectComponent
 {
     public bool FitOnlyTheScaleIncrease = true;

@@ -1,5 +1,6 @@
 using System.Text;
 using GameShell.Engine;
+using GameShell.Engine.Bundles;
 using GameShell.Engine.Logging;
 using GameShell.Engine.State;
 using Newtonsoft.Json;
@@ -43,6 +44,13 @@ public sealed record ShellSettings
     public double DownloadStallSeconds { get; init; } = 30;
 
     /// <summary>
+    /// The most an asset bundle's entries may hold together once unpacked, in bytes; a bundle over it does not open, so
+    /// a small download cannot take all memory. Set on the engine before the start-scene bundle opens, for every
+    /// bundle after it. The default value is 1 GiB.
+    /// </summary>
+    public long BundleMaxUncompressedBytes { get; init; } = BundleRegistry.DefaultMaxUncompressedBytes;
+
+    /// <summary>
     /// The configuration server's base URL; its endpoints hang below it. https is required, plain http is accepted
     /// only for a loopback host. The default value is "" (no server: its requests fail with a clear error).
     /// </summary>
@@ -66,6 +74,20 @@ public sealed record ShellSettings
     /// a relative path is taken from the install folder's Resources. The default value is "" (none).
     /// </summary>
     public string RemoteConfigCertificateFile { get; init; } = "";
+
+    /// <summary>
+    /// The SHA-256 fingerprint of a certificate that the update server's messages (router, update check and the
+    /// game's messages through the update manager) accept over https beside the system's trust store, written as for
+    /// <see cref="RemoteConfigCertificateSha256"/>. With a pin every one of those messages must go to an https URL.
+    /// The default value is "" (the system store alone). Give this or <see cref="UpdateServerCertificateFile"/>.
+    /// </summary>
+    public string UpdateServerCertificateSha256 { get; init; } = "";
+
+    /// <summary>
+    /// A certificate file (PEM or DER) pinned like <see cref="UpdateServerCertificateSha256"/>; a relative path is taken
+    /// from the install folder's Resources. The default value is "" (none).
+    /// </summary>
+    public string UpdateServerCertificateFile { get; init; } = "";
 
     /// <summary>
     /// The largest response body, in bytes, that the remote-config clients accept; a longer one fails the request.

@@ -1,3 +1,4 @@
+using GameShell.Engine.Scenes;
 using System.Globalization;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Objects;
@@ -8,6 +9,7 @@ using TencentMMKV;
 /// the facade when created, runs the checks on its first frame and closes the facade when destroyed. The values
 /// it writes stay in the store.
 /// </summary>
+[OfferedToScenes]
 public class MMKVTest : ObjectComponent
 {
     private const string STATUS_FORMAT = "\n{0}\n{1}\n{2}\n{3}\n{4}\n{5}\n{6}\n{7}\n{8}";

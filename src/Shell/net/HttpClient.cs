@@ -42,6 +42,12 @@ public partial class HttpClient : ObjectComponent
     }
 
     /// <summary>
+    /// A server certificate that every attempt accepts beside the system's trust store; with one, attempts go to
+    /// https URLs only (see <see cref="WebTransfer.PinnedCertificate"/>). The default value is null (the system store alone).
+    /// </summary>
+    public CertificatePin? PinnedCertificate { get; set; }
+
+    /// <summary>
     /// Hands a message to the client. A queued message (<see cref="HttpRequestMsg.IsEnqueue"/>) joins the end of the
     /// queue, with <see cref="ERequestRetryMode.NotRetry"/> turned into <see cref="ERequestRetryMode.IntervalMultiply2"/>;
     /// any other message is attempted once, at once. Messages are never de-duplicated here.
@@ -148,6 +154,7 @@ public partial class HttpClient : ObjectComponent
         using var transfer = WebTransfer.Post(req.Url, req.RequestDatas, "application/json");
         transfer.TimeoutSeconds = RequestTimeoutSeconds;
         transfer.MaxBodyBytes = _maxResponseBytes;
+        transfer.PinnedCertificate = PinnedCertificate;
         transfer.Send();
         yield return transfer.UntilDone();
         if (!EnableHandleMsg)

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Game.Hotfix;
-using GameShell.Engine;
 using GameShell.Engine.Web;
 
 namespace RemoteConfig;
@@ -52,27 +50,7 @@ internal static class RemoteConfigTransport
             "RemoteConfigMaxBodyBytes in {0} must be a positive number of bytes, not {1}", SettingsFile, maxBodyBytes);
 
     /// <summary>The pinned certificate the settings name (none when they name none), or the reason it cannot be used.</summary>
-    private static string? ReadPin(ShellSettings settings, out CertificatePin? pin)
-    {
-        pin = null;
-        var (fingerprint, file) = (settings.RemoteConfigCertificateSha256, settings.RemoteConfigCertificateFile);
-        if (fingerprint.Length > 0 && file.Length > 0)
-            return $"RemoteConfigCertificateSha256 and RemoteConfigCertificateFile in {SettingsFile} name two pins; give one";
-        try
-        {
-            if (fingerprint.Length > 0)
-                pin = CertificatePin.FromSha256(CertificatePinKind.Certificate, fingerprint);
-            else if (file.Length > 0)
-                pin = CertificatePin.FromCertificateFile(Path.Combine(EngineHost.Current.Paths.ResourcesFolder, file));
-            return null;
-        }
-        catch (ArgumentException e)
-        {
-            return $"RemoteConfigCertificateSha256 in {SettingsFile}: {e.Message}";
-        }
-        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
-        {
-            return $"the certificate file '{file}' (RemoteConfigCertificateFile in {SettingsFile}) cannot be used: {e.Message}";
-        }
-    }
+    private static string? ReadPin(ShellSettings settings, out CertificatePin? pin) => CertificatePinSetting.Read(
+        nameof(ShellSettings.RemoteConfigCertificateSha256), settings.RemoteConfigCertificateSha256,
+        nameof(ShellSettings.RemoteConfigCertificateFile), settings.RemoteConfigCertificateFile, out pin);
 }

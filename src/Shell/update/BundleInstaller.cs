@@ -13,10 +13,11 @@ namespace Game.Hotfix;
 /// move), atomically: that write is the commit point. Before it the bundle folder and the saved manifest are
 /// untouched; after it the install is finished forward by moving each named file (a rename within the volume,
 /// replacing the old file), saving the manifest, and removing the journal and the download folder. A start that finds
-/// a journal finishes that install first (<see cref="FinishInterrupted"/>); every step can be repeated.
+/// a journal finishes that install first (<see cref="FinishInterrupted"/>); every step can be repeated. Given a
+/// <see cref="ReleaseFloor"/>, the install raises it once the manifest is saved.
 /// </para>
 /// </summary>
-internal sealed class BundleInstaller(string downloadFolder, string bundleFolder, string hotfixManifestPath)
+internal sealed class BundleInstaller(string downloadFolder, string bundleFolder, string hotfixManifestPath, ReleaseFloor? floor = null)
 {
     /// <summary>The journal's name in the download folder; bundle names of this form are refused (<see cref="BundleNameRules"/>).</summary>
     public const string JOURNAL_FILE_NAME = "ABconfig.json.install";
@@ -112,6 +113,7 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
             File.Move(source, target, overwrite: true);
         }
         AtomicFile.Write(hotfixManifestPath, Utf8NoBom.GetBytes(JsonHelper.SerializeObject(manifest)));
+        floor?.Raise(manifest);
         // With the manifest saved nothing is left to finish; a folder left half deleted is litter the next update removes.
         File.Delete(JournalPath);
         DeleteFolder(downloadFolder);

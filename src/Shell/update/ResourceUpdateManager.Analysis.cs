@@ -32,6 +32,9 @@ public partial class ResourceUpdateManager
         OnUpdateComplete(false);
     }
 
+    private static string FailureText(GetResponseContent failure) =>
+        failure.Exception + ",status:" + failure.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private void StartAnalysis() => StartRoutine(Guarded(AnalyzeABUpdate(), nameof(AnalyzeABUpdate)));
 
     /// <summary>
@@ -48,13 +51,23 @@ public partial class ResourceUpdateManager
         var acceptUnsigned = settings?.AllowUnsignedContent == true;
         byte[]? manifestBytes = null;
         byte[]? signatureBytes = null;
+        GetResponseContent? manifestFailure = null;
+        GetResponseContent? signatureFailure = null;
         var client = EnsureHttpClient();
-        var manifestFetch = StartRoutine(client.IDoGetRequest(url, EGetResponseContentType.Stream, r => manifestBytes = r.Data, null, ERequestRetryMode.NotRetry, 0));
+        var manifestFetch = StartRoutine(client.IDoGetRequest(url, EGetResponseContentType.Stream, r => manifestBytes = r.Data, r => manifestFailure = r, ERequestRetryMode.NotRetry, 0));
         var signatureFetch = acceptUnsigned ? null : StartRoutine(client.IDoGetRequest(GetHotfixResDownloadUrl(ManifestSignature.SIGNATURE_FILE_NAME, null),
-            EGetResponseContentType.Stream, r => signatureBytes = r.Data, null, ERequestRetryMode.NotRetry, 0));
+            EGetResponseContentType.Stream, r => signatureBytes = r.Data, r => signatureFailure = r, ERequestRetryMode.NotRetry, 0));
         yield return manifestFetch;
         if (signatureFetch is not null)
             yield return signatureFetch;
+
+        // A fetch that failed (refused, too large, a broken connection or certificate) is no empty manifest.
+        if (manifestFailure is not null)
+        {
+            LogUtil.LogError("ResourceUpdateManager,the server manifest could not be fetched," + FailureText(manifestFailure) + ",url:" + url);
+            OnUpdateComplete(false);
+            yield break;
+        }
 
         // A byte-order mark is no part of the JSON; the signature still covers it.
         var text = manifestBytes is null ? "" : Encoding.UTF8.GetString(manifestBytes).TrimStart('\uFEFF');
@@ -66,7 +79,9 @@ public partial class ResourceUpdateManager
         }
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,下载ABConfig成功:\n" + text);
-        if (!acceptUnsigned && ManifestSignature.FindProblem(manifestBytes!, signatureBytes, settings?.ManifestPublicKey) is { } problem)
+        // Only a signature the host says it does not have is missing; any other failure says what it was.
+        var signatureProblem = signatureFailure is { ResponseCode: not 404 } ? "the signature could not be fetched," + FailureText(signatureFailure) : null;
+        if (!acceptUnsigned && (signatureProblem ?? ManifestSignature.FindProblem(manifestBytes!, signatureBytes, settings?.ManifestPublicKey)) is { } problem)
         {
             LogUtil.LogError("ResourceUpdateManager,the server manifest is refused," + problem + ",url:" + url);
             OnUpdateComplete(false);
@@ -85,13 +100,20 @@ public partial class ResourceUpdateManager
             OnUpdateComplete(false);
             yield break;
         }
-        // A replayed old manifest, signed as it is, must not take players back.
-        if (GameConfig.Current?.ServerType == EServerType.release && _serverABConfig.ResVersion < _localABConfig.ResVersion)
+        // A replayed old manifest, signed as it is, must not take players back, not even after a wipe.
+        if (GameConfig.Current?.ServerType == EServerType.release)
         {
-            LogUtil.LogError(string.Format("ResourceUpdateManager,the server manifest is refused,its ResVersion {0} is below the local {1}",
-                _serverABConfig.ResVersion, _localABConfig.ResVersion));
-            OnUpdateComplete(false);
-            yield break;
+            if (Floor.FindProblem(_serverABConfig, _localABConfig.ResVersion) is { } stale)
+            {
+                LogUtil.LogError("ResourceUpdateManager,the server manifest is refused," + stale);
+                OnUpdateComplete(false);
+                yield break;
+            }
+        }
+        else if (_serverABConfig.ResVersion < _localABConfig.ResVersion)
+        {
+            LogUtil.LogWarning(string.Format("ResourceUpdateManager,the server manifest is older than the local one,its ResVersion {0} is below the local {1},"
+                + "it is used since this server type takes whatever the server has", _serverABConfig.ResVersion, _localABConfig.ResVersion));
         }
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,本地AssetBundle版本文件：\n" + JsonHelper.SerializeObject(_localABConfig));

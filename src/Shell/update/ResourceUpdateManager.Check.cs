@@ -157,6 +157,13 @@ public partial class ResourceUpdateManager
             OnUpdateComplete(true);
             return;
         }
+        // The web request reads local files too: an answer must not point the update at the device's own files.
+        if (!Uri.TryCreate(_abServerUrl, UriKind.Absolute, out var content) || content.Scheme is not ("http" or "https") || content.Host.Length == 0)
+        {
+            LogUtil.LogError("ResourceUpdateManager,the check answer is refused,its url is not http or https:" + _abServerUrl);
+            OnUpdateComplete(false);
+            return;
+        }
         StartAnalysis();
     }
 

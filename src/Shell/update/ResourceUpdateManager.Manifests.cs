@@ -5,8 +5,12 @@ public partial class ResourceUpdateManager
     private ABConfig? _tempABConfig;
     private BundleInstaller? _installer;
 
+    private ReleaseFloor? _floor;
+
     private BundleInstaller Installer => _installer ??= new BundleInstaller(
-        PathTool.DownloadAssetBundlePath_Download, PathTool.DownloadAssetBundlePath_Save, PathTool.ABConfigPath_Persistent);
+        PathTool.DownloadAssetBundlePath_Download, PathTool.DownloadAssetBundlePath_Save, PathTool.ABConfigPath_Persistent, Floor);
+
+    private ReleaseFloor Floor => _floor ??= ReleaseFloor.ForRunningApplication();
 
     private static string DownloadedPath(SingleBundleInfo bundle) => PathTool.DownloadAssetBundlePath_Download + "/" + bundle.bundleName;
 

@@ -1,6 +1,7 @@
 using GameShell.Engine.Objects;
 using GameShell.Engine.Platform;
 using GameShell.Engine.State;
+using GameShell.Engine.Web;
 
 namespace Game.Hotfix;
 
@@ -100,10 +101,25 @@ public partial class ResourceUpdateManager : ObjectComponent
     /// <summary>Hands a prepared message to the request queue.</summary>
     public void HttpRequest(HttpRequestMsg reqMsg) => EnsureHttpClient().Request(reqMsg);
 
-    /// <summary>The client on the manager's own object, attached on first need.</summary>
-    private HttpClient EnsureHttpClient() => _httpClient is { IsDestroyed: false }
-        ? _httpClient
-        : _httpClient = Owner.AddComponent<HttpClient>();
+    /// <summary>The client on the manager's own object, attached on first need, trusting the update server's pinned certificate.</summary>
+    private HttpClient EnsureHttpClient()
+    {
+        if (_httpClient is { IsDestroyed: false })
+            return _httpClient;
+        _httpClient = Owner.AddComponent<HttpClient>();
+        _httpClient.PinnedCertificate = UpdateServerPin();
+        return _httpClient;
+    }
+
+    /// <summary>The pin the settings name; one that cannot be used is an error and pins nothing, so no more is trusted than the system store.</summary>
+    private static CertificatePin? UpdateServerPin()
+    {
+        var settings = ShellSettings.Current ?? new ShellSettings();
+        if (CertificatePinSetting.Read(nameof(ShellSettings.UpdateServerCertificateSha256), settings.UpdateServerCertificateSha256,
+            nameof(ShellSettings.UpdateServerCertificateFile), settings.UpdateServerCertificateFile, out var pin) is { } problem)
+            LogUtil.LogError("ResourceUpdateManager,the update server's pinned certificate cannot be used," + problem);
+        return pin;
+    }
 
     /// <summary>Sets every entry of a router answer into the table, keeping kinds the answer does not name.</summary>
     private void SetProtoId2UrlDic(Dictionary<string, string>? dic)

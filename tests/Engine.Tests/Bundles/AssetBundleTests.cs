@@ -1,6 +1,7 @@
 using System.Text;
 using Engine.Tests.Support;
 using GameShell.Engine.Bundles;
+using GameShell.Engine.Logging;
 using GameShell.Engine.Resources;
 using GameShell.Tests.Support;
 
@@ -103,14 +104,51 @@ public sealed class AssetBundleTests : IDisposable
         { "repeated entry", RawZip.Of(("bundle.json", "{\"name\":\"x\"}"), ("a", "1"), ("a", "2")), "the entry 'a' appears twice" },
         { "asset without entry", RawZip.Of(("bundle.json", "{\"name\":\"x\",\"assets\":{\"a\":\"assets/a\"}}")), "the asset 'a' names the entry 'assets/a', which the archive does not hold" },
         { "scene without entry", RawZip.Of(("bundle.json", "{\"name\":\"x\",\"scenes\":[\"s\"]}")), "the scene 's' has no entry scenes/s.scene.json" },
-        { "scene not json", RawZip.Of(("bundle.json", "{\"name\":\"x\",\"scenes\":[\"s\"]}"), ("scenes/s.scene.json", "<scene/>")), "the scene file scenes/s.scene.json is not a scene file" },
-        { "scene with a nameless object", RawZip.Of(("bundle.json", "{\"name\":\"x\",\"scenes\":[\"s\"]}"), ("scenes/s.scene.json", "{\"objects\":[{}]}")), "the scene file scenes/s.scene.json is not a scene file" },
         { "asset with a null entry", RawZip.Of(("bundle.json", "{\"name\":\"x\",\"assets\":{\"a\":null}}")), "bundle.json does not read: the asset 'a' names no entry" },
         { "null scene name", RawZip.Of(("bundle.json", "{\"name\":\"x\",\"scenes\":[\"s\",null]}"), ("scenes/s.scene.json", "{\"objects\":[]}")), "bundle.json does not read: scene 2 has no name" },
+    };
+
+    public static TheoryData<string, byte[], string> BrokenScenes => new()
+    {
+        { "scene not json", RawZip.Of(("bundle.json", "{\"name\":\"x\",\"scenes\":[\"s\"]}"), ("scenes/s.scene.json", "<scene/>")), "the scene file scenes/s.scene.json is not a scene file" },
+        { "scene with a nameless object", RawZip.Of(("bundle.json", "{\"name\":\"x\",\"scenes\":[\"s\"]}"), ("scenes/s.scene.json", "{\"objects\":[{}]}")), "the scene file scenes/s.scene.json is not a scene file" },
         { "scene with a null object", SceneBundle("{\"objects\":[{\"name\":\"a\"},null]}"), "is not a scene file: object 2 of the scene is null" },
         { "scene with a null component", SceneBundle("{\"objects\":[{\"name\":\"a\",\"components\":[null]}]}"), "is not a scene file: component 1 of object 'a' is null" },
         { "scene with a null child", SceneBundle("{\"objects\":[{\"name\":\"a\",\"children\":[{\"name\":\"b\",\"children\":[null]}]}]}"), "is not a scene file: child 1 of object 'b' is null" },
     };
+
+    [Theory]
+    [MemberData(nameof(BrokenScenes))]
+    public void A_broken_scene_file_opens_with_its_bundle_and_fails_its_own_load_leaving_the_scene_as_it_was(string label, byte[] image, string fault)
+    {
+        var bundle = _host.Host.Bundles.LoadFromMemory(image, label);
+        _host.Host.World.CreateObject("current");
+
+        Assert.Equal(["s"], bundle.SceneNames);
+        Assert.False(_host.Host.Scenes.Load("s"));
+
+        var error = Assert.Single(_host.Log.Messages(LogSeverity.Error));
+        Assert.StartsWith("SceneDirector: the scene 's' does not read: ", error);
+        Assert.Contains(fault, error);
+        Assert.NotNull(_host.Host.World.Find("current"));
+        Assert.Null(_host.Host.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void A_bundle_whose_entries_unpack_to_more_than_the_cap_fails_to_open_before_reading_any()
+    {
+        var image = new BundleBuilder("big").AddAsset("a.bin", new byte[600]).AddAsset("b.bin", new byte[600]).Build();
+        _host.Host.Bundles.MaxUncompressedBytes = 1200;
+        var error = Assert.Throws<BundleLoadException>(() => _host.Host.Bundles.LoadFromMemory(image, "big"));
+        Assert.StartsWith("Cannot open bundle big: its entries hold ", error.Message);
+        Assert.EndsWith(" bytes uncompressed, more than the 1200 a bundle may hold", error.Message);
+        Assert.Empty(_host.Host.Bundles.Loaded);
+
+        _host.Host.Bundles.MaxUncompressedBytes = 2000;
+        Assert.Equal(600, _host.Host.Bundles.LoadFromMemory(image, "big").GetBytes("b.bin")!.Length);
+        _host.Restart();
+        Assert.Equal(1L << 30, _host.Host.Bundles.MaxUncompressedBytes);
+    }
 
     private static byte[] SceneBundle(string scene) =>
         RawZip.Of(("bundle.json", "{\"name\":\"x\",\"scenes\":[\"s\"]}"), ("scenes/s.scene.json", scene));

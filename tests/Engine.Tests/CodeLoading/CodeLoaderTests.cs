@@ -71,6 +71,48 @@ public sealed class CodeLoaderTests : IDisposable
         Assert.Empty(_host.Host.Code.GameAssemblies);
     }
 
+    // An assembly of the launcher's folder that this process never loads: the preference kill test's child.
+    private static byte[] UnloadedLauncherImage => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "PreferenceWriter.dll"));
+
+    public static TheoryData<string, byte[], string?, string> Misnamed => new()
+    {
+        { "another assembly than the name expected", FixtureImage, "QuorrelDll", "holds the assembly \"GameCodeFixture\", not \"QuorrelDll\"" },
+        { "an assembly of the launcher's folder that is not loaded", UnloadedLauncherImage, null, "\"PreferenceWriter\", an assembly of the launcher's own" },
+        { "the same, under its own expected name", UnloadedLauncherImage, "PreferenceWriter", "\"PreferenceWriter\", an assembly of the launcher's own" },
+        { "an assembly the launcher has loaded", File.ReadAllBytes(typeof(CodeLoader).Assembly.Location), "GameShell.Engine", "\"GameShell.Engine\", an assembly of the launcher's own" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misnamed))]
+    public void Game_code_that_is_not_the_assembly_expected_or_is_one_of_the_launchers_is_refused_and_nothing_is_loaded(
+        string label, byte[] image, string? expectedName, string reason)
+    {
+        _ = label; // names the case in the test list
+        var error = Assert.ThrowsAny<Exception>(() => _host.Host.Code.LoadAssembly(image, expectedName));
+        Assert.True(error is BadImageFormatException or InvalidOperationException, error.ToString());
+        Assert.Contains(reason, error.Message);
+        Assert.Empty(_host.Host.Code.GameAssemblies);
+        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "PreferenceWriter");
+    }
+
+    public static TheoryData<string, byte[], string?, MetadataImageResult> MisnamedMetadata => new()
+    {
+        { "another assembly than its listed name", FixtureImage, "System.Empty", MetadataImageResult.WrongAssembly },
+        { "its listed name", FixtureImage, "GameCodeFixture", MetadataImageResult.Ok },
+        { "an assembly of the launcher's folder that is not loaded", UnloadedLauncherImage, "PreferenceWriter", MetadataImageResult.LauncherAssembly },
+        { "an assembly the launcher has loaded", File.ReadAllBytes(typeof(CodeLoader).Assembly.Location), null, MetadataImageResult.LauncherAssembly },
+    };
+
+    [Theory]
+    [MemberData(nameof(MisnamedMetadata))]
+    public void A_metadata_image_must_be_the_assembly_it_is_listed_as_and_none_of_the_launchers(
+        string label, byte[] image, string? listedName, MetadataImageResult expected)
+    {
+        _ = label; // names the case in the test list
+        Assert.Equal(expected, _host.Host.Code.LoadMetadataImage(image, listedName));
+        Assert.Equal(expected == MetadataImageResult.Ok ? ["GameCodeFixture"] : [], _host.Host.Code.MetadataImages);
+    }
+
     public static TheoryData<string, byte[], MetadataImageResult> Images => new()
     {
         { "an assembly", FixtureImage, MetadataImageResult.Ok },

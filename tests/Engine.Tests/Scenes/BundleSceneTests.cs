@@ -11,6 +11,9 @@ public sealed class BundleSceneTests : IDisposable
 {
     private readonly TestHost _host = new();
 
+    // This assembly's components stand for the game's own.
+    public BundleSceneTests() => _host.Host.Code.AdoptInProcess(typeof(Tile).Assembly);
+
     public void Dispose() => _host.Dispose();
 
     private AssetBundle Open(string scene, string name = "level") =>
@@ -69,6 +72,28 @@ public sealed class BundleSceneTests : IDisposable
         Assert.Contains("'System.String', but it is not a component type", errors[1]);
         Assert.Contains("component Engine.Tests.Scenes.Tile: 'Column' cannot take \"three\"", errors[2]);
         Assert.Contains("'Nope' is not a settable public field or property", errors[3]);
+    }
+
+    [Fact]
+    public void A_component_of_a_launcher_assembly_that_is_neither_game_code_nor_offered_to_scenes_is_an_unknown_type()
+    {
+        // A real component type of an assembly the process holds, that the game did not bring.
+        var type = typeof(GameShell.Tests.Support.RoutineOwner).FullName;
+        Open($$"""
+            {"objects":[{"name":"Board","components":[
+              {"type":"{{type}}"},
+              {"type":"GameShell.Engine.Objects.SceneCamera"},
+              {"type":"GameShell.Engine.UI.UIRect"},
+              {"type":"Engine.Tests.Scenes.Tile"}]}]}
+            """);
+
+        Assert.True(_host.Host.Scenes.Load("level"));
+
+        var board = _host.Host.World.Find("Board")!;
+        Assert.Equal(["SceneCamera", "UIRect", "Tile"], board.Components.Select(c => c.GetType().Name));
+        Assert.Equal(
+            [$"Scene 'level' of bundle levels: object 'Board' names the component type '{type}', but no loaded assembly has this type; the object is built without it."],
+            _host.Log.Messages(LogSeverity.Error));
     }
 
     [Fact]

@@ -82,6 +82,98 @@ public sealed class HotfixStarterTests : IDisposable
         Assert.Equal("startScene", _host.Host.Scenes.ActiveScene);
     }
 
+    private static byte[] FixtureImage => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameCodeFixture.dll.bytes"));
+
+    // An assembly of the launcher's folder that this process never loads: the update kill tests' child.
+    private static byte[] UnloadedLauncherImage => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "UpdateRunner.dll"));
+
+    public static TheoryData<string, string, byte[], string> MisnamedDownloads => new()
+    {
+        { "a test assembly as the second game assembly", PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, FixtureImage, "GameCodeFixture" },
+        { "a launcher assembly not loaded yet as the second game assembly", PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, UnloadedLauncherImage, "UpdateRunner" },
+        { "the second game assembly as the main one", PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage, "QuorrelDll" },
+        { "another metadata image", "System.Empty.dll.bytes", EmptyAssembly.Named("System.Other"), "System.Other" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MisnamedDownloads))]
+    public void A_downloaded_code_file_holding_another_assembly_than_its_name_is_refused_and_the_packaged_one_runs(
+        string label, string fileName, byte[] image, string heldName)
+    {
+        _ = label; // names the case in the test list
+        _install.Add("System.Empty.dll.bytes", EmptyAssembly.Named("System.Empty")).WithTestGame().Write();
+        _install.WriteHotManifest(2, _install.Download(fileName, image));
+        var run = new LaunchRun(_host);
+
+        run.ToFirstScene();
+
+        Assert.Null(run.Starter.StartFailure);
+        var expected = fileName[..fileName.IndexOf(".dll.bytes", StringComparison.Ordinal)];
+        Assert.Equal(
+            [$"HotfixStarter,InitHotfixDll,downloaded {fileName} holds the assembly {heldName},not {expected},the packaged file is used!"],
+            run.Errors);
+        Assert.DoesNotContain(run.Starter.LoadedCodeFiles, file => file.Downloaded);
+        Assert.Single(run.Lines("TestGame: start scene running; greeting hello; bundle startscene; asset from the start-scene bundle; rules rules-1"));
+        Assert.DoesNotContain(_host.Host.Code.GameAssemblies, a => a.GetName().Name is "GameCodeFixture" or "UpdateRunner");
+        Assert.Equal(["System.Empty"], _host.Host.Code.MetadataImages);
+    }
+
+    [Fact]
+    public void A_packaged_metadata_image_holding_another_assembly_than_its_name_is_an_error_line_and_loading_goes_on()
+    {
+        _install.Add("System.Empty.dll.bytes", EmptyAssembly.Named("System.Other")).WithTestGame().Write();
+        var run = new LaunchRun(_host);
+
+        run.ToFirstScene();
+
+        Assert.Equal(["HotfixStarter,InitHotfixDll,加载AOT程序集失败.Error to load meta WrongAssembly"], run.Errors);
+        Assert.Empty(_host.Host.Code.MetadataImages);
+        Assert.Equal("startScene", _host.Host.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void A_first_scene_whose_first_frame_throws_ends_the_start_on_the_loading_screen()
+    {
+        _install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage)
+            .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, GameInstall.MainImage)
+            .Add("startscene.ab", StartSceneBundleWithDamagedGreeting()).Write();
+        var run = new LaunchRun(_host);
+
+        run.ToFirstScene();
+        _host.Frame();
+
+        var failure = run.Starter.StartFailure;
+        Assert.NotNull(failure);
+        Assert.StartsWith("HotfixStarter,ChangeScene,the first scene startScene failed in its first frame: TestGame.StartSceneProbe threw System.IO.InvalidDataException: ", failure);
+        Assert.EndsWith(",the start cannot go on!", failure);
+        Assert.Equal(failure, HotfixStaterUI.inst!.ErrorMessage);
+        Assert.Equal(failure, run.Errors[^1]);
+        Assert.Empty(run.Lines("TestGame: start scene running"));
+    }
+
+    // The test game's start scene, whose greeting the probe reads on its first frame stored damaged.
+    private static byte[] StartSceneBundleWithDamagedGreeting()
+    {
+        var scene = File.ReadAllText(Path.Combine(TestGameProject.StartSceneContent, "scenes", "startScene.scene.json"));
+        using var output = new MemoryStream();
+        using (var archive = new System.IO.Compression.ZipArchive(output, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, text) in new[]
+            {
+                ("bundle.json", "{\"name\":\"startscene\",\"assets\":{\"greeting.txt\":\"assets/greeting.txt\"},\"scenes\":[\"startScene\"]}"),
+                ("assets/greeting.txt", "hello"),
+                ("scenes/startScene.scene.json", scene),
+            })
+            {
+                using var stream = archive.CreateEntry(name, System.IO.Compression.CompressionLevel.NoCompression).Open();
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            }
+        }
+        var image = output.ToArray();
+        image[image.AsSpan().IndexOf("hello"u8)] = (byte)'j';
+        return image;
+    }
+
     public static TheoryData<string, Action<GameInstall>, string> Failures => new()
     {
         { "no built-in manifest", install => install.Host.WriteResource("gameconfig.json", GameInstall.Config), "HotfixStarter,LoadABConfig,the built-in manifest \"ABconfig\" is missing" },
@@ -107,6 +199,13 @@ public sealed class HotfixStarterTests : IDisposable
             "HotfixStarter,InitHotfixDll,PuzzleGame.dll.bytes does not load as a code assembly (a wrong scramble key or a damaged file?)"
         },
         {
+            "a second game assembly file holding another assembly",
+            install => install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, FixtureImage)
+                .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, GameInstall.MainImage)
+                .Add("startscene.ab", GameInstall.StartSceneBundle()).Write(),
+            "HotfixStarter,InitHotfixDll,QuorrelDll.dll.bytes does not load as a code assembly (a wrong scramble key or a damaged file?),error:The game code image holds the assembly \"GameCodeFixture\", not \"QuorrelDll\""
+        },
+        {
             "no hand-off field",
             install => install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage)
                 .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, EmptyAssembly.Named("PuzzleGame"))
@@ -125,6 +224,15 @@ public sealed class HotfixStarterTests : IDisposable
             install => install.Add(PathTool.QUORREL_DLL_NAME_WITH_EXTENTIONS, GameInstall.SecondImage)
                 .Add(PathTool.HOT_FIX_DLL_NAME_WITH_EXTENTIONS, GameInstall.MainImage)
                 .Add("startscene.ab", "not a zip"u8.ToArray()).Write(),
+            "HotfixStarter,ChangeScene,the start-scene bundle does not open: Cannot open bundle "
+        },
+        {
+            "a start-scene bundle over the unpacked size the settings allow",
+            install =>
+            {
+                install.WithTestGame().Write();
+                install.Host.WriteResource("shellsettings.json", "{\"ScrambleKey\":\"" + TestGameProject.ScrambleKey + "\",\"PayloadSubstitutes\":\"-_.\",\"BundleMaxUncompressedBytes\":100}");
+            },
             "HotfixStarter,ChangeScene,the start-scene bundle does not open: Cannot open bundle "
         },
         {

@@ -55,6 +55,7 @@ public sealed class ShellSettingsTests : IDisposable
         Assert.Equal(("", 30d), (settings.AesKeyText, settings.DownloadStallSeconds));
         Assert.Equal(("", "", "", "", 1024L * 1024), (settings.ConfigServerUrl, settings.HostedConfigUrl,
             settings.RemoteConfigCertificateSha256, settings.RemoteConfigCertificateFile, settings.RemoteConfigMaxBodyBytes));
+        Assert.Equal(("", ""), (settings.UpdateServerCertificateSha256, settings.UpdateServerCertificateFile));
     }
 
     [Fact]

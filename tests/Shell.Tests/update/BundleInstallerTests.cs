@@ -83,6 +83,29 @@ public sealed class BundleInstallerTests : IDisposable
         AssertNewSet();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_install_raises_the_floor_once_the_manifest_is_saved_also_when_it_is_finished_after_a_kill(bool killed)
+    {
+        var floor = new ReleaseFloor(_folder[ReleaseFloor.FILE_NAME], "1.4.2", "7");
+        var installer = new BundleInstaller(Download, Bundles, ManifestPath, floor);
+        if (killed)
+        {
+            installer.Commit(_manifest, Names);
+            Assert.Null(floor.FindProblem(new ABConfig { ResVersion = 12 }, 0));
+            Assert.True(new BundleInstaller(Download, Bundles, ManifestPath, floor).FinishInterrupted());
+        }
+        else
+        {
+            installer.Install(_manifest, Names);
+        }
+
+        AssertNewSet();
+        Assert.Equal("its ResVersion 12 is below the local 13", floor.FindProblem(new ABConfig { ResVersion = 12 }, 0));
+        Assert.Null(floor.FindProblem(ABConfig.FromJson(File.ReadAllText(ManifestPath))!, 0));
+    }
+
     [Fact]
     public void A_kill_after_the_manifest_was_saved_is_finished_again_without_harm()
     {

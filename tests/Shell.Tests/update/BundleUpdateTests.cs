@@ -403,14 +403,14 @@ public sealed class BundleUpdateTests : IDisposable
         manager.FreeSpaceOf = folder =>
         {
             asked = folder;
-            return 20_000_000;
+            return 500_000;
         };
 
         _rig.Check(UpdateRig.Local(12));
 
         Assert.False(_rig.Complete());
-        var need = (ulong)Five.Sum(f => f.Bytes.Length) + 3 * (ulong)File.ReadAllText(_rig.Published("ABconfig.json")).Length + DiskSpace.MARGIN_BYTES;
-        Assert.Equal($"ResourceUpdateManager,DownloadABUpdate,not enough free space for the update,need:{need} bytes,free:20000000 bytes,folder:{PathTool.GamePersistentDataPath}",
+        var need = DiskSpace.PeakNeed((ulong)Five.Sum(f => f.Bytes.Length), (ulong)File.ReadAllText(_rig.Published("ABconfig.json")).Length);
+        Assert.Equal($"ResourceUpdateManager,DownloadABUpdate,not enough free space for the update,need:{need} bytes,free:500000 bytes,folder:{PathTool.GamePersistentDataPath}",
             Assert.Single(Errors));
         Assert.Equal(PathTool.GamePersistentDataPath, asked);
         AssertNothingFetchedOrChanged();

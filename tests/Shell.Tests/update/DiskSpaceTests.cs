@@ -5,10 +5,14 @@ namespace Shell.Tests.update;
 
 public sealed class DiskSpaceTests
 {
-    [Fact]
-    public void The_peak_need_is_the_downloads_three_manifests_and_the_margin()
+    [Theory]
+    [InlineData(180_000UL, 2_000UL, 180_000UL + 6_000 + 1024 * 1024)]
+    [InlineData(1_000_000UL, 2_000UL, 1_000_000UL + 6_000 + 1024 * 1024)]
+    [InlineData(1024UL * 1024 * 1024, 2_000UL, 1024UL * 1024 * 1024 + 6_000 + 1024UL * 1024 * 1024 / 10)]
+    public void The_peak_need_is_the_downloads_three_manifests_and_a_margin_of_a_tenth_of_the_downloads_at_least_one_mebibyte(
+        ulong downloadBytes, ulong manifestBytes, ulong need)
     {
-        Assert.Equal(1_000_000UL + 3 * 2_000 + DiskSpace.MARGIN_BYTES, DiskSpace.PeakNeed(1_000_000, 2_000));
+        Assert.Equal(need, DiskSpace.PeakNeed(downloadBytes, manifestBytes));
     }
 
     [Fact]

@@ -122,12 +122,14 @@ internal sealed class UpdateRig : IDisposable
 
     /// <summary>
     /// Starts a check whose answer comes from a stand-in update server announcing <paramref name="resVersion"/> (any
-    /// JSON value) and this server's content, for manifests the development server would not announce.
+    /// JSON value) and this server's content (or <paramref name="contentUrl"/>), for manifests the development server
+    /// would not announce.
     /// </summary>
-    public LoopbackServer CheckWithAnswer(ABConfig local, string resVersion)
+    public LoopbackServer CheckWithAnswer(ABConfig local, string resVersion, string? contentUrl = null)
     {
+        var url = Newtonsoft.Json.JsonConvert.ToString(contentUrl ?? Url + "/content");
         var check = LoopbackServer.Start(c => Microsoft.AspNetCore.Http.HttpResponseWritingExtensions.WriteAsync(c.Response, Messaging.Encode(
-            "{\"status\":0,\"is_force_update\":false,\"res_version\":" + resVersion + ",\"url\":\"" + Url + "/content\"}")));
+            "{\"status\":0,\"is_force_update\":false,\"res_version\":" + resVersion + ",\"url\":" + url + "}")));
         var manager = ResourceUpdateManager.instance;
         manager.ProtoId2UrlDic[Proto_UpdateABReq.PROTO_ID] = check.Url + "/hot_update_check";
         manager.RequestABUpdateCheck(local, Completions.Add, false, (done, total) => Progress.Add((done, total)), Stages.Add);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Game.Hotfix;
@@ -63,9 +64,19 @@ internal sealed class BuildInputs
 
     private void ReadGameConfig(List<string> problems)
     {
-        if (ReadRecord<GameConfig>(Project.GameConfig, "gameConfig", problems) is { } config)
-            GameConfig = config;
+        if (ReadRecord<GameConfig>(Project.GameConfig, "gameConfig", problems) is not { } config)
+            return;
+        // The shell takes a router URL without a scheme for a local file, and a version code it cannot read as
+        // a whole number for the lowest one; both pass its reader without a word.
+        if (config.RouterUrl.Length > 0 && !IsHttpUrl(config.RouterUrl))
+            problems.Add($"gameConfig.{nameof(GameConfig.RouterUrl)}: '{config.RouterUrl}' is not an absolute http or https URL (the launcher would read it as a local file); write it as http://HOST:PORT/GetRouter");
+        if (!long.TryParse(config.VersionCode, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            problems.Add($"gameConfig.{nameof(GameConfig.VersionCode)}: '{config.VersionCode}' is not a decimal integer (such as 100000); the shell compares version codes as whole numbers");
+        GameConfig = config;
     }
+
+    private static bool IsHttpUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 
     private void ReadCode(List<string> problems)
     {

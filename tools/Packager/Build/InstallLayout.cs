@@ -1,6 +1,9 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Game.Hotfix;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
 
 namespace GameShell.Packager.Build;
 
@@ -15,6 +18,12 @@ internal static class InstallLayout
     public const string BundlesFolder = "Packaged/" + PathTool.BundleSaveDirName;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private static readonly JsonSerializerSettings EditableSettings = new()
+    {
+        ContractResolver = OrderedContractResolver.Instance,
+        Converters = [new StringEnumConverter()],
+    };
 
     /// <summary>The bundle and code files, in manifest order: code as the project lists it, then the bundles.</summary>
     public static IEnumerable<(string FileName, byte[] Bytes)> PackagedFiles(BuildInputs inputs) =>
@@ -42,9 +51,9 @@ internal static class InstallLayout
     {
         CopyLauncher(inputs.LauncherFolder!, root);
         WriteBundles(inputs, Path.Combine(root, BundlesFolder));
-        WriteJson(root, PathTool.GameConfigName, inputs.GameConfig);
-        WriteJson(root, PathTool.ABConfigName, Manifest(inputs));
-        WriteJson(root, ShellSettings.RESOURCE_NAME + ".json", inputs.Settings);
+        WriteEditable(root, PathTool.GameConfigName, inputs.GameConfig);
+        OutputFolder.WriteFile(root, ResourcesFolder + "/" + PathTool.ABConfigName, Utf8.GetBytes(JsonHelper.SerializeObject(Manifest(inputs))));
+        WriteEditable(root, ShellSettings.RESOURCE_NAME + ".json", inputs.Settings);
         OutputFolder.WriteFile(root, ResourcesFolder + "/" + DataFileKeys.PUBLIC_KEY_FILE_NAME, Utf8.GetBytes(inputs.PublicKeyXml!));
     }
 
@@ -74,6 +83,14 @@ internal static class InstallLayout
         }
     }
 
-    private static void WriteJson(string root, string fileName, object record) =>
-        OutputFolder.WriteFile(root, ResourcesFolder + "/" + fileName, Utf8.GetBytes(JsonHelper.SerializeObject(record)));
+    // The two files a deployment edits by hand: one member a line, enumerations by name (the shell reads names and
+    // numbers alike), in the shell's member order and with "\n" line ends on every platform, so builds stay byte-identical.
+    private static void WriteEditable(string root, string fileName, object record)
+    {
+        using var text = new StringWriter(CultureInfo.InvariantCulture) { NewLine = "\n" };
+        using (var json = new JsonTextWriter(text) { Formatting = Formatting.Indented, CloseOutput = false })
+            JsonSerializer.Create(EditableSettings).Serialize(json, record);
+        text.WriteLine();
+        OutputFolder.WriteFile(root, ResourcesFolder + "/" + fileName, Utf8.GetBytes(text.ToString()));
+    }
 }

@@ -4,7 +4,8 @@ using GameShell.Packager.Runners;
 namespace GameShell.Packager.Commands;
 
 /// <summary>
-/// Declares <c>publish --files DIR --res-version N --keys DIR --out DIR [--server-type TYPE] [--game-config FILE --platform WORD]</c>;
+/// Declares <c>publish --files DIR --res-version N --keys DIR --out DIR [--server-type TYPE] [--game-config FILE --platform WORD]
+/// [--install DIR] [--allow-same-or-lower]</c>;
 /// the work is <see cref="PublishRunner"/>'s.
 /// </summary>
 internal static class PublishCommand
@@ -40,13 +41,22 @@ internal static class PublishCommand
         {
             Description = "Other server types: the clients' platform word (android, ios, webgl, windows, linux)",
         };
+        var install = new Option<string?>("--install")
+        {
+            Description = "The install folder the clients run ('build --out'): release publications must be above its resource version",
+        };
+        var allowSameOrLower = new Option<bool>("--allow-same-or-lower")
+        {
+            Description = "Publish for release clients although --res-version is not above the install's (they will not fetch it)",
+        };
         var command = new Command("publish", "Write a signed server manifest and the files into a content folder")
         {
-            files, resVersion, keys, outFolder, serverType, gameConfig, platform,
+            files, resVersion, keys, outFolder, serverType, gameConfig, platform, install, allowSameOrLower,
         };
         command.SetAction(parsed => PublishRunner.Run(new PublishOptions(
             parsed.GetValue(files)!, parsed.GetValue(resVersion), parsed.GetValue(keys)!, parsed.GetValue(outFolder)!,
-            parsed.GetValue(serverType)!, parsed.GetValue(gameConfig), parsed.GetValue(platform)), output));
+            parsed.GetValue(serverType)!, parsed.GetValue(gameConfig), parsed.GetValue(platform),
+            parsed.GetValue(install), parsed.GetValue(allowSameOrLower)), output));
         return command;
     }
 }

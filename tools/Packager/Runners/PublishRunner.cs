@@ -1,5 +1,6 @@
 using System.Text;
 using Game.Hotfix;
+using GameShell.Packager.Build;
 
 namespace GameShell.Packager.Runners;
 
@@ -11,8 +12,11 @@ namespace GameShell.Packager.Runners;
 /// <param name="ServerType">The clients' server type (an <see cref="EServerType"/> name); it decides the layout.</param>
 /// <param name="GameConfigFile">For server types other than release: the build configuration naming package and version.</param>
 /// <param name="Platform">For server types other than release: the clients' platform word.</param>
+/// <param name="InstallFolder">The install folder the clients run, whose built-in manifest gives the install's own resource version.</param>
+/// <param name="AllowSameOrLower">Publish for release clients even when the version is not above the install's own.</param>
 internal sealed record PublishOptions(
-    string FilesFolder, int ResVersion, string KeysFolder, string OutFolder, string ServerType, string? GameConfigFile, string? Platform);
+    string FilesFolder, int ResVersion, string KeysFolder, string OutFolder, string ServerType, string? GameConfigFile, string? Platform,
+    string? InstallFolder = null, bool AllowSameOrLower = false);
 
 /// <summary>
 /// Publishes a set of files for the update: the files, the server manifest listing their names, sizes and MD5s, and
@@ -32,6 +36,8 @@ internal static class PublishRunner
             throw new UsageException($"--res-version must be 0 or more, not {options.ResVersion}");
         var serverType = ParseServerType(options.ServerType);
         var contentPath = serverType == EServerType.release ? "" : HotfixFolder(options);
+        if (serverType == EServerType.release)
+            CheckAboveInstall(options, output);
         CheckFoldersApart(options.FilesFolder, options.OutFolder);
         var sources = ListSources(options.FilesFolder);
         var signingKey = new KeyFolder(options.KeysFolder).LoadManifestSigningKey();
@@ -78,6 +84,37 @@ internal static class PublishRunner
         if (BundleNameRules.Why(folder) is { } problem)
             throw new UsageException($"the build configuration {options.GameConfigFile} makes an unusable folder name {folder}: {problem}");
         return folder;
+    }
+
+    // Release clients fetch a publication only when its resource version is above their own, which is the built-in
+    // manifest's until they have updated once; the others fetch the server manifest on every start.
+    private static void CheckAboveInstall(PublishOptions options, TextWriter output)
+    {
+        if (InstallManifest(options) is not { } manifestFile)
+        {
+            output.WriteLine("note: --res-version was not checked against an install's own; give --install DIR (the folder 'build --out' wrote) to have it checked");
+            return;
+        }
+        var installed = ABConfig.FromJson(File.ReadAllText(manifestFile))
+            ?? throw new UsageException($"the install's built-in manifest {manifestFile} does not read");
+        if (options.ResVersion <= installed.ResVersion && !options.AllowSameOrLower)
+            throw new UsageException($"--res-version {options.ResVersion} is not above the install's resource version {installed.ResVersion} ({manifestFile}): "
+                + "release clients of that install would never fetch it; give a higher one, or --allow-same-or-lower to publish it all the same");
+    }
+
+    // The install's built-in manifest: from --install, or beside a --game-config that lies in an install's Resources.
+    private static string? InstallManifest(PublishOptions options)
+    {
+        if (options.InstallFolder is { } install)
+        {
+            var file = Path.Combine(Path.GetFullPath(install), InstallLayout.ResourcesFolder, PathTool.ABConfigName);
+            return File.Exists(file) ? file
+                : throw new UsageException($"--install {install} is no install folder: it has no {InstallLayout.ResourcesFolder}/{PathTool.ABConfigName}");
+        }
+        if (options.GameConfigFile is null)
+            return null;
+        var beside = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.GameConfigFile))!, PathTool.ABConfigName);
+        return File.Exists(beside) ? beside : null;
     }
 
     private static void CheckFoldersApart(string filesFolder, string outFolder)

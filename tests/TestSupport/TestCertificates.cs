@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Engine.Tests.Web;
+namespace GameShell.Tests.Support;
 
 /// <summary>Self-signed server certificates made on the spot, each with its private key.</summary>
-internal static class TestCertificates
+public static class TestCertificates
 {
     /// <summary>A certificate for <paramref name="hostName"/> (an IP address or a DNS name), valid from yesterday to tomorrow.</summary>
     public static X509Certificate2 SelfSigned(string hostName = "127.0.0.1", ECDsa? key = null)
