@@ -2,6 +2,9 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using MyJsonSpace.Bench;
 
+if (args.Length > 0 && args[0] == "profile")
+    return ParseProfile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
+
 // Throughput beside the tables: document length in characters (ASCII but for a few CJK words) per second.
 IEnumerable<Summary> summaries = BenchmarkSwitcher.FromAssembly(typeof(Documents).Assembly).Run(args);
 foreach (BenchmarkReport report in summaries.SelectMany(s => s.Reports))
@@ -13,3 +16,4 @@ foreach (BenchmarkReport report in summaries.SelectMany(s => s.Reports))
     double megabytesPerSecond = length / (statistics.Mean / 1e9) / 1e6;
     Console.WriteLine($"{report.BenchmarkCase.Descriptor.WorkloadMethod.Name,-28} {length,10} chars  {megabytesPerSecond,8:F1} MB/s");
 }
+return 0;

@@ -9,24 +9,37 @@ namespace MyJsonSpace;
 /// the index where the enclosing scanner goes on. They never stop on malformed text by themselves: characters they
 /// have no use for are skipped, and a text that ends early ends every open value.
 /// </summary>
-internal static class JsonScanner
+/// <remarks>
+/// A scan runs no outside code, so scans never nest on one thread and each thread has one scanner: its stacks of
+/// read but not yet taken children and its caches of short strings are reused from one document to the next.
+/// </remarks>
+internal sealed class JsonScanner
 {
-    // One builder per thread for the rare texts that hold a backslash.
-    [ThreadStatic]
-    private static StringBuilder? _escapeBuilder;
+    // Keys and most texts end within this many characters: a plain loop finds the end sooner there than the
+    // vectorised search, whose start-up costs more than it saves on a few characters.
+    private const int ShortRun = 16;
 
     private const int MaxKeptBuilderCapacity = 64 * 1024;
-    private const int MaxKeptPendingMembers = 4096;
 
     [ThreadStatic]
-    private static List<KeyValuePair<string, IJsonNode>>? _pendingMembers;
+    private static JsonScanner? _forThisThread;
 
-    internal static int ScanValue(IJsonNode node, string json, int pos, int depth) => node switch
+    private readonly PendingStack<IJsonNode> _elements = new();
+    private readonly PendingStack<KeyValuePair<string, IJsonNode>> _members = new();
+    private readonly StringCache _keys = new();
+    private readonly StringCache _texts = new();
+
+    // For the rare texts that hold a backslash.
+    private StringBuilder _escaped = new();
+
+    internal static JsonScanner ForThisThread => _forThisThread ??= new JsonScanner();
+
+    internal int ScanValue(IJsonNode node, string json, int pos, int depth) => node switch
     {
+        JsonNode_ValueNumber number => ScanNumber(number, json, pos),
         JsonNode_ValueString text => ScanString(text, json, pos),
         JsonNode_Array array => ScanArray(array, json, pos, depth),
-        JsonNode_Object obj => ScanObject(obj, json, pos, depth),
-        _ => ScanNumber((JsonNode_ValueNumber)node, json, pos),
+        _ => ScanObject((JsonNode_Object)node, json, pos, depth),
     };
 
     /// <summary>
@@ -53,64 +66,76 @@ internal static class JsonScanner
     }
 
     /// <summary>Starts on the opening quote. A backslash takes the next character literally.</summary>
-    internal static int ScanString(JsonNode_ValueString node, string json, int pos)
+    internal int ScanString(JsonNode_ValueString node, string json, int pos)
     {
         int start = pos + 1;
-        int stop = json.AsSpan(start).IndexOfAny('"', '\\');
+        int stop = IndexOfEither(json, start, '"', '\\');
         if (stop < 0)
         {
-            node.value = json.Substring(start);
+            node.value = _texts.Get(json, start, json.Length - start);
             return json.Length;
         }
-        if (json[start + stop] == '"')
+        if (json[stop] == '"')
         {
-            node.value = json.Substring(start, stop);
-            return start + stop + 1;
+            node.value = _texts.Get(json, start, stop - start);
+            return stop + 1;
         }
-        return ScanEscapedString(node, json, start);
+        return ScanEscapedString(node, json, start, stop);
     }
 
-    private static int ScanEscapedString(JsonNode_ValueString node, string json, int pos)
+    /// <summary>Goes on from <paramref name="pos"/>, the text's first character, where a backslash stands at
+    /// <paramref name="at"/>.</summary>
+    private int ScanEscapedString(JsonNode_ValueString node, string json, int pos, int at)
     {
-        StringBuilder sb = _escapeBuilder ?? new StringBuilder();
-        _escapeBuilder = null;
-        sb.Clear();
+        StringBuilder sb = _escaped.Clear();
         try
         {
             while (true)
             {
-                int rel = json.AsSpan(pos).IndexOfAny('"', '\\');
-                if (rel < 0)
-                {
-                    sb.Append(json, pos, json.Length - pos);
-                    node.value = sb.ToString();
-                    return json.Length;
-                }
-                int at = pos + rel;
-                sb.Append(json, pos, rel);
-                if (json[at] == '"')
-                {
-                    node.value = sb.ToString();
-                    return at + 1;
-                }
                 if (at + 1 == json.Length)
                     throw new FormatException($"A backslash at index {at} ends the text.");
-                sb.Append(json[at + 1]);
+                sb.Append(json, pos, at - pos).Append(json[at + 1]);
                 pos = at + 2;
+                at = IndexOfEither(json, pos, '"', '\\');
+                if (at < 0)
+                {
+                    node.value = sb.Append(json, pos, json.Length - pos).ToString();
+                    return json.Length;
+                }
+                if (json[at] == '"')
+                {
+                    node.value = sb.Append(json, pos, at - pos).ToString();
+                    return at + 1;
+                }
             }
         }
         finally
         {
-            if (sb.Capacity <= MaxKeptBuilderCapacity)
-                _escapeBuilder = sb;
+            if (sb.Capacity > MaxKeptBuilderCapacity)
+                _escaped = new StringBuilder();
         }
     }
 
     /// <summary>Starts on "[". Commas and white space between elements are skipped, missing ones accepted.</summary>
-    internal static int ScanArray(JsonNode_Array array, string json, int pos, int depth)
+    internal int ScanArray(JsonNode_Array array, string json, int pos, int depth)
     {
         EnterLevel(depth, pos);
-        pos++;
+        int first = _elements.Count;
+        try
+        {
+            return ScanElements(json, pos + 1, depth);
+        }
+        finally
+        {
+            // After a failure too: the array holds what it read before it, as if each element had been added
+            // when it was read.
+            Take(array, _elements.From(first));
+            _elements.PopTo(first);
+        }
+    }
+
+    private int ScanElements(string json, int pos, int depth)
+    {
         while (pos < json.Length)
         {
             char c = json[pos];
@@ -123,9 +148,19 @@ internal static class JsonScanner
                 continue;
             }
             pos = ScanValue(element, json, pos, depth + 1);
-            array.Add(element);
+            _elements.Push(element);
         }
         return pos;
+    }
+
+    private static void Take(JsonNode_Array array, ReadOnlySpan<IJsonNode> read)
+    {
+        if (read.IsEmpty)
+            return;
+        int needed = array.Count + read.Length;
+        if (array.Capacity < needed)
+            array.Capacity = needed;
+        array.AddRange(read);
     }
 
     /// <summary>
@@ -133,32 +168,29 @@ internal static class JsonScanner
     /// it and "}" ends the whole object; waiting for a value, "," ":" and white space are skipped. Members whose key
     /// is empty or "null" in any letter case are read and dropped.
     /// </summary>
-    internal static int ScanObject(JsonNode_Object obj, string json, int pos, int depth)
+    internal int ScanObject(JsonNode_Object obj, string json, int pos, int depth)
     {
         EnterLevel(depth, pos);
-        // Members wait on a shared stack until the object ends, so that its map is sized once.
-        List<KeyValuePair<string, IJsonNode>> pending = _pendingMembers ??= new List<KeyValuePair<string, IJsonNode>>();
-        int first = pending.Count;
+        int first = _members.Count;
         try
         {
-            pos = ScanMembers(pending, json, pos + 1, depth);
-            obj.EnsureCapacity(obj.Count + pending.Count - first);
-            for (int i = first; i < pending.Count; i++)
+            pos = ScanMembers(json, pos + 1, depth);
+            ReadOnlySpan<KeyValuePair<string, IJsonNode>> read = _members.From(first);
+            obj.EnsureCapacity(obj.Count + read.Length);
+            foreach (KeyValuePair<string, IJsonNode> member in read)
             {
-                if (!obj.TryAdd(pending[i].Key, pending[i].Value))
-                    throw new FormatException($"The key \"{pending[i].Key}\" occurs twice in one object.");
+                if (!obj.TryAdd(member.Key, member.Value))
+                    throw new FormatException($"The key \"{member.Key}\" occurs twice in one object.");
             }
             return pos;
         }
         finally
         {
-            pending.RemoveRange(first, pending.Count - first);
-            if (first == 0 && pending.Capacity > MaxKeptPendingMembers)
-                _pendingMembers = null;
+            _members.PopTo(first);
         }
     }
 
-    private static int ScanMembers(List<KeyValuePair<string, IJsonNode>> pending, string json, int pos, int depth)
+    private int ScanMembers(string json, int pos, int depth)
     {
         bool waitingForValue = false;
         string? key = null; // null while waiting for a value means the member is dropped
@@ -172,13 +204,13 @@ internal static class JsonScanner
                 if (c == '"')
                 {
                     int keyStart = pos + 1;
-                    int length = json.AsSpan(keyStart).IndexOfAny('"', '}');
-                    if (length < 0)
+                    int end = IndexOfEither(json, keyStart, '"', '}');
+                    if (end < 0)
                         return json.Length;
-                    int end = keyStart + length;
                     if (json[end] == '}')
                         return end + 1;
-                    key = IsDroppedKey(json.AsSpan(keyStart, length)) ? null : KeyCache.Get(json, keyStart, length);
+                    int length = end - keyStart;
+                    key = IsDroppedKey(json.AsSpan(keyStart, length)) ? null : _keys.Get(json, keyStart, length);
                     waitingForValue = true;
                     pos = end + 1;
                     continue;
@@ -194,10 +226,27 @@ internal static class JsonScanner
             }
             pos = ScanValue(value, json, pos, depth + 1);
             if (key is not null)
-                pending.Add(new KeyValuePair<string, IJsonNode>(key, value));
+                _members.Push(new KeyValuePair<string, IJsonNode>(key, value));
             waitingForValue = false;
         }
         return pos;
+    }
+
+    /// <summary>The index of the first <paramref name="a"/> or <paramref name="b"/> from
+    /// <paramref name="start"/> on, or -1.</summary>
+    private static int IndexOfEither(string json, int start, char a, char b)
+    {
+        int shortEnd = Math.Min(json.Length, start + ShortRun);
+        for (int i = start; i < shortEnd; i++)
+        {
+            char c = json[i];
+            if (c == a || c == b)
+                return i;
+        }
+        if (shortEnd == json.Length)
+            return -1;
+        int found = json.AsSpan(shortEnd).IndexOfAny(a, b);
+        return found < 0 ? -1 : shortEnd + found;
     }
 
     private static bool IsDroppedKey(ReadOnlySpan<char> key) =>

@@ -26,7 +26,7 @@ public static partial class MyJson
 
         /// <inheritdoc/>
         public void Scan(ScanObj scan) =>
-            scan.seed = JsonScanner.ScanArray(this, JsonScanner.TextOf(scan), scan.seed, 1);
+            scan.seed = JsonScanner.ForThisThread.ScanArray(this, JsonScanner.TextOf(scan), scan.seed, 1);
 
         /// <inheritdoc/>
         public IJsonNode? Get(string? path) => JsonPath.Get(this, path);

@@ -29,7 +29,7 @@ public static partial class MyJson
 
         /// <inheritdoc/>
         public void Scan(ScanObj scan) =>
-            scan.seed = JsonScanner.ScanObject(this, JsonScanner.TextOf(scan), scan.seed, 1);
+            scan.seed = JsonScanner.ForThisThread.ScanObject(this, JsonScanner.TextOf(scan), scan.seed, 1);
 
         /// <inheritdoc/>
         public IJsonNode? Get(string? path) => JsonPath.Get(this, path);

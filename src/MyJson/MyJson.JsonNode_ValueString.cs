@@ -49,7 +49,7 @@ public static partial class MyJson
 
         /// <inheritdoc/>
         public void Scan(ScanObj scan) =>
-            scan.seed = JsonScanner.ScanString(this, JsonScanner.TextOf(scan), scan.seed);
+            scan.seed = JsonScanner.ForThisThread.ScanString(this, JsonScanner.TextOf(scan), scan.seed);
 
         /// <inheritdoc/>
         public IJsonNode? Get(string? path) => JsonPath.Get(this, path);

@@ -157,6 +157,8 @@ public partial class HotfixStarter : ObjectComponent
     // Success, failure, time-out and no network all go on the same way: the game starts with what the device holds.
     private void OnUpdateComplete(bool isSuccess)
     {
+        if (!isSuccess && ResourceUpdateManager.instance.DownloadGaveUp)
+            HotfixStaterUI.inst?.ShowUpdateFailed();
         LoadHotfixABConfig();
         StartRoutine(InitHotfixDll(StartGame));
     }

@@ -88,6 +88,14 @@ public class HotfixStaterUI : ObjectComponent
             _loadInfo.Text = message;
     }
 
+    /// <summary>Says in the hint line that the update failed and the game goes on with what is installed.</summary>
+    public void ShowUpdateFailed()
+    {
+        LogUtil.Log("HotfixStaterUI,ShowUpdateFailed!");
+        if (ErrorMessage is null && _loadInfo is not null)
+            _loadInfo.Text = IsChinaLook(GameConfig.Current?.ChannelType ?? EChannelType.AllSDK) ? "更新失败" : "Update failed";
+    }
+
     /// <summary>The repair button's press handler: it only logs.</summary>
     public void OnRepairBtnClick() => LogUtil.Log("OnRepairBtnClick!");
 
