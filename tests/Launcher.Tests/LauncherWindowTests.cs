@@ -44,9 +44,11 @@ public sealed class LauncherWindowTests : IDisposable
     {
         var (first, later) = (_data["shots/frame1.png"], _data["shots/frame10.png"]);
 
-        var runs = await Task.WhenAll(
-            LauncherProcess.RunWrappedAsync(WindowDisplay.Wrapper!, "--frames", "2", "--screenshot", first, "--at-frame", "1", "--data-dir", _data["one"]),
-            LauncherProcess.RunWrappedAsync(WindowDisplay.Wrapper!, "--frames", "11", "--screenshot", later, "--at-frame", "10", "--data-dir", _data["ten"]));
+        var runs = new[]
+        {
+            await LauncherProcess.RunWrappedAsync(WindowDisplay.Wrapper!, "--frames", "2", "--screenshot", first, "--at-frame", "1", "--data-dir", _data["one"]),
+            await LauncherProcess.RunWrappedAsync(WindowDisplay.Wrapper!, "--frames", "11", "--screenshot", later, "--at-frame", "10", "--data-dir", _data["ten"]),
+        };
 
         Assert.All(runs, run => Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}"));
         var (one, ten) = (PngPixels.Read(first), PngPixels.Read(later));
