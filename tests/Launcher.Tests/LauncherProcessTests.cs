@@ -40,7 +40,7 @@ public sealed class LauncherProcessTests : IDisposable
         Assert.True(exitCode == 0, $"exit {exitCode}: {error}");
         Assert.Equal("", error);
         Assert.StartsWith("usage: Launcher ", output);
-        foreach (var option in new[] { "--headless", "--frames N", "--data-dir DIR", "--exit-on-first-scene", "--screenshot FILE", "--at-frame N", "--help" })
+        foreach (var option in new[] { "--headless", "--frames N", "--data-dir DIR", "--exit-on-first-scene", "--screenshot FILE", "--at-frame N", "--log-level LEVEL", "--help" })
             Assert.Contains("\n  " + option, output);
         Assert.Contains("GAMESHELL_DATA_DIR", output);
         Assert.Empty(Directory.GetFileSystemEntries(_data.Path));
