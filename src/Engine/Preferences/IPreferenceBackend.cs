@@ -3,7 +3,7 @@ namespace GameShell.Engine.Preferences;
 /// <summary>
 /// An open back end of a <see cref="PreferenceStore"/>: where its values live between runs. A value is an
 /// <see cref="int"/>, a <see cref="float"/> (bits kept exactly, NaN and -0 included) or a <see cref="string"/>.
-/// Calls come one at a time: the store serialises them.
+/// Calls come one at a time (not always on one thread): the store serialises them.
 /// </summary>
 /// <remarks>
 /// A write that returns has reached the operating system, so it outlives the death of the process (even by
