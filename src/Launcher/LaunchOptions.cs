@@ -1,11 +1,12 @@
 using System.Globalization;
+using Game.Hotfix;
 
 namespace GameShell.Launcher;
 
 /// <summary>The launcher's command line.</summary>
 internal sealed record LaunchOptions
 {
-    public const string Usage = "usage: Launcher [--headless] [--frames N] [--data-dir DIR] [--exit-on-first-scene] [--screenshot FILE --at-frame N]";
+    public const string Usage = "usage: Launcher [--headless] [--frames N] [--data-dir DIR] [--exit-on-first-scene] [--screenshot FILE --at-frame N] [--log-level None|Exception|Error|Warning|Info]";
 
     /// <summary>Stop after this many frames; null runs until closed.</summary>
     public long? Frames { get; init; }
@@ -24,6 +25,9 @@ internal sealed record LaunchOptions
 
     /// <summary>The frame the screenshot shows, counted from 1.</summary>
     public long? ScreenshotFrame { get; init; }
+
+    /// <summary>How much is logged, over the build configuration's level; null takes that one.</summary>
+    public E_LogLevel? LogLevel { get; init; }
 
     /// <summary>Reads the arguments; a wrong one gives an error text instead of options.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -55,7 +59,12 @@ internal sealed record LaunchOptions
                         return (null, FrameNumberError(args[i - 1], args[i]));
                     options = options with { ScreenshotFrame = frame };
                     break;
-                case "--frames" or "--data-dir" or "--screenshot" or "--at-frame":
+                case "--log-level" when i + 1 < args.Count:
+                    if (LaunchLogLevel.FromName(args[++i]) is not { } level)
+                        return (null, $"--log-level needs one of {LaunchLogLevel.Names}, not '{args[i]}'");
+                    options = options with { LogLevel = level };
+                    break;
+                case "--frames" or "--data-dir" or "--screenshot" or "--at-frame" or "--log-level":
                     return (null, $"{args[i]} needs a value");
                 default:
                     return (null, $"unknown argument '{args[i]}'");

@@ -31,7 +31,11 @@ new Thread(() =>
 var assembly = typeof(LaunchOptions).Assembly;
 var companyName = assembly.GetCustomAttribute<AssemblyCompanyAttribute>()?.Company ?? "GameShell";
 var productName = assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "PuzzleGame";
-var dataFolder = AppPaths.ResolvePersistentFolder(options.DataDir, companyName, productName);
+// Each game its own data folder, named after its package; the log level is known before the first line is printed.
+var early = EarlyGameConfig.Read(Path.Combine(AppContext.BaseDirectory, AppPaths.ResourcesFolderName));
+var folderName = DataFolderName.For(early.PackageName, productName);
+var logLevel = LaunchLogLevel.Choose(options.LogLevel, early.LogLevel);
+var dataFolder = AppPaths.ResolvePersistentFolder(options.DataDir, companyName, folderName.Name);
 DataFolderLock? dataLock;
 try
 {
@@ -49,7 +53,7 @@ if (dataLock is null)
 }
 using var heldLock = dataLock;
 
-using var console = EngineLog.AddSink(new ConsoleLogSink());
+using var console = EngineLog.AddSink(new LevelFilteredSink(new ConsoleLogSink(), logLevel.Level));
 var window = options.Headless ? null : new DesktopWindow(new DesktopWindowOptions
 {
     Title = productName,
@@ -66,6 +70,7 @@ try
         ProductName = productName,
         ApplicationVersion = assembly.GetName().Version?.ToString(3) ?? "1.0.0",
         DataFolder = dataFolder,
+        PreloadedResources = early.Resources,
         Renderer = window ?? (IRenderer)new HeadlessRenderer(),
     });
 }
@@ -76,7 +81,10 @@ catch (InvalidOperationException e) when (window is not null)
 }
 using var running = host;
 using var fileSink = new FileLogSink(host.Paths.PersistentDataFolder + "/Logs/launcher.log");
-using var file = EngineLog.AddSink(fileSink);
+using var file = EngineLog.AddSink(new LevelFilteredSink(fileSink, logLevel.Level));
+LaunchLogLevel.Apply(logLevel.Level);
+foreach (var problem in new[] { early.Problem, folderName.Problem, logLevel.Problem }.OfType<string>())
+    EngineLog.Warning(problem);
 
 using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
 {

@@ -269,7 +269,9 @@ public sealed class PreferenceStore : IDisposable
             {
                 // The first call needs the values. The worker's open ends within its lock wait and posts nothing
                 // to this thread, so waiting for it is bounded and cannot deadlock.
+#pragma warning disable RS0030 // the store's reads are synchronous; the wait is bounded as said above
                 (_database, _values) = firstOpen.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             }
             catch (Exception e) when (IsOpenFailure(e))
             {
