@@ -48,7 +48,7 @@ internal sealed class CanvasPainter(TextPainter text, TextureCache textures)
 
     public void Draw(IReadOnlyList<DrawStep> steps)
     {
-        text.Prepare([.. steps.OfType<TextStep>().Select(step => step.Text)]);
+        text.Prepare([.. steps.OfType<TextStep>().Select(step => (step.Text, step.Size))]);
         foreach (var step in steps)
         {
             switch (step)

@@ -25,13 +25,17 @@ internal sealed class TextPainter : IDisposable
 
     public TextPainter(IEnumerable<FontFile> fonts) => _chain = [.. fonts.Select(file => new ChainFont(file))];
 
-    /// <summary>Makes sure every character of <paramref name="texts"/> has its glyph loaded; call before drawing them.</summary>
-    public void Prepare(IReadOnlyCollection<string> texts)
+    /// <summary>
+    /// Makes sure every character of <paramref name="texts"/> has its glyph loaded, in the size bands the texts are
+    /// drawn at; call before drawing them.
+    /// </summary>
+    public void Prepare(IReadOnlyCollection<(string Text, float Size)> texts)
     {
+        var bands = texts.Select(text => BandOf(text.Size)).ToHashSet();
         while (true)
         {
             var grown = new HashSet<ChainFont>();
-            foreach (var rune in texts.SelectMany(text => text.EnumerateRunes()))
+            foreach (var rune in texts.SelectMany(text => text.Text.EnumerateRunes()))
             {
                 var codepoint = rune.Value;
                 if (codepoint == '\n' || _fontOf.ContainsKey(codepoint))
@@ -41,7 +45,7 @@ internal sealed class TextPainter : IDisposable
                 if (index >= 0 && _chain[index].Wanted.Add(codepoint))
                     grown.Add(_chain[index]);
             }
-            var failed = grown.Where(font => !font.Reload()).ToList();
+            var failed = grown.Where(font => !font.Reload(bands)).ToList();
             if (failed.Count == 0)
                 return;
             // A font that fails to load leaves the chain, and every character is placed again.
@@ -146,7 +150,7 @@ internal sealed class TextPainter : IDisposable
     /// <summary>The line cut into pieces that each one font draws.</summary>
     private IEnumerable<(Font Font, string Run)> Runs(string line, float size)
     {
-        var band = SizeBands.FirstOrDefault(band => band >= size * 0.9f, SizeBands[^1]);
+        var band = BandOf(size);
         var run = new StringBuilder();
         var current = -2;
         foreach (var rune in line.EnumerateRunes())
@@ -164,6 +168,9 @@ internal sealed class TextPainter : IDisposable
             yield return (FontAt(current, band), run.ToString());
     }
 
+    /// <summary>The band text of <paramref name="size"/> is drawn from: the smallest not much below it.</summary>
+    private static int BandOf(float size) => SizeBands.FirstOrDefault(band => band >= size * 0.9f, SizeBands[^1]);
+
     private Font FontAt(int index, int band) =>
         index >= 0 && index < _chain.Count && _chain[index].At(band) is { } font ? font : Raylib.GetFontDefault();
 
@@ -175,10 +182,13 @@ internal sealed class TextPainter : IDisposable
 
         public HashSet<int> Wanted { get; } = [];
 
-        /// <summary>Loads the wanted glyphs again in every band drawn so far (the middle one at first); false when the font does not load.</summary>
-        public bool Reload()
+        /// <summary>
+        /// Loads the wanted glyphs again in every band drawn so far and in <paramref name="wantedBands"/>; false
+        /// when the font does not load.
+        /// </summary>
+        public bool Reload(IEnumerable<int> wantedBands)
         {
-            var bands = _bands.Count == 0 ? [48] : _bands.Keys.ToArray();
+            var bands = _bands.Keys.Union(wantedBands).ToArray();
             Dispose();
             foreach (var band in bands)
             {
