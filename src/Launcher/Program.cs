@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Game.Hotfix;
 using GameShell.Engine;
 using GameShell.Engine.Desktop;
-using GameShell.Engine.Formats;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
@@ -16,17 +15,11 @@ if (options is null)
     Console.Error.WriteLine(LaunchOptions.Usage);
     return ExitCodes.Usage;
 }
-
-// The first reads and writes of each JSON format the start meets compile their readers and writers, tens of
-// milliseconds each; doing that on the side, in the order the start needs them, overlaps it with the host's start
-// (and the window's opening), and the bundles' readers with the update check.
-new Thread(() =>
+if (options.Help)
 {
-    JsonHelper.DeserializeObject<GameConfig>("{}");
-    JsonHelper.DeserializeObject<ABConfig>("{\"BundleInfoList\":[{}]}");
-    JsonHelper.SerializeObject(new HotfixInfoFile());
-    FormatReaders.Prepare();
-}) { IsBackground = true }.Start();
+    Console.Out.Write(LaunchOptions.HelpText);
+    return ExitCodes.Success;
+}
 
 var assembly = typeof(LaunchOptions).Assembly;
 var companyName = assembly.GetCustomAttribute<AssemblyCompanyAttribute>()?.Company ?? "GameShell";
@@ -52,6 +45,7 @@ if (dataLock is null)
     return ExitCodes.DataFolderInUse;
 }
 using var heldLock = dataLock;
+StartWarmUp.Begin(dataFolder);
 
 using var console = EngineLog.AddSink(new LevelFilteredSink(new ConsoleLogSink(), logLevel.Level));
 var window = options.Headless ? null : new DesktopWindow(new DesktopWindowOptions

@@ -22,6 +22,15 @@ public class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_is_asked_for_alone_or_among_other_options(string help)
+    {
+        Assert.Equal(new LaunchOptions { Help = true }, LaunchOptions.Parse([help]).Options);
+        Assert.Equal(new LaunchOptions { Headless = true, Help = true }, LaunchOptions.Parse(["--headless", help]).Options);
+    }
+
+    [Theory]
     [InlineData("Warning", E_LogLevel.Warning)]
     [InlineData("info", E_LogLevel.Info)]
     [InlineData("NONE", E_LogLevel.None)]
