@@ -16,15 +16,21 @@ public partial class HotfixStarter
 
     /// <summary>
     /// Native builds: opens the start-scene bundle of the set in force (the downloaded one when the hot-update
-    /// manifest has another version of it and the file is that version, else the packaged one), hands it to the game
-    /// code, and loads the start scene one frame later.
+    /// manifest has another version of it, else the packaged one), hands it to the game code, and loads the start
+    /// scene one frame later. A downloaded one that is not the version named ends the start as damaged.
     /// </summary>
     private IEnumerator ChangeScene()
     {
         LogUtil.Log("HotfixStarter,ChangeScene!!!");
         LimitBundleSize();
-        var path = StartScenePath();
+        var (path, problem) = StartScenePath();
         LogUtil.Log("HotfixStarter,ChangeScene,sceneAb from:" + path);
+        if (problem is not null)
+        {
+            Fail("HotfixStarter,ChangeScene,the start-scene bundle does not open: the downloaded " + _firstSceneABName
+                + " is not the version the hot-update manifest names," + problem, EStartFailureKind.Damaged);
+            yield break;
+        }
         AssetBundle sceneAb;
         try
         {
@@ -40,30 +46,25 @@ public partial class HotfixStarter
     }
 
     /// <summary>
-    /// The start-scene bundle's file in the set the code came from: a downloaded file that is not the version the
-    /// hot-update manifest names would mix two sets, so it is passed over with an error line.
+    /// The start-scene bundle's file in the set the code came from: the downloaded one when the hot-update manifest
+    /// names another version than the built-in one, else the packaged one. With the problem of a downloaded file that
+    /// is not that version: the packaged one instead would mix two sets.
     /// </summary>
-    private string StartScenePath()
+    private (string Path, string? Problem) StartScenePath()
     {
-        var packagedPath = PathTool.AssetBundlePath + "/" + _firstSceneABName;
         var hotEntry = _hotfixABConfig?.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
         var localEntry = _resourceABConfig!.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
         if (hotEntry is null || hotEntry.Equals(localEntry))
-            return packagedPath;
+            return (PathTool.AssetBundlePath + "/" + _firstSceneABName, null);
         var downloadedPath = PathTool.DownloadAssetBundlePath_Save + "/" + _firstSceneABName;
-        string? problem;
         try
         {
-            problem = BundleCheck.FindFileProblem(hotEntry, downloadedPath);
+            return (downloadedPath, BundleCheck.FindFileProblem(hotEntry, downloadedPath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            return (downloadedPath, e.Message);
         }
-        if (problem is null)
-            return downloadedPath;
-        LogUtil.LogError("HotfixStarter,ChangeScene,downloaded " + _firstSceneABName + " does not match the hot-update manifest," + problem + ",the packaged file is used!");
-        return packagedPath;
     }
 
     /// <summary>

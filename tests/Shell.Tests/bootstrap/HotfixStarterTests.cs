@@ -74,7 +74,7 @@ public sealed class HotfixStarterTests : IDisposable
     [InlineData("listed with another digest", "downloaded")]
     [InlineData("not listed", "packaged")]
     [InlineData("listed with the packaged digest", "packaged")]
-    [InlineData("listed, but the file has other bytes", "packaged")]
+    [InlineData("listed, but the file has other bytes", "nothing")]
     public void The_start_scene_bundle_comes_from_the_hot_update_manifest_in_force(string download, string opened)
     {
         _install.WithTestGame().Write();
@@ -100,12 +100,17 @@ public sealed class HotfixStarterTests : IDisposable
 
         run.ToFirstScene();
 
+        Assert.Single(run.Lines("HotfixStarter,ChangeScene,sceneAb from:" + (opened == "packaged" ? PathTool.AssetBundlePath : PathTool.DownloadAssetBundlePath_Save) + "/startscene.ab"));
+        if (opened == "nothing")
+        {
+            // The packaged one would be another set's start scene beside the downloaded code: the start ends as damaged, for a repair.
+            Assert.StartsWith("HotfixStarter,ChangeScene,the start-scene bundle does not open: the downloaded startscene.ab is not the version the hot-update manifest names,",
+                run.Starter.StartFailure);
+            Assert.Empty(run.Lines("TestGame: start scene running"));
+            return;
+        }
         Assert.Single(run.Lines(opened == "downloaded" ? "asset downloaded;" : "asset from the start-scene bundle;"));
-        Assert.Single(run.Lines("HotfixStarter,ChangeScene,sceneAb from:" + (opened == "downloaded" ? PathTool.DownloadAssetBundlePath_Save : PathTool.AssetBundlePath) + "/startscene.ab"));
-        if (download.Contains("other bytes", StringComparison.Ordinal))
-            Assert.Single(run.Errors, e => e.StartsWith("HotfixStarter,ChangeScene,downloaded startscene.ab does not match the hot-update manifest,", StringComparison.Ordinal));
-        else
-            Assert.Empty(run.Errors);
+        Assert.Empty(run.Errors);
     }
 
     [Fact]
