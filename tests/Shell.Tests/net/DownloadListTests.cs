@@ -194,7 +194,7 @@ public sealed class DownloadListTests : IDisposable
     [InlineData("error status")]
     [InlineData("body cut off")]
     [InlineData("split download answered in part")]
-    public void A_transfer_that_leaves_its_job_unfinished_keeps_the_place_and_the_other_jobs_go_on(string answer)
+    public void A_transfer_that_leaves_its_job_unfinished_keeps_the_place_for_the_job_s_next_transfer(string answer)
     {
         var data = DownloadHost.Bytes(2000);
         var go = new SemaphoreSlim(0);
@@ -231,17 +231,47 @@ public sealed class DownloadListTests : IDisposable
         }).ToList();
         var list = _host.Client.StartRoutine(_host.Client.IDoGetListRequest(jobs, null, null, null));
         _host.Shell.PumpUntil(() => failed == 1 || server.Received.Count(r => r.PathAndQuery == "/0") == 2);
-        _host.Shell.Frames(3);
+        // Job 0's next transfer (its retry, or the rest of its ranges) goes out while the other four still hold theirs.
+        _host.Shell.Advance(TimeSpan.FromSeconds(5));
+        _host.Shell.PumpUntil(() => server.Received.Count(r => r.PathAndQuery == "/0") == 2);
 
         Assert.DoesNotContain(server.Received, r => r.PathAndQuery == "/5");
-        // The others go on while job 0 waits for its retry: the clock does not move until they are done.
         go.Release(100);
-        _host.Shell.PumpUntil(() => succeeded.Count(i => i > 0) == 7);
+        _host.Shell.PumpUntil(() => list.IsDone);
+        Assert.Equal(Enumerable.Range(0, 8), succeeded.Order());
+        Assert.True(inFlight.Most <= HttpClient.MAX_PARALLEL_DOWNLOADS, $"{inFlight.Most} answers were in flight at once");
+    }
+
+    [Fact]
+    public void A_job_waiting_for_its_retry_keeps_its_place_and_the_other_places_serve_the_rest()
+    {
+        var failedOnce = 0;
+        using var server = LoopbackServer.Start(c =>
+        {
+            if (c.Request.Path == "/0" && Interlocked.Exchange(ref failedOnce, 1) == 0)
+                c.Response.StatusCode = 503;
+            return c.Response.WriteAsync("x");
+        });
+        var succeeded = new List<int>();
+        var jobs = Enumerable.Range(0, 12).Select(i =>
+        {
+            var job = new GetRequestContent { Url = server.Url + "/" + i, RetryMode = ERequestRetryMode.Interval5 };
+            job.Success += _ => succeeded.Add(i);
+            return job;
+        }).ToList();
+        var completed = false;
+        var list = _host.Client.StartRoutine(_host.Client.IDoGetListRequest(jobs, null, null, () => completed = true));
+
+        // The clock stands still: job 0 waits for its retry all along.
+        _host.Shell.PumpUntil(() => succeeded.Count == 11);
+        Assert.DoesNotContain(0, succeeded);
+        Assert.False(completed);
         _host.Shell.Advance(TimeSpan.FromSeconds(5));
         _host.Shell.PumpUntil(() => list.IsDone);
 
-        Assert.Equal(Enumerable.Range(0, 8), succeeded.Order());
-        Assert.True(inFlight.Most <= HttpClient.MAX_PARALLEL_DOWNLOADS, $"{inFlight.Most} answers were in flight at once");
+        Assert.True(completed);
+        Assert.Equal(0, succeeded[^1]);
+        Assert.Equal(13, server.Received.Count);
     }
 
     [Fact]
