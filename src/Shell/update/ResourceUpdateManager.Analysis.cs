@@ -156,7 +156,9 @@ public partial class ResourceUpdateManager
         {
             var recheck = Task.Run(() => kept.Where(b => BundleCheck.FindFileProblem(b, DownloadedPath(b)) is not null).ToList());
             yield return recheck;
+#pragma warning disable RS0030 // the routine resumes once the recheck has ended, so its result is there: nothing blocks
             var damaged = recheck.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             foreach (var bundle in damaged)
                 LogUtil.LogWarning("ResourceUpdateManager,RemoveAlreadyDownloadAB,the earlier download does not check,fetched again:" + bundle.bundleName);
             toDownload = [.. changed.Where(b => toDownload.Contains(b) || damaged.Contains(b))];

@@ -160,7 +160,9 @@ public partial class ResourceUpdateManager
                 run.Fault = name + ":" + pending.Check.Exception!.GetBaseException().Message;
                 return;
             }
+#pragma warning disable RS0030 // the check has ended without a failure, so its result is there: nothing blocks
             var (problem, path) = pending.Check.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             if (problem is not null)
             {
                 LogUtil.LogError(problem == BundleCheck.NO_BYTES
