@@ -6,9 +6,10 @@ namespace GameShell.Tests.Support;
 
 /// <summary>
 /// An engine test host as the shell's tests start it: a platform to report, a network that is up, and the shell's
-/// context with its default parts installed on each start.
+/// context installed on each start, with the default parts unless <paramref name="context"/> builds another.
 /// </summary>
-public sealed class ShellTestHost(PlatformKind? platform = null, NetworkAccess? network = NetworkAccess.LocalNetwork)
+public sealed class ShellTestHost(PlatformKind? platform = null, NetworkAccess? network = NetworkAccess.LocalNetwork,
+    Func<EngineHost, ShellContext>? context = null)
     : EngineTestHost(new EngineOptions { Platform = platform, Network = network })
 {
     /// <summary>The running host's shell context.</summary>
@@ -18,5 +19,5 @@ public sealed class ShellTestHost(PlatformKind? platform = null, NetworkAccess? 
     public void WriteResource(string fileName, string text) =>
         File.WriteAllText(Path.Combine(InstallFolder, "Resources", fileName), text);
 
-    protected override void Started(EngineHost host) => ShellContext.Install(new ShellContext(host));
+    protected override void Started(EngineHost host) => ShellContext.Install(context?.Invoke(host) ?? new ShellContext(host));
 }

@@ -34,7 +34,7 @@ public sealed class ShellContext
         {
             if (Installed.Value is { } context)
                 return context;
-            var fresh = new ShellContext(EngineHost.Current);
+            var fresh = new ShellContext(RunningHost);
             return Interlocked.CompareExchange(ref Installed.Value, fresh, null) ?? fresh;
         }
     }
@@ -64,12 +64,16 @@ public sealed class ShellContext
     public Func<ShellContext, IRemoteConfigWrapper> RemoteConfigProvider { get; init; } =
         static context => new FirebaseRemoteConfigWrapper(context.Clock);
 
+#pragma warning disable RS0030 // the one place the shell asks the engine for its running host
+    private static EngineHost RunningHost => EngineHost.Current;
+#pragma warning restore RS0030
+
     /// <summary>Makes <paramref name="context"/> the running host's; do it before the shell's first use.</summary>
     /// <exception cref="InvalidOperationException">Its host is not the running one, or the host has a context already.</exception>
     public static void Install(ShellContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        if (!ReferenceEquals(context.Host, EngineHost.Current))
+        if (!ReferenceEquals(context.Host, RunningHost))
             throw new InvalidOperationException("The shell context belongs to another engine host than the running one.");
         if (Interlocked.CompareExchange(ref Installed.Value, context, null) is not null)
             throw new InvalidOperationException("The running engine host has a shell context already.");
