@@ -3,7 +3,10 @@ using BenchmarkDotNet.Running;
 using MyJsonSpace.Bench;
 
 if (args.Length > 0 && args[0] == "profile")
-    return ParseProfile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
+{
+    int rounds = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out int given) ? given : 15;
+    return ParseProfile.Run(rounds, steady: args.Contains("steady"));
+}
 
 // Throughput beside the tables: document length in characters (ASCII but for a few CJK words) per second.
 IEnumerable<Summary> summaries = BenchmarkSwitcher.FromAssembly(typeof(Documents).Assembly).Run(args);
