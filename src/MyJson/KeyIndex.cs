@@ -24,15 +24,20 @@ internal static class KeyIndex
     /// <summary>Whether one more member still leaves half the slots free.</summary>
     internal static bool HasRoomFor(int[] slots, int count) => count * 2 <= slots.Length;
 
-    /// <summary>The position of the member under <paramref name="key"/>, or -1.</summary>
-    internal static int Find(int[] slots, KeyValuePair<string, IJsonNode>[] members, string key)
+    /// <summary>The position of the member under <paramref name="key"/>, or -1 and in <paramref name="free"/> the
+    /// slot where a member under that key would be entered.</summary>
+    internal static int Find(int[] slots, KeyValuePair<string, IJsonNode>[] members, string key, out int free)
     {
         int mask = slots.Length - 1;
         for (int at = key.GetHashCode() & mask; ; at = (at + 1) & mask)
         {
             int taken = slots[at];
             if (taken == 0)
+            {
+                free = at;
                 return -1;
+            }
+            free = -1;
             if (string.Equals(members[taken - 1].Key, key))
                 return taken - 1;
         }

@@ -49,11 +49,11 @@ public static partial class MyJson
             }
             set
             {
-                int at = Find(key);
+                int at = Find(key, out int free);
                 if (at >= 0)
                     _members[at] = new KeyValuePair<string, IJsonNode>(_members[at].Key, value);
                 else
-                    Append(key, value);
+                    Append(key, value, free);
             }
         }
 
@@ -71,9 +71,9 @@ public static partial class MyJson
         /// <exception cref="ArgumentException">A member already has the key.</exception>
         public void Add(string key, IJsonNode value)
         {
-            if (Find(key) >= 0)
+            if (Find(key, out int free) >= 0)
                 throw new ArgumentException($"An item with the same key has already been added. Key: {key}", nameof(key));
-            Append(key, value);
+            Append(key, value, free);
         }
 
         /// <summary>Whether a member has the key.</summary>
@@ -175,11 +175,16 @@ public static partial class MyJson
             return repeat < 0 ? -1 : repeat - held;
         }
 
-        private int Find(string key)
+        private int Find(string key) => Find(key, out _);
+
+        /// <summary>The position of the member under <paramref name="key"/>, or -1 and, once the object is hashed, in
+        /// <paramref name="free"/> the index slot for a member under that key.</summary>
+        private int Find(string key, out int free)
         {
             ArgumentNullException.ThrowIfNull(key);
             if (_count > SearchedInTurn)
-                return KeyIndex.Find(_index ??= KeyIndex.Build(_members, _count), _members, key);
+                return KeyIndex.Find(_index ??= KeyIndex.Build(_members, _count), _members, key, out free);
+            free = -1;
             for (int i = 0; i < _count; i++)
             {
                 if (string.Equals(_members[i].Key, key))
@@ -194,8 +199,9 @@ public static partial class MyJson
             return at >= 0 && EqualityComparer<IJsonNode>.Default.Equals(_members[at].Value, item.Value) ? at : -1;
         }
 
-        /// <summary>Adds a member whose key no member has.</summary>
-        private void Append(string key, IJsonNode value)
+        /// <summary>Adds a member whose key no member has, entering it in the index at <paramref name="free"/>, the
+        /// slot the look-up just before found for it.</summary>
+        private void Append(string key, IJsonNode value, int free)
         {
             if (_count == _members.Length)
                 Array.Resize(ref _members, Math.Max(FirstCapacity, _count * 2));
@@ -203,7 +209,7 @@ public static partial class MyJson
             if (_index is not null)
             {
                 if (KeyIndex.HasRoomFor(_index, _count + 1))
-                    KeyIndex.Claim(_index, _members, _count);
+                    _index[free] = _count + 1;
                 else
                     _index = null;
             }
