@@ -17,18 +17,25 @@ internal sealed class TextPainter : IDisposable
 {
     private static readonly int[] SizeBands = [16, 24, 32, 48, 64, 96, 128];
 
+    // Wrapped text too tall for its box is drawn a tenth smaller at a time, at most this often (to about a third).
+    private const int MAX_WRAP_SHRINKS = 10;
+
     private readonly List<ChainFont> _chain;
     private readonly Dictionary<int, int> _fontOf = [];
 
     public TextPainter(IEnumerable<FontFile> fonts) => _chain = [.. fonts.Select(file => new ChainFont(file))];
 
-    /// <summary>Makes sure every character of <paramref name="texts"/> has its glyph loaded; call before drawing them.</summary>
-    public void Prepare(IReadOnlyCollection<string> texts)
+    /// <summary>
+    /// Makes sure every character of <paramref name="texts"/> has its glyph loaded, in the size bands the texts are
+    /// drawn at; call before drawing them.
+    /// </summary>
+    public void Prepare(IReadOnlyCollection<(string Text, float Size)> texts)
     {
+        var bands = texts.Select(text => BandOf(text.Size)).ToHashSet();
         while (true)
         {
             var grown = new HashSet<ChainFont>();
-            foreach (var rune in texts.SelectMany(text => text.EnumerateRunes()))
+            foreach (var rune in texts.SelectMany(text => text.Text.EnumerateRunes()))
             {
                 var codepoint = rune.Value;
                 if (codepoint == '\n' || _fontOf.ContainsKey(codepoint))
@@ -38,7 +45,7 @@ internal sealed class TextPainter : IDisposable
                 if (index >= 0 && _chain[index].Wanted.Add(codepoint))
                     grown.Add(_chain[index]);
             }
-            var failed = grown.Where(font => !font.Reload()).ToList();
+            var failed = grown.Where(font => !font.Reload(bands)).ToList();
             if (failed.Count == 0)
                 return;
             // A font that fails to load leaves the chain, and every character is placed again.
@@ -54,10 +61,21 @@ internal sealed class TextPainter : IDisposable
         }
     }
 
-    /// <summary>Where each line of a text goes and at what size, fitted into <paramref name="box"/> (top-left origin).</summary>
-    public TextLayout Layout(string text, Rectangle box, float size, TextAlignment alignment)
+    /// <summary>
+    /// Where each line of a text goes and at what size, fitted into <paramref name="box"/> (top-left origin); with
+    /// <paramref name="wrap"/> lines are broken to the box's width first, and made smaller only to fit its height.
+    /// </summary>
+    public TextLayout Layout(string text, Rectangle box, float size, TextAlignment alignment, bool wrap = false)
     {
         var lines = text.Split('\n');
+        for (var shrunk = 0; wrap; shrunk++)
+        {
+            var at = size;
+            lines = [.. TextWrap.Lines(text, box.Width, line => Measure(line, at))];
+            if (size * lines.Length <= box.Height || shrunk == MAX_WRAP_SHRINKS)
+                break;
+            size *= 0.9f;
+        }
         var widths = lines.Select(line => Measure(line, size)).ToArray();
         var widest = widths.Length == 0 ? 0 : widths.Max();
         // Too wide for its box: smaller, never wider.
@@ -132,7 +150,7 @@ internal sealed class TextPainter : IDisposable
     /// <summary>The line cut into pieces that each one font draws.</summary>
     private IEnumerable<(Font Font, string Run)> Runs(string line, float size)
     {
-        var band = SizeBands.FirstOrDefault(band => band >= size * 0.9f, SizeBands[^1]);
+        var band = BandOf(size);
         var run = new StringBuilder();
         var current = -2;
         foreach (var rune in line.EnumerateRunes())
@@ -150,6 +168,9 @@ internal sealed class TextPainter : IDisposable
             yield return (FontAt(current, band), run.ToString());
     }
 
+    /// <summary>The band text of <paramref name="size"/> is drawn from: the smallest not much below it.</summary>
+    private static int BandOf(float size) => SizeBands.FirstOrDefault(band => band >= size * 0.9f, SizeBands[^1]);
+
     private Font FontAt(int index, int band) =>
         index >= 0 && index < _chain.Count && _chain[index].At(band) is { } font ? font : Raylib.GetFontDefault();
 
@@ -161,10 +182,13 @@ internal sealed class TextPainter : IDisposable
 
         public HashSet<int> Wanted { get; } = [];
 
-        /// <summary>Loads the wanted glyphs again in every band drawn so far (the middle one at first); false when the font does not load.</summary>
-        public bool Reload()
+        /// <summary>
+        /// Loads the wanted glyphs again in every band drawn so far and in <paramref name="wantedBands"/>; false
+        /// when the font does not load.
+        /// </summary>
+        public bool Reload(IEnumerable<int> wantedBands)
         {
-            var bands = _bands.Count == 0 ? [48] : _bands.Keys.ToArray();
+            var bands = _bands.Keys.Union(wantedBands).ToArray();
             Dispose();
             foreach (var band in bands)
             {

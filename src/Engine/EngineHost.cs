@@ -41,7 +41,8 @@ public sealed class EngineHost : IDisposable
         Paths = new AppPaths(installFolder,
             AppPaths.ResolvePersistentFolder(options.DataFolder, options.CompanyName, options.ProductName));
         Directory.CreateDirectory(Paths.PersistentDataFolder);
-        Resources = new TextResources(Paths.ResourcesFolder);
+        var folder = new FolderResourceSource(Paths.ResourcesFolder);
+        Resources = options.PreloadedResources is { } preloaded ? new TextResources(preloaded, folder) : new TextResources(folder);
         Platform = new PlatformFacts(options, Renderer);
         Java = new JavaVirtualMachine();
         _preferences = new Lazy<PreferenceStore>(() => PreferenceStore.Open(Paths.PersistentDataFolder, Clock.TimeSource));

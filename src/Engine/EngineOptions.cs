@@ -1,5 +1,6 @@
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
+using GameShell.Engine.Resources;
 
 namespace GameShell.Engine;
 
@@ -23,6 +24,12 @@ public sealed record EngineOptions
 
     /// <summary>The persistent data folder chosen on the command line; null means the environment or the default.</summary>
     public string? DataFolder { get; init; }
+
+    /// <summary>
+    /// Built-in resources read before the host started (the launcher reads the build configuration first), asked
+    /// before the install folder's, so no file is read twice; null reads every resource from the folder.
+    /// </summary>
+    public IResourceSource? PreloadedResources { get; init; }
 
     /// <summary>The platform to report; null detects the running one.</summary>
     public PlatformKind? Platform { get; init; }

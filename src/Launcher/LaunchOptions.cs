@@ -1,11 +1,30 @@
 using System.Globalization;
+using Game.Hotfix;
 
 namespace GameShell.Launcher;
 
 /// <summary>The launcher's command line.</summary>
 internal sealed record LaunchOptions
 {
-    public const string Usage = "usage: Launcher [--headless] [--frames N] [--data-dir DIR] [--exit-on-first-scene] [--screenshot FILE --at-frame N]";
+    public const string Usage = "usage: Launcher [--headless] [--frames N] [--data-dir DIR] [--exit-on-first-scene] [--screenshot FILE --at-frame N] [--log-level None|Exception|Error|Warning|Info] [--help]";
+
+    /// <summary>What <c>--help</c> prints: the usage line and what each option does.</summary>
+    public const string HelpText = Usage + """
+
+          --headless             run without a window (servers, tests)
+          --frames N             stop after N frames; without it the launcher runs until closed
+          --data-dir DIR         the persistent data folder (downloads, manifests, preferences, Logs/launcher.log);
+                                 GAMESHELL_DATA_DIR sets it too, the option wins
+          --exit-on-first-scene  end once the game's first scene has run one frame (exit code 0), or once the start
+                                 cannot go on (exit code 1), with a window too
+          --screenshot FILE      write a PNG of the frame --at-frame names, then go on (needs the window)
+          --at-frame N           the frame --screenshot shows, counted from 1
+          --log-level LEVEL      how much is logged (None, Exception, Error, Warning or Info), over the build
+                                 configuration's LogLevel
+          --help, -h             print this and exit
+        GAMESHELL_FONT names a font file to draw text with before the system's fonts.
+
+        """;
 
     /// <summary>Stop after this many frames; null runs until closed.</summary>
     public long? Frames { get; init; }
@@ -25,6 +44,12 @@ internal sealed record LaunchOptions
     /// <summary>The frame the screenshot shows, counted from 1.</summary>
     public long? ScreenshotFrame { get; init; }
 
+    /// <summary>How much is logged, over the build configuration's level; null takes that one.</summary>
+    public E_LogLevel? LogLevel { get; init; }
+
+    /// <summary>Print the options and exit.</summary>
+    public bool Help { get; init; }
+
     /// <summary>Reads the arguments; a wrong one gives an error text instead of options.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -41,6 +66,9 @@ internal sealed record LaunchOptions
                         return (null, FrameNumberError(args[i - 1], args[i]));
                     options = options with { Frames = frames };
                     break;
+                case "--help" or "-h":
+                    options = options with { Help = true };
+                    break;
                 case "--exit-on-first-scene":
                     options = options with { ExitOnFirstScene = true };
                     break;
@@ -55,7 +83,12 @@ internal sealed record LaunchOptions
                         return (null, FrameNumberError(args[i - 1], args[i]));
                     options = options with { ScreenshotFrame = frame };
                     break;
-                case "--frames" or "--data-dir" or "--screenshot" or "--at-frame":
+                case "--log-level" when i + 1 < args.Count:
+                    if (LaunchLogLevel.FromName(args[++i]) is not { } level)
+                        return (null, $"--log-level needs one of {LaunchLogLevel.Names}, not '{args[i]}'");
+                    options = options with { LogLevel = level };
+                    break;
+                case "--frames" or "--data-dir" or "--screenshot" or "--at-frame" or "--log-level":
                     return (null, $"{args[i]} needs a value");
                 default:
                     return (null, $"unknown argument '{args[i]}'");

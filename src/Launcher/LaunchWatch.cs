@@ -7,7 +7,8 @@ namespace GameShell.Launcher;
 
 /// <summary>
 /// Watches the start from the launch scene: logs what the game was started with once its first scene loads, ends the
-/// run one frame later when asked to, and ends a headless run whose start cannot go on.
+/// run one frame later when asked to, and ends a run whose start cannot go on when there is no window or when asked to
+/// end with the first scene.
 /// </summary>
 internal sealed class LaunchWatch : ObjectComponent
 {
@@ -25,12 +26,19 @@ internal sealed class LaunchWatch : ObjectComponent
 
     protected override void OnFrame()
     {
+        // A repair runs the start again: it may go all the way this time.
+        if (_failureSeen && HotfixStarter.inst?.StartFailure is null)
+        {
+            _failureSeen = false;
+            ExitCode = ExitCodes.Success;
+        }
         if (!_failureSeen && HotfixStarter.inst?.StartFailure is not null)
         {
             _failureSeen = true;
             ExitCode = ExitCodes.StartFailed;
-            // A window keeps showing the message until it is closed; without one nobody would read it.
-            if (Host.Renderer is HeadlessRenderer)
+            // A window keeps showing the message until it is closed; without one nobody would read it, and a run
+            // asked to end with the first scene would otherwise wait for one that never comes.
+            if (Host.Renderer is HeadlessRenderer || Options.ExitOnFirstScene)
                 Host.Loop.RequestClose();
         }
         if (Options.ExitOnFirstScene && !_failureSeen && _firstSceneFrame < Host.Clock.FrameCount)

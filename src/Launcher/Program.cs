@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Game.Hotfix;
 using GameShell.Engine;
 using GameShell.Engine.Desktop;
-using GameShell.Engine.Formats;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
 using GameShell.Engine.Rendering;
@@ -16,22 +15,20 @@ if (options is null)
     Console.Error.WriteLine(LaunchOptions.Usage);
     return ExitCodes.Usage;
 }
-
-// The first reads and writes of each JSON format the start meets compile their readers and writers, tens of
-// milliseconds each; doing that on the side, in the order the start needs them, overlaps it with the host's start
-// (and the window's opening), and the bundles' readers with the update check.
-new Thread(() =>
+if (options.Help)
 {
-    JsonHelper.DeserializeObject<GameConfig>("{}");
-    JsonHelper.DeserializeObject<ABConfig>("{\"BundleInfoList\":[{}]}");
-    JsonHelper.SerializeObject(new HotfixInfoFile());
-    FormatReaders.Prepare();
-}) { IsBackground = true }.Start();
+    Console.Out.Write(LaunchOptions.HelpText);
+    return ExitCodes.Success;
+}
 
 var assembly = typeof(LaunchOptions).Assembly;
 var companyName = assembly.GetCustomAttribute<AssemblyCompanyAttribute>()?.Company ?? "GameShell";
 var productName = assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product ?? "PuzzleGame";
-var dataFolder = AppPaths.ResolvePersistentFolder(options.DataDir, companyName, productName);
+// Each game its own data folder, named after its package; the log level is known before the first line is printed.
+var early = EarlyGameConfig.Read(Path.Combine(AppContext.BaseDirectory, AppPaths.ResourcesFolderName));
+var folderName = DataFolderName.For(early.PackageName, productName);
+var logLevel = LaunchLogLevel.Choose(options.LogLevel, early.LogLevel);
+var dataFolder = AppPaths.ResolvePersistentFolder(options.DataDir, companyName, folderName.Name);
 DataFolderLock? dataLock;
 try
 {
@@ -48,8 +45,9 @@ if (dataLock is null)
     return ExitCodes.DataFolderInUse;
 }
 using var heldLock = dataLock;
+StartWarmUp.Begin(dataFolder);
 
-using var console = EngineLog.AddSink(new ConsoleLogSink());
+using var console = EngineLog.AddSink(new LevelFilteredSink(new ConsoleLogSink(), logLevel.Level));
 var window = options.Headless ? null : new DesktopWindow(new DesktopWindowOptions
 {
     Title = productName,
@@ -66,6 +64,7 @@ try
         ProductName = productName,
         ApplicationVersion = assembly.GetName().Version?.ToString(3) ?? "1.0.0",
         DataFolder = dataFolder,
+        PreloadedResources = early.Resources,
         Renderer = window ?? (IRenderer)new HeadlessRenderer(),
     });
 }
@@ -76,7 +75,10 @@ catch (InvalidOperationException e) when (window is not null)
 }
 using var running = host;
 using var fileSink = new FileLogSink(host.Paths.PersistentDataFolder + "/Logs/launcher.log");
-using var file = EngineLog.AddSink(fileSink);
+using var file = EngineLog.AddSink(new LevelFilteredSink(fileSink, logLevel.Level));
+LaunchLogLevel.Apply(logLevel.Level);
+foreach (var problem in new[] { early.Problem, folderName.Problem, logLevel.Problem }.OfType<string>())
+    EngineLog.Warning(problem);
 
 using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
 {

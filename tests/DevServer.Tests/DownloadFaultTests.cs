@@ -41,14 +41,21 @@ public sealed class DownloadFaultTests
     }
 
     [Fact]
-    public void Extra_bytes_past_the_size_fail_the_job_and_leave_the_file_empty()
+    public void Extra_bytes_past_the_job_s_maximum_fail_the_job_and_leave_the_file_empty()
     {
         using var server = new RunningDevServer(faults: """[{"path":"/content/a.ab","extraBytes":5000}]""");
         var data = server.PublishContent("a.ab", DownloadHost.Bytes(20_000));
         using var host = new DownloadHost();
         var path = host.PathOf("a.ab");
         var failures = new List<GetResponseContent>();
-        var job = new GetRequestContent { Url = server.Url + "/content/a.ab", SavePath = path, Size = (ulong)data.Length, RetryMode = ERequestRetryMode.NotRetry };
+        var job = new GetRequestContent
+        {
+            Url = server.Url + "/content/a.ab",
+            SavePath = path,
+            Size = (ulong)data.Length,
+            MaxBytes = (ulong)data.Length,
+            RetryMode = ERequestRetryMode.NotRetry,
+        };
         job.Failed += failures.Add;
         host.Run(host.Client.IDoGetRequest(job));
 

@@ -5,6 +5,7 @@ using GameShell.Tests.Support;
 namespace EndToEnd.Tests;
 
 /// <summary>The README's run command, as a user types it.</summary>
+[Collection(RepositoryBuilds.Name)]
 public sealed class DemoTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -4,6 +4,7 @@ using GameShell.Tests.Support;
 namespace EndToEnd.Tests;
 
 /// <summary>The development server started with `dotnet run`, as the README's steps type it.</summary>
+[Collection(RepositoryBuilds.Name)]
 public sealed class DevServerRunTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using GameShell.Demo;
 using GameShell.Tests.Support;
 
@@ -32,11 +30,15 @@ internal sealed class Device : IDisposable
     public void PointAt(DevServerProcess server) => InstallSettings.PointAt(Install, server.Url, null, null);
 
     /// <summary>The update check goes to a loopback port where nothing listens.</summary>
-    public void PointAtNothing()
+    public void PointAtNothing() => InstallSettings.PointAt(Install, $"http://127.0.0.1:{LoopbackPort.Free()}", null, null);
+
+    /// <summary>Sets one member of the install's Resources/shellsettings.json, as a build with that setting would hold it.</summary>
+    public void SetSetting(string name, System.Text.Json.Nodes.JsonNode value)
     {
-        using var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        InstallSettings.PointAt(Install, $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndpoint).Port}", null, null);
+        var file = Path.Combine(Install, "Resources", "shellsettings.json");
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        settings[name] = value;
+        File.WriteAllText(file, settings.ToJsonString());
     }
 
     /// <summary>Starts the launcher with <paramref name="arguments"/> (and the data folder); the caller waits or kills.</summary>

@@ -13,14 +13,23 @@ public sealed partial class ReadmeOutputTests
             return; // a source copy without its repository has nothing to keep clean
 
         var readme = File.ReadAllText(Path.Combine(BuiltOutputs.Root, "README.md"));
-        var written = OutputOption().Matches(readme).Select(m => m.Groups["path"].Value.TrimEnd('/'))
-            .Where(path => !Placeholder().IsMatch(path)).Distinct().Order(StringComparer.Ordinal).ToArray();
+        // The release steps are typed in the game's folder: samples/MinimalGame when the sample itself is released.
+        var release = readme.IndexOf(ReleaseHeading, StringComparison.Ordinal);
+        var releaseEnd = readme.IndexOf("\n## ", release + ReleaseHeading.Length, StringComparison.Ordinal);
+        var written = Outputs(readme[..release] + readme[releaseEnd..])
+            .Concat(Outputs(readme[release..releaseEnd]).Select(path => "samples/MinimalGame/" + path))
+            .Distinct().Order(StringComparer.Ordinal).ToArray();
 
-        Assert.Contains("launcher", written);
+        Assert.Contains("samples/MinimalGame/out/launcher", written);
         Assert.Contains(written, path => path.EndsWith(".png", StringComparison.Ordinal));
         var tracked = written.Where(path => !IsIgnored(path)).ToArray();
         Assert.True(tracked.Length == 0, "not ignored: " + string.Join(", ", tracked));
     }
+
+    private const string ReleaseHeading = "## Make a release of your own game";
+
+    private static IEnumerable<string> Outputs(string text) =>
+        OutputOption().Matches(text).Select(m => m.Groups["path"].Value.TrimEnd('/')).Where(path => !Placeholder().IsMatch(path));
 
     // The options by which the README's commands name what they write.
     [GeneratedRegex(@"(?:--out|-o|--bundles-only|--screenshot|--data-dir) (?<path>[A-Za-z0-9_./-]+)")]

@@ -98,6 +98,34 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
     }
 
     [Fact]
+    public async Task A_content_host_that_fails_one_bundle_for_ever_starts_the_game_from_the_installed_set_within_the_bound()
+    {
+        _device.SetSetting("UpdateNoProgressSeconds", 5);
+        var failing = await ServeAsync(sample.Published, """[{"path":"/content/art.ab","status":500}]""");
+        var others = sample.PublishedFiles().Where(f => f != "art.ab").ToArray();
+
+        var run = await _device.RunAsync();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(1, run.RulesVersion);
+        Assert.True(run.Says("ResourceUpdateManager,DownloadABUpdate failed,no progress for 5 seconds,the update check ends with false,unfinished:art.ab"), run.ToString());
+        Assert.True(run.Says("HotfixStaterUI,ShowUpdateFailed!"), run.ToString());
+        Assert.True(DevServers.Requests(failing, "/content/art.ab") >= 2, string.Join(Environment.NewLine, failing.Lines));
+        Assert.False(File.Exists(_device.DataFile("ABconfig.json")));
+        Assert.Equal(others, _device.Staged().Order());
+
+        // The next start tries again, and takes only what is missing.
+        var good = await ServeAsync(sample.Published);
+        var next = await _device.RunAsync();
+
+        Assert.True(next.ExitCode == 0, next.ToString());
+        Assert.Equal(2, next.RulesVersion);
+        Assert.Equal(1, DevServers.Requests(good, "/content/art.ab"));
+        Assert.All(others, f => Assert.Equal(0, DevServers.Requests(good, "/content/" + f)));
+        _device.AssertInstalledAs(sample.Published, sample.PublishedFiles());
+    }
+
+    [Fact]
     public async Task A_forced_update_is_recorded_and_the_next_start_clears_the_downloads()
     {
         await ServeAsync(sample.Published);

@@ -1,3 +1,4 @@
+using Game.Hotfix;
 using GameShell.Launcher;
 
 namespace Launcher.Tests;
@@ -20,6 +21,24 @@ public class LaunchOptionsTests
         Assert.Equal(new LaunchOptions { ScreenshotPath = "shot.png", ScreenshotFrame = 12 }, options);
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_is_asked_for_alone_or_among_other_options(string help)
+    {
+        Assert.Equal(new LaunchOptions { Help = true }, LaunchOptions.Parse([help]).Options);
+        Assert.Equal(new LaunchOptions { Headless = true, Help = true }, LaunchOptions.Parse(["--headless", help]).Options);
+    }
+
+    [Theory]
+    [InlineData("Warning", E_LogLevel.Warning)]
+    [InlineData("info", E_LogLevel.Info)]
+    [InlineData("NONE", E_LogLevel.None)]
+    [InlineData("Exception", E_LogLevel.Exception)]
+    [InlineData("error", E_LogLevel.Error)]
+    public void The_log_level_option_takes_a_level_name_in_any_letter_case(string name, E_LogLevel level) =>
+        Assert.Equal(new LaunchOptions { LogLevel = level }, LaunchOptions.Parse(["--log-level", name]).Options);
+
     [Fact]
     public void No_arguments_run_until_closed() =>
         Assert.Equal(new LaunchOptions(), LaunchOptions.Parse([]).Options);
@@ -30,6 +49,10 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number of at least 1, not '-3'")]
     [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number of at least 1, not 'ten'")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--log-level" }, "--log-level needs a value")]
+    [InlineData(new[] { "--log-level", "Verbose" }, "--log-level needs one of None, Exception, Error, Warning, Info, not 'Verbose'")]
+    [InlineData(new[] { "--log-level", "3" }, "--log-level needs one of None, Exception, Error, Warning, Info, not '3'")]
+    [InlineData(new[] { "--log-level", "" }, "--log-level needs one of None, Exception, Error, Warning, Info, not ''")]
     [InlineData(new[] { "--window-size" }, "unknown argument '--window-size'")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "--screenshot", "a.png", "--at-frame", "0" }, "--at-frame needs a whole number of at least 1, not '0'")]

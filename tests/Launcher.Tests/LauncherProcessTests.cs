@@ -33,6 +33,20 @@ public sealed class LauncherProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task Help_lists_every_option_and_exits_with_code_0_touching_nothing()
+    {
+        var (exitCode, output, error) = await LauncherProcess.RunAsync("--help", "--data-dir", _data.Path);
+
+        Assert.True(exitCode == 0, $"exit {exitCode}: {error}");
+        Assert.Equal("", error);
+        Assert.StartsWith("usage: Launcher ", output);
+        foreach (var option in new[] { "--headless", "--frames N", "--data-dir DIR", "--exit-on-first-scene", "--screenshot FILE", "--at-frame N", "--log-level LEVEL", "--help" })
+            Assert.Contains("\n  " + option, output);
+        Assert.Contains("GAMESHELL_DATA_DIR", output);
+        Assert.Empty(Directory.GetFileSystemEntries(_data.Path));
+    }
+
+    [Fact]
     public async Task A_second_launcher_on_a_data_folder_in_use_says_so_and_touches_nothing()
     {
         using var first = ChildProcess.Start(LauncherProcess.Launcher, "--headless", "--frames", "100000", "--data-dir", _data.Path);

@@ -41,16 +41,13 @@ public sealed class NginxServer : IDisposable
         prefix ??= Directory.CreateTempSubdirectory("gameshell-nginx-").FullName;
         foreach (var folder in new[] { "logs", "temp", "publish" })
             Directory.CreateDirectory(Path.Combine(prefix, folder));
-        var template = File.ReadAllText(FindConfiguration());
-        if (template.Split(ListenLine).Length != 2)
-            throw new InvalidOperationException($"deploy/nginx/nginx.conf must hold the line '{ListenLine}' exactly once.");
         string? lastError = null;
         // A port that was free a moment ago may be taken by the time nginx binds it: try a few.
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            var port = FreePort();
+            var port = LoopbackPort.Free();
             var config = Path.Combine(prefix, "nginx.conf");
-            File.WriteAllText(config, template.Replace(ListenLine, $"listen 127.0.0.1:{port};"));
+            File.WriteAllText(config, ConfigurationOn(port));
             var process = Process.Start(new ProcessStartInfo(executable)
             {
                 ArgumentList = { "-p", prefix + "/", "-c", config, "-e", "stderr", "-g", "daemon off; master_process off;" },
@@ -64,6 +61,16 @@ public sealed class NginxServer : IDisposable
             Stop(process);
         }
         throw new InvalidOperationException("nginx would not start: " + lastError);
+    }
+
+    /// <summary>The repository's deploy/nginx/nginx.conf as it stands, but for its listen line: 127.0.0.1 and <paramref name="port"/>.</summary>
+    /// <exception cref="InvalidOperationException">The configuration is not found, or its listen line is not there once.</exception>
+    public static string ConfigurationOn(int port)
+    {
+        var template = File.ReadAllText(FindConfiguration());
+        if (template.Split(ListenLine).Length != 2)
+            throw new InvalidOperationException($"deploy/nginx/nginx.conf must hold the line '{ListenLine}' exactly once.");
+        return template.Replace(ListenLine, $"listen 127.0.0.1:{port};");
     }
 
     public void Dispose()
@@ -103,13 +110,6 @@ public sealed class NginxServer : IDisposable
             }
         }
         return false;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static string FindConfiguration()

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Game.Hotfix;
 
 namespace GameShell.Demo;
 
@@ -26,7 +27,8 @@ internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
         Step("packing v1 into the install folder " + Relative(layout.Install));
         var packager = new PackagerTool(layout.Tool("Packager"), layout.Root);
         // Made once and kept: a folder from before manifests were signed gets just the signing pair.
-        if (!File.Exists(Path.Combine(layout.Keys, "PublicKey.xml")) || !File.Exists(Path.Combine(layout.Keys, "ManifestPublicKey.txt")))
+        if (!File.Exists(Path.Combine(layout.Keys, DataFileKeys.PUBLIC_KEY_FILE_NAME))
+            || !File.Exists(Path.Combine(layout.Keys, ManifestSignature.PUBLIC_KEY_FILE_NAME)))
             await packager.RunAsync("keys", "new", "--out", layout.Keys);
         await packager.RunAsync("build", "--project", layout.PackV1, "--keys", layout.Keys, "--out", layout.Install);
 
@@ -48,7 +50,7 @@ internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
             {
                 Step("starting the development server on a free loopback port");
                 server = await DevServerProcess.StartAsync(layout.Tool("DevServer"), layout.Publish,
-                    Path.Combine(layout.Install, "Resources", "shellsettings.json"), layout.Config, onLine: line => Say("server: " + line));
+                    InstallSettings.SettingsFile(layout.Install), layout.Config, onLine: line => Say("server: " + line));
                 InstallSettings.PointAt(layout.Install, server.Url, server.ConfigUrl, server.CertificateFile);
                 Say($"the install now asks {server.Url} for updates and {server.ConfigUrl} for its settings");
             }

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Game.Hotfix;
+using GameShell.DevServer;
+using GameShell.Engine.Platform;
 
 namespace GameShell.Demo;
 
@@ -12,14 +15,19 @@ internal static class InstallSettings
     // As the packager writes them: one member a line, for whoever reads or edits them next.
     private static readonly JsonSerializerOptions Written = new() { WriteIndented = true, NewLine = "\n" };
 
+    /// <summary>The install's Resources/shellsettings.json.</summary>
+    public static string SettingsFile(string install) =>
+        Path.Combine(install, AppPaths.ResourcesFolderName, ShellSettings.RESOURCE_NAME + ".json");
+
     /// <summary>The update server at <paramref name="serverUrl"/>; remote configuration at <paramref name="configUrl"/> (none when null).</summary>
     public static void PointAt(string install, string serverUrl, string? configUrl, string? certificateFile)
     {
-        Edit(Path.Combine(install, "Resources", "gameconfig.json"), config => config["RouterUrl"] = serverUrl.TrimEnd('/') + "/GetRouter");
-        Edit(Path.Combine(install, "Resources", "shellsettings.json"), settings =>
+        Edit(Path.Combine(install, AppPaths.ResourcesFolderName, PathTool.GameConfigName),
+            config => config[nameof(GameConfig.RouterUrl)] = serverUrl.TrimEnd('/') + UpdateEndpoints.RouterPath);
+        Edit(SettingsFile(install), settings =>
         {
-            settings["HostedConfigUrl"] = configUrl is null ? "" : configUrl.TrimEnd('/') + "/remote-config/fetch";
-            settings["RemoteConfigCertificateFile"] = certificateFile ?? "";
+            settings[nameof(ShellSettings.HostedConfigUrl)] = configUrl is null ? "" : configUrl.TrimEnd('/') + ConfigEndpoints.HostedFetchPath;
+            settings[nameof(ShellSettings.RemoteConfigCertificateFile)] = certificateFile ?? "";
         });
     }
 

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using GameShell.DevServer;
+using RemoteConfig;
 
 namespace GameShell.Demo;
 
@@ -13,16 +15,16 @@ internal static class RemoteConfigFolder
     /// <summary>Settings of the demo version: key to text value, as the server publishes them.</summary>
     public static readonly IReadOnlyDictionary<string, string> Settings = new Dictionary<string, string>
     {
-        ["classic_continue_chances"] = "3",
-        ["classic_first_revive_gold_cost"] = "60",
-        ["classic_second_revive_gold_cost"] = "120",
+        [RemoteConfigParam.ClassicContinueChances] = "3",
+        [RemoteConfigParam.ClassicFirstReviveGoldCost] = "60",
+        [RemoteConfigParam.ClassicSecondReviveGoldCost] = "120",
     };
 
     /// <summary>Writes the version and makes it active; the server's certificate folder is left alone.</summary>
     public static void Write(string folder)
     {
-        Directory.CreateDirectory(Path.Combine(folder, "versions"));
-        File.WriteAllText(Path.Combine(folder, "versions", Version + ".json"), JsonSerializer.Serialize(Settings));
-        File.WriteAllText(Path.Combine(folder, "active"), Version + "\n");
+        Directory.CreateDirectory(Path.Combine(folder, ConfigFolder.VersionsFolder));
+        File.WriteAllText(Path.Combine(folder, ConfigFolder.VersionsFolder, Version + ".json"), JsonSerializer.Serialize(Settings));
+        File.WriteAllText(Path.Combine(folder, ConfigFolder.ActiveFile), Version + "\n");
     }
 }

@@ -58,7 +58,9 @@ internal static class DevCertificate
         request.CertificateExtensions.Add(names.Build());
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, critical: true));
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], critical: false));
+#pragma warning disable RS0030 // peers check a certificate's validity against their wall clock, so it is set from the wall clock
         var now = DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
         using var created = request.CreateSelfSigned(now.AddDays(-1), now + Lifetime);
         // Through PKCS #12 so that the key is one every platform's TLS stack can serve with.
         return X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pkcs12), null);

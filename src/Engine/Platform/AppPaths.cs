@@ -9,12 +9,15 @@ public sealed class AppPaths
     /// <summary>The environment variable that moves the persistent data folder.</summary>
     public const string DataDirVariable = "GAMESHELL_DATA_DIR";
 
+    /// <summary>The name of the built-in resources folder in the install folder.</summary>
+    public const string ResourcesFolderName = "Resources";
+
     public AppPaths(string applicationFolder, string persistentDataFolder)
     {
         ApplicationFolder = Normalize(applicationFolder);
         PersistentDataFolder = Normalize(persistentDataFolder);
         PackagedDataFolder = ApplicationFolder + "/Packaged";
-        ResourcesFolder = ApplicationFolder + "/Resources";
+        ResourcesFolder = ApplicationFolder + "/" + ResourcesFolderName;
     }
 
     /// <summary>The install folder: the executable, its assemblies and the built-in resources.</summary>

@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using GameShell.Engine.Logging;
-using Microsoft.Data.Sqlite;
 
 namespace GameShell.Engine.Preferences;
 
@@ -15,7 +14,7 @@ namespace GameShell.Engine.Preferences;
 /// returns, which survives the death of the process (even by SIGKILL) but not a power cut before the next
 /// checkpoint. Syncing every commit to the device would cost a disk flush per set, far too slow for a store
 /// that the game writes on every tap. A database that SQLite reports as corrupted is moved aside under a dated
-/// name (see <see cref="PreferenceDatabase"/>) and the store goes on in a fresh file. A database that another
+/// name (see <see cref="SqlitePreferenceFile"/>) and the store goes on in a fresh file. A database that another
 /// process holds locked is not damaged and is only waited for, a few seconds, on a worker: the first call waits
 /// for that open to end. If the database could not be opened, one error line says so, reads give the defaults,
 /// writes return false with an error line each, and later calls try again (at most once per
@@ -30,24 +29,26 @@ public sealed class PreferenceStore : IDisposable
     public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
 
     private readonly object _gate = new();
+    private readonly IPreferenceBackendFactory _backends;
     private readonly TimeProvider _time;
-    private readonly int _lockWaitSeconds;
-    private Task<(PreferenceDatabase Database, Dictionary<string, object> Values)>? _firstOpen;
-    private PreferenceDatabase? _database;
+    private Task<(IPreferenceBackend Database, Dictionary<string, object> Values)>? _firstOpen;
+    private IPreferenceBackend? _database;
     private Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private string _openFailure = "";
     private long _lastAttempt;
     private bool _disposed;
 
-    private PreferenceStore(string filePath, TimeProvider time, int lockWaitSeconds)
+    /// <summary>
+    /// Opens the store over the back end that <paramref name="backends"/> opens; otherwise as <see cref="Open(string, TimeProvider?)"/>.
+    /// </summary>
+    internal PreferenceStore(IPreferenceBackendFactory backends, TimeProvider time)
     {
-        FilePath = filePath;
+        _backends = backends;
         _time = time;
-        _lockWaitSeconds = lockWaitSeconds;
         try
         {
             // Only the wait for another process's lock goes to a worker; the first call waits for it to end.
-            if (PreferenceDatabase.IsLockedElsewhere(filePath))
+            if (backends.IsLockedElsewhere())
                 _firstOpen = Task.Run(OpenDatabase);
             else
                 (_database, _values) = OpenDatabase();
@@ -59,7 +60,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>The database file.</summary>
-    public string FilePath { get; }
+    public string FilePath => _backends.FilePath;
 
     /// <summary>How many keys hold a value; 0 while the database could not be opened.</summary>
     public int Count
@@ -84,12 +85,12 @@ public sealed class PreferenceStore : IDisposable
     /// <exception cref="IOException">The folder cannot be created.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder cannot be created.</exception>
     public static PreferenceStore Open(string folder, TimeProvider? time = null) =>
-        Open(folder, time ?? TimeProvider.System, PreferenceDatabase.DefaultLockWaitSeconds);
+        Open(folder, time ?? TimeProvider.System, SqlitePreferenceFile.DefaultLockWaitSeconds);
 
     internal static PreferenceStore Open(string folder, TimeProvider time, int lockWaitSeconds)
     {
         Directory.CreateDirectory(folder);
-        return new PreferenceStore(Path.Combine(folder, FileName), time, lockWaitSeconds);
+        return new PreferenceStore(new SqlitePreferenceFile(Path.Combine(folder, FileName), time, lockWaitSeconds), time);
     }
 
     /// <summary>The int under <paramref name="key"/>, or <paramref name="defaultValue"/> when it holds none.</summary>
@@ -128,8 +129,16 @@ public sealed class PreferenceStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (!TryEnsureOpen("DeleteKey", key) || !_database.TryDelete(key))
+            if (!TryEnsureOpen("DeleteKey", key))
                 return false;
+            try
+            {
+                _database.Delete(key);
+            }
+            catch (IOException e)
+            {
+                return Refused("DeleteKey", key, e);
+            }
             _values.Remove(key);
             return true;
         }
@@ -141,22 +150,39 @@ public sealed class PreferenceStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (!TryEnsureOpen("DeleteAll", null) || !_database.TryDeleteAll())
+            if (!TryEnsureOpen("DeleteAll", null))
                 return false;
+            try
+            {
+                _database.DeleteAll();
+            }
+            catch (IOException e)
+            {
+                return Refused("DeleteAll", null, e);
+            }
             _values.Clear();
             return true;
         }
     }
 
     /// <summary>
-    /// Returns when every earlier write is stored. Writes are committed as they happen, so this only checks that
-    /// the store is still open; it is here for callers that mark the points where their data must be kept.
+    /// Returns when every earlier write is stored. Writes are committed as they happen, so this checks that the
+    /// store is still open and lets the database push them further where it keeps more than a commit does (one
+    /// error line if it cannot); it is here for callers that mark the points where their data must be kept.
     /// </summary>
     public void Save()
     {
         lock (_gate)
         {
             ThrowIfDisposed();
+            try
+            {
+                _database?.Flush();
+            }
+            catch (IOException e)
+            {
+                Refused("Save", null, e);
+            }
         }
     }
 
@@ -201,8 +227,16 @@ public sealed class PreferenceStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (!TryEnsureOpen("Set", key) || !_database.TryUpsert(key, value))
+            if (!TryEnsureOpen("Set", key))
                 return false;
+            try
+            {
+                _database.Upsert(key, value);
+            }
+            catch (IOException e)
+            {
+                return Refused("Set", key, e);
+            }
             _values[key] = value;
             return true;
         }
@@ -214,7 +248,7 @@ public sealed class PreferenceStore : IDisposable
     {
         if (TryEnsureOpen())
             return true;
-        EngineLog.Error(PreferenceDatabase.RefusedWrite(operation, key, "the preference database is not open (" + _openFailure + ")."));
+        EngineLog.Error(RefusedWrite(operation, key, "the preference database is not open (" + _openFailure + ")."));
         return false;
     }
 
@@ -235,7 +269,9 @@ public sealed class PreferenceStore : IDisposable
             {
                 // The first call needs the values. The worker's open ends within its lock wait and posts nothing
                 // to this thread, so waiting for it is bounded and cannot deadlock.
+#pragma warning disable RS0030 // the store's reads are synchronous; the wait is bounded as said above
                 (_database, _values) = firstOpen.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             }
             catch (Exception e) when (IsOpenFailure(e))
             {
@@ -248,7 +284,7 @@ public sealed class PreferenceStore : IDisposable
             _lastAttempt = _time.GetTimestamp();
             try
             {
-                if (!PreferenceDatabase.IsLockedElsewhere(FilePath))
+                if (!_backends.IsLockedElsewhere())
                 {
                     (_database, _values) = OpenDatabase();
                     EngineLog.Info("PreferenceStore,Open,the preference database " + FilePath + " is open now.");
@@ -262,13 +298,32 @@ public sealed class PreferenceStore : IDisposable
         return _database is not null;
     }
 
-    private (PreferenceDatabase Database, Dictionary<string, object> Values) OpenDatabase()
+    private (IPreferenceBackend Database, Dictionary<string, object> Values) OpenDatabase()
     {
-        var database = PreferenceDatabase.OpenOrReplace(FilePath, _time, _lockWaitSeconds, out var values);
-        return (database, values);
+        var database = _backends.Open();
+        try
+        {
+            return (database, database.LoadAll());
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
     }
 
-    private static bool IsOpenFailure(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
+    private static bool IsOpenFailure(Exception e) => e is IOException or UnauthorizedAccessException;
+
+    /// <summary>The error line of a write that did not happen.</summary>
+    private static string RefusedWrite(string operation, string? key, string reason) =>
+        "PreferenceStore," + operation + "," + (key is null ? "" : "key '" + key + "': ") + "the write was refused: " + reason;
+
+    /// <summary>False, with its error line, for a write the back end did not make.</summary>
+    private static bool Refused(string operation, string? key, IOException e)
+    {
+        EngineLog.Error(RefusedWrite(operation, key, e.Message));
+        return false;
+    }
 
     private void ReportOpenFailure(Exception e)
     {

@@ -30,6 +30,9 @@ public sealed class TextResources
     /// <summary>The name of the entry behind a resource name (such as "gameconfig.json"), or null.</summary>
     public string? Locate(string name) => Find(name)?.Entry;
 
+    /// <summary>The entry behind a resource name and its bytes, read once, or null.</summary>
+    public (string Entry, byte[] Bytes)? LoadEntry(string name) => Find(name);
+
     private (string Entry, byte[] Bytes)? Find(string name)
     {
         if (!ResourceNames.IsPlain(name))

@@ -71,7 +71,10 @@ public sealed partial class WebTransfer : IDisposable
     private bool _sent;
     private double _timeoutSeconds;
     private double _stallSeconds;
+    private double _minBytesPerSecond;
     private long _lastActivityAt;
+    private long _floorStretchAt;
+    private long _floorStretchBytes;
     private byte[]? _uploadBody;
     private string? _downloadFilePath;
     private CertificatePin? _pinnedCertificate;
@@ -140,6 +143,24 @@ public sealed partial class WebTransfer : IDisposable
             if (!double.IsFinite(value) || value < 0)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The stall time-out must be a finite number of seconds, 0 or more.");
             _stallSeconds = value;
+        }
+    }
+
+    /// <summary>
+    /// The least body speed, in bytes per second, over each stretch of <see cref="StallTimeoutSeconds"/>: a transfer
+    /// that receives less in such a stretch (counted from <see cref="Send"/>, then from each check it passed) gives up
+    /// like a stall, so a trickle that never goes quiet cannot hold it for its whole time-out. 0 (the default) sets no
+    /// floor; without a stall time-out there is none either.
+    /// </summary>
+    public double MinBytesPerSecond
+    {
+        get => _minBytesPerSecond;
+        set
+        {
+            ThrowIfSent();
+            if (!double.IsFinite(value) || value < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The speed floor must be a finite number of bytes per second, 0 or more.");
+            _minBytesPerSecond = value;
         }
     }
 
@@ -269,6 +290,7 @@ public sealed partial class WebTransfer : IDisposable
             _sent = true;
             _sentAt = _time.GetTimestamp();
             Interlocked.Exchange(ref _lastActivityAt, _sentAt);
+            _floorStretchAt = _sentAt;
         }
         _running?.Add(this);
         _ = Task.Run(RunAsync);
@@ -356,12 +378,34 @@ public sealed partial class WebTransfer : IDisposable
             var outcome = Volatile.Read(ref _outcome);
             if (outcome is null && _sent
                 && ((_timeoutSeconds > 0 && _time.GetElapsedTime(_sentAt).TotalSeconds >= _timeoutSeconds)
-                    || (_stallSeconds > 0 && _time.GetElapsedTime(Interlocked.Read(ref _lastActivityAt)).TotalSeconds >= _stallSeconds)))
+                    || (_stallSeconds > 0 && _time.GetElapsedTime(Interlocked.Read(ref _lastActivityAt)).TotalSeconds >= _stallSeconds)
+                    || IsBelowSpeedFloor()))
             {
                 Finish(BrokenOff(TimeoutError), cancelIo: true);
                 outcome = Volatile.Read(ref _outcome);
             }
             return outcome;
+        }
+    }
+
+    /// <summary>
+    /// True when a stretch of at least <see cref="StallTimeoutSeconds"/> has passed since the last check and brought
+    /// less than <see cref="MinBytesPerSecond"/> for each of its seconds; a stretch that brought enough starts the next.
+    /// </summary>
+    private bool IsBelowSpeedFloor()
+    {
+        if (_stallSeconds <= 0 || _minBytesPerSecond <= 0)
+            return false;
+        lock (_gate)
+        {
+            var seconds = _time.GetElapsedTime(_floorStretchAt).TotalSeconds;
+            if (seconds < _stallSeconds)
+                return false;
+            var received = Interlocked.Read(ref _receivedBytes);
+            if (received - _floorStretchBytes < _minBytesPerSecond * seconds)
+                return true;
+            (_floorStretchAt, _floorStretchBytes) = (_time.GetTimestamp(), received);
+            return false;
         }
     }
 

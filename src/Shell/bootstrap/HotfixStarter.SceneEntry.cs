@@ -31,7 +31,7 @@ public partial class HotfixStarter
         }
         catch (BundleLoadException e)
         {
-            Fail("HotfixStarter,ChangeScene,the start-scene bundle does not open: " + e.Message);
+            Fail("HotfixStarter,ChangeScene,the start-scene bundle does not open: " + e.Message, EStartFailureKind.Damaged);
             yield break;
         }
         LogUtil.Log("HotfixStarter,ChangeScene,load sceneAb!");
@@ -73,7 +73,7 @@ public partial class HotfixStarter
         }
         if (chosen is null)
         {
-            Fail("HotfixStarter,ChangeScene_MINIGAME,neither manifest lists " + _firstSceneABName);
+            Fail("HotfixStarter,ChangeScene_MINIGAME,neither manifest lists " + _firstSceneABName, EStartFailureKind.NotInstalled);
             yield break;
         }
 
@@ -92,7 +92,7 @@ public partial class HotfixStarter
             }
             catch (BundleLoadException e)
             {
-                Fail("HotfixStarter,ChangeScene_MINIGAME,the start-scene bundle does not open: " + e.Message);
+                Fail("HotfixStarter,ChangeScene_MINIGAME,the start-scene bundle does not open: " + e.Message, EStartFailureKind.Damaged);
                 yield break;
             }
         }
@@ -103,7 +103,7 @@ public partial class HotfixStarter
             if (request.Bundle is not { } fetched)
             {
                 Fail("HotfixStarter,ChangeScene_MINIGAME error,load start scene failed.errMsg:" + request.Result + ".sceneLoadPath:" + sceneLoadPath
-                    + (request.Error is { } error ? ",error:" + error : ""));
+                    + (request.Error is { } error ? ",error:" + error : ""), EStartFailureKind.Damaged);
                 yield break;
             }
             sceneAb = fetched;
@@ -148,7 +148,7 @@ public partial class HotfixStarter
         {
             if (!Host.Scenes.Load(_firstSceneName))
             {
-                Fail($"HotfixStarter,{routine},no open bundle has the scene {_firstSceneName}");
+                Fail($"HotfixStarter,{routine},no open bundle has the scene {_firstSceneName}", EStartFailureKind.Damaged);
                 yield break;
             }
             LogUtil.Log($"HotfixStarter,{routine},SetCamera!");

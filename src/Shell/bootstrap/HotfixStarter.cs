@@ -64,7 +64,7 @@ public partial class HotfixStarter : ObjectComponent
     {
         if (GameConfig.Current is null)
         {
-            Fail("HotfixStarter,OnFirstFrame,the build configuration \"" + PathTool.GameConfigNameWithoutExtension + "\" is missing or does not read");
+            Fail("HotfixStarter,OnFirstFrame,the build configuration \"" + PathTool.GameConfigNameWithoutExtension + "\" is missing or does not read", EStartFailureKind.NotInstalled);
             return;
         }
         if (!LoadABConfig())
@@ -89,7 +89,7 @@ public partial class HotfixStarter : ObjectComponent
         if (_resourceABConfig is null)
         {
             Fail("HotfixStarter,LoadABConfig,the built-in manifest \"" + PathTool.ABConfigNameWithoutExtension + "\" is "
-                + (resourceABConfigStr is null ? "missing" : "not a manifest"));
+                + (resourceABConfigStr is null ? "missing" : "not a manifest"), EStartFailureKind.NotInstalled);
             return false;
         }
         LoadHotfixABConfig();
@@ -157,8 +157,10 @@ public partial class HotfixStarter : ObjectComponent
     // Success, failure, time-out and no network all go on the same way: the game starts with what the device holds.
     private void OnUpdateComplete(bool isSuccess)
     {
+        if (!isSuccess && ResourceUpdateManager.instance.DownloadGaveUp)
+            HotfixStaterUI.inst?.ShowUpdateFailed();
         LoadHotfixABConfig();
-        StartRoutine(InitHotfixDll(StartGame));
+        StartRoutine(ForceUpdateNotice.HoldIfDemanded(Host, InitHotfixDll(StartGame)));
     }
 
     private void HandleProgress(ulong downSize, ulong total) => HotfixStaterUI.inst?.UpdateProgress(downSize, total);
@@ -194,11 +196,14 @@ public partial class HotfixStarter : ObjectComponent
         }
     }
 
-    /// <summary>Ends the start: one error line that always shows, the message on the loading screen, <see cref="StartFailure"/> set.</summary>
-    private void Fail(string reason)
+    /// <summary>
+    /// Ends the start: one error line that always shows, <see cref="StartFailure"/> set, and on the loading screen
+    /// the sentence the player is told for its kind.
+    /// </summary>
+    private void Fail(string reason, EStartFailureKind kind = EStartFailureKind.CannotStart)
     {
         StartFailure = reason + ",the start cannot go on!";
         EngineLog.Error(StartFailure, this);
-        HotfixStaterUI.inst?.ShowError(StartFailure);
+        HotfixStaterUI.inst?.ShowMessage(PlayerMessages.For(kind));
     }
 }

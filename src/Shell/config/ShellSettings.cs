@@ -44,6 +44,26 @@ public sealed record ShellSettings
     public double DownloadStallSeconds { get; init; } = 30;
 
     /// <summary>
+    /// The least speed of a download transfer, in bytes per second, over each stretch of
+    /// <see cref="DownloadStallSeconds"/>: a slower transfer ends like a stalled one (and a bundle's next attempt
+    /// goes on from the bytes it brought); 0 sets no floor. The default value is 1024.
+    /// </summary>
+    public double DownloadMinBytesPerSecond { get; init; } = 1024;
+
+    /// <summary>
+    /// Seconds of engine time an update's downloads may go without finishing a bundle or gaining the bytes of one
+    /// stall stretch at the speed floor (<see cref="DownloadMinBytesPerSecond"/> × <see cref="DownloadStallSeconds"/>);
+    /// then the check ends with false and the game starts with what is installed. The default value is 60.
+    /// </summary>
+    public double UpdateNoProgressSeconds { get; init; } = 60;
+
+    /// <summary>
+    /// Seconds the update may take to fetch the server manifest, and its signature beside it; a fetch that takes
+    /// longer ends the check with false. The default value is 10.
+    /// </summary>
+    public int ManifestFetchTimeoutSeconds { get; init; } = 10;
+
+    /// <summary>
     /// The most an asset bundle's entries may hold together once unpacked, in bytes; a bundle over it does not open, so
     /// a small download cannot take all memory. Set on the engine before the start-scene bundle opens, for every
     /// bundle after it. The default value is 1 GiB.

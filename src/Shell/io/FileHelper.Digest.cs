@@ -45,7 +45,9 @@ public static partial class FileHelper
                 var buffer = next;
                 var pending = Task.Run(() => RandomAccess.Read(handle, buffer.AsSpan(0, DigestChunkBytes), readAt));
                 md5.AppendData(current, 0, read);
+#pragma warning disable RS0030 // the digest is synchronous; the read-ahead posts nothing back, so this waits one chunk's read at most
                 read = pending.GetAwaiter().GetResult();
+#pragma warning restore RS0030
                 (current, next) = (next, current);
             }
             return md5.GetHashAndReset();

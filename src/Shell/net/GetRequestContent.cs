@@ -29,7 +29,10 @@ public class GetRequestContent
     /// <summary>Seconds of game time to wait before the next transfer is sent.</summary>
     public float Delay;
 
-    /// <summary>Expected total size in bytes; 0 = not given. A longer body is a failure.</summary>
+    /// <summary>
+    /// Expected total size in bytes; 0 = not given. It scales the time-out, the progress and the ranges of a split
+    /// download; a longer body is delivered whole (<see cref="MaxBytes"/> caps it).
+    /// </summary>
     public ulong Size;
 
     /// <summary>Learn <see cref="Size"/> with a HEAD request first when it is 0.</summary>
@@ -70,6 +73,9 @@ public class GetRequestContent
 
     /// <summary>Retries so far; never reset.</summary>
     public int HadRetryTimes;
+
+    /// <summary>The most bytes the job takes; a longer body fails the transfer. 0 = no cap of its own.</summary>
+    public ulong MaxBytes;
 
     /// <summary>The ranges of an in-memory split download received so far.</summary>
     internal HeldBody? HeldBody;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Text;
 using GameShell.Engine.Web;
 
@@ -10,8 +9,9 @@ public partial class HttpClient
     /// <summary>
     /// One transfer of the job's current range, retried by its retry mode until it succeeds or ends for good. The
     /// body goes to <see cref="GetRequestContent.SavePath"/> (appended for a 206 answer, replacing the file for a 200)
-    /// or into memory; a body longer than <see cref="GetRequestContent.Size"/> is a failure, and so is a range of a
-    /// split download that brings no byte past those held.
+    /// or into memory; a body longer than <see cref="GetRequestContent.MaxBytes"/> is a failure, and so are a 206
+    /// answer of another range than the one asked for and a range of a split download that brings no byte past those
+    /// held. A resumed job's next attempt asks for the rest from what its file holds.
     /// </summary>
     internal IEnumerator IDownloadFile(GetRequestContent requestContent)
     {
@@ -72,9 +72,15 @@ public partial class HttpClient
 
         var status = transfer.StatusCode;
         var succeeded = status is 200 or 206 && transfer.Result == WebResultKind.Success;
-        string? ownError = null;
+        // A 206 answer of other bytes than those asked for would put them in the wrong place.
+        var otherRange = status == 206 && range is not null
+            ? ByteRange.ContentRangeProblem(transfer.GetResponseHeader("Content-Range"), job.FirstBytePos, job.LastBytePos)
+            : null;
+        string? ownError = otherRange;
         if (savePath is not null)
-            succeeded &= (ownError = KeepFileConsistent(job, transfer, savePath, startLength, range is not null, succeeded)) is null;
+            succeeded &= (ownError = KeepFileConsistent(job, transfer, savePath, startLength, range is not null, succeeded, otherRange)) is null;
+        else if (otherRange is not null)
+            succeeded = false;
         else if (job.IsSplitDownload && succeeded)
             succeeded = (ownError = HoldRange(job, transfer)) is null;
         if (savePath is null || !File.Exists(savePath))
@@ -106,6 +112,8 @@ public partial class HttpClient
 
         if (!succeeded)
         {
+            if (savePath is not null && job.IsBreakpointContinuation && !job.IsSplitDownload)
+                ResumeFromFile(job, savePath, cannotContinue: status == 416 && range is not null);
             var error = ownError ?? transfer.Error ?? (transfer.Result == WebResultKind.Success ? "HTTP status " + status : "");
             LogUtil.LogWarning(string.Format("IDownloadFile,failed,Url:{0},request.responseCode:{1},request.result:{2},request.error:{3}",
                 job.Url, status, transfer.Result, error));
@@ -155,54 +163,79 @@ public partial class HttpClient
             transfer.SetRequestHeader("Pragma", "no-cache");
         }
         transfer.TimeoutSeconds = DownloadTimeout.Seconds(job.Timeout, job.Size);
-        transfer.StallTimeoutSeconds = StallSeconds();
+        transfer.StallTimeoutSeconds = DownloadStallRule.Seconds;
+        transfer.MinBytesPerSecond = DownloadStallRule.MinBytesPerSecond;
         if (range is not null)
             transfer.SetRequestHeader("Range", range);
-        var limit = job.Size is 0 or > long.MaxValue ? (long?)null : (long)job.Size;
+        // Only the job's own maximum is a cap: its size is what it expects, and a longer body is delivered whole.
+        var cap = job.MaxBytes is 0 ? (long?)null : (long)Math.Min(job.MaxBytes, long.MaxValue);
         if (savePath is not null)
         {
             transfer.DownloadFilePath = savePath;
-            if (limit is { } fileLimit)
-                transfer.MaxFileLength = fileLimit;
+            if (cap is { } fileCap)
+                transfer.MaxFileLength = fileCap;
             if (range is not null && PartialFile.ReadValidator(savePath) is { } validator)
                 transfer.SetRequestHeader("If-Range", validator);
         }
-        else if (limit is { } bodyLimit)
+        else
         {
-            transfer.MaxBodyBytes = Math.Max(1, bodyLimit);
+            transfer.MaxBodyBytes = cap ?? InMemoryCap(job.Size);
         }
         return transfer;
     }
 
-    /// <summary>The settings' stall time-out; one that is no count of seconds is logged and the default used, so every transfer can start.</summary>
-    private static double StallSeconds()
+    /// <summary>
+    /// The most a body kept in memory may hold when the job sets no maximum: the expected size and
+    /// <see cref="WebTransfer.DefaultMaxBodyBytes"/> more, so an endless body cannot take all memory.
+    /// </summary>
+    private static long InMemoryCap(ulong size) =>
+        (long)Math.Min((ulong)Array.MaxLength, Math.Min(size, (ulong)Array.MaxLength) + (ulong)WebTransfer.DefaultMaxBodyBytes);
+
+    /// <summary>
+    /// Points a resumed job's next attempt at the rest of the resource after what its file holds. A file the host
+    /// <paramref name="cannotContinue"/> (416: it holds no byte past it), or that holds the whole expected size or
+    /// more already, starts over.
+    /// </summary>
+    private static void ResumeFromFile(GetRequestContent job, string savePath, bool cannotContinue)
     {
-        var fallback = new ShellSettings().DownloadStallSeconds;
-        var seconds = ShellSettings.Current?.DownloadStallSeconds ?? fallback;
-        if (double.IsFinite(seconds) && seconds >= 0)
-            return seconds;
-        LogUtil.LogError(string.Format(CultureInfo.InvariantCulture, "IDownloadFile,DownloadStallSeconds is not 0 or more seconds:{0},used:{1}", seconds, fallback));
-        return fallback;
+        var held = (ulong)PartialFile.Length(savePath);
+        if (cannotContinue || (job.Size != 0 && held >= job.Size))
+        {
+            PartialFile.CutBack(savePath, 0);
+            PartialFile.ForgetValidator(savePath);
+            held = 0;
+            SetHeld(job, 0);
+        }
+        job.FirstBytePos = held;
+        job.LastBytePos = held != 0 && job.Size != 0 ? job.Size - 1 : 0;
     }
 
     /// <summary>
     /// Leaves the file as a next transfer can continue it. Only a 2xx body reaches the file, so any other answer leaves
-    /// it as it was. A failed 206 is cut back to its starting length. Any other 2xx answer replaced it: a 200 that
-    /// began the file keeps it with its validator beside it, but after a failed Range request, a body too long to be
-    /// the resource, a 2xx answer that is not 200, or a 206 of another version than the one the file began with (a
-    /// host that ignores If-Range), the file starts over from byte 0. The reason when a 206 cannot be kept, else null.
+    /// it as it was. A 206 of another range than the one asked for is cut back to its starting length, and so is a
+    /// failed 206, unless the job resumes from what its file holds (what arrived is the right bytes in the right
+    /// place). Any other 2xx answer replaced it: a 200 that began the file keeps it with its validator beside it, but
+    /// after a failed Range request, a body too long to be the resource, a 2xx answer that is not 200, or a 206 of
+    /// another version than the one the file began with (a host that ignores If-Range), the file starts over from byte
+    /// 0. The reason when a 206 cannot be kept, else null.
     /// </summary>
-    private static string? KeepFileConsistent(GetRequestContent job, WebTransfer transfer, string savePath, long startLength, bool ranged, bool succeeded)
+    private static string? KeepFileConsistent(GetRequestContent job, WebTransfer transfer, string savePath, long startLength, bool ranged, bool succeeded,
+        string? otherRange)
     {
         var status = transfer.StatusCode;
         if (status is < 200 or >= 300)
             return null;
         string? refused = null;
+        if (otherRange is not null)
+        {
+            PartialFile.CutBack(savePath, startLength);
+            return otherRange;
+        }
         if (status == 206)
         {
             if (!ranged || PartialFile.ReadValidator(savePath) is not { } sent || PartialFile.SameVersion(sent, transfer.ResponseHeaders))
             {
-                if (!succeeded)
+                if (!succeeded && !(job.IsBreakpointContinuation && !job.IsSplitDownload))
                     PartialFile.CutBack(savePath, startLength);
                 return null;
             }
@@ -226,10 +259,10 @@ public partial class HttpClient
         var held = job.HeldBody ??= new HeldBody();
         if (transfer.StatusCode == 200)
             held.Replace(body);
-        else if ((ulong)(held.Length + body.Length) <= job.Size)
+        else if (job.MaxBytes == 0 || (ulong)(held.Length + body.Length) <= job.MaxBytes)
             held.Append(body);
         else
-            return $"Response body exceeds {job.Size} bytes";
+            return $"Response body exceeds {job.MaxBytes} bytes";
         return null;
     }
 

@@ -50,32 +50,34 @@ public class FirebaseRemoteConfigWrapper : IRemoteConfigWrapper
         EngineLog.Info("Remote Config Mananger: End initializing");
     }
 
+    // Each value is read once: an activation on a pool thread may land between two reads, and the log must show
+    // what the caller got.
     public long GetNumber(string key)
     {
-        var logged = Client.GetValue(key).LongValue;
-        PluginTools.LogUtil.Log(string.Format(CultureInfo.InvariantCulture, "FirebaseRemoteConfigWrapper,GetNumber,key:{0},value:{1}", key, logged));
-        return Client.GetValue(key).LongValue;
+        var value = Client.GetValue(key).LongValue;
+        PluginTools.LogUtil.Log(string.Format(CultureInfo.InvariantCulture, "FirebaseRemoteConfigWrapper,GetNumber,key:{0},value:{1}", key, value));
+        return value;
     }
 
     public double GetDouble(string key)
     {
-        var logged = Client.GetValue(key).DoubleValue;
-        PluginTools.LogUtil.Log(string.Format(CultureInfo.InvariantCulture, "FirebaseRemoteConfigWrapper,GetDouble,key:{0},value:{1}", key, logged));
-        return Client.GetValue(key).DoubleValue;
+        var value = Client.GetValue(key).DoubleValue;
+        PluginTools.LogUtil.Log(string.Format(CultureInfo.InvariantCulture, "FirebaseRemoteConfigWrapper,GetDouble,key:{0},value:{1}", key, value));
+        return value;
     }
 
     public string GetString(string key)
     {
-        var logged = Client.GetValue(key).StringValue;
-        PluginTools.LogUtil.Log("FirebaseRemoteConfigWrapper,GetString,key:" + key + ",value:" + logged);
-        return Client.GetValue(key).StringValue;
+        var value = Client.GetValue(key).StringValue;
+        PluginTools.LogUtil.Log("FirebaseRemoteConfigWrapper,GetString,key:" + key + ",value:" + value);
+        return value;
     }
 
     public bool GetBoolean(string key)
     {
-        var logged = Client.GetValue(key).BooleanValue;
-        PluginTools.LogUtil.Log(string.Format(CultureInfo.InvariantCulture, "FirebaseRemoteConfigWrapper,GetBoolean,key:{0},value:{1}", key, logged));
-        return Client.GetValue(key).BooleanValue;
+        var value = Client.GetValue(key).BooleanValue;
+        PluginTools.LogUtil.Log(string.Format(CultureInfo.InvariantCulture, "FirebaseRemoteConfigWrapper,GetBoolean,key:{0},value:{1}", key, value));
+        return value;
     }
 
     private HostedConfigClient Client => remoteConfig

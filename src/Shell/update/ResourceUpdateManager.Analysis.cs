@@ -37,6 +37,17 @@ public partial class ResourceUpdateManager
 
     private void StartAnalysis() => StartRoutine(Guarded(AnalyzeABUpdate(), nameof(AnalyzeABUpdate)));
 
+    /// <summary>One try at a small file of the content folder, bounded by its own time-out: a slow or silent host ends it.</summary>
+    private static GetRequestContent ManifestFetch(string url, int timeoutSeconds, Action<GetResponseContent> success, Action<GetResponseContent> failed) => new()
+    {
+        Url = url,
+        ContentType = EGetResponseContentType.Stream,
+        Success = success,
+        Failed = failed,
+        RetryMode = ERequestRetryMode.NotRetry,
+        Timeout = timeoutSeconds,
+    };
+
     /// <summary>
     /// Fetches the server manifest with its signature, accepts it only when the signature verifies over the exact
     /// bytes received, works out the bundles to fetch and downloads them, or installs what an interrupted run left.
@@ -54,9 +65,10 @@ public partial class ResourceUpdateManager
         GetResponseContent? manifestFailure = null;
         GetResponseContent? signatureFailure = null;
         var client = EnsureHttpClient();
-        var manifestFetch = StartRoutine(client.IDoGetRequest(url, EGetResponseContentType.Stream, r => manifestBytes = r.Data, r => manifestFailure = r, ERequestRetryMode.NotRetry, 0));
-        var signatureFetch = acceptUnsigned ? null : StartRoutine(client.IDoGetRequest(GetHotfixResDownloadUrl(ManifestSignature.SIGNATURE_FILE_NAME, null),
-            EGetResponseContentType.Stream, r => signatureBytes = r.Data, r => signatureFailure = r, ERequestRetryMode.NotRetry, 0));
+        var timeout = UpdateBounds.ManifestFetchSeconds;
+        var manifestFetch = StartRoutine(client.IDoGetRequest(ManifestFetch(url, timeout, r => manifestBytes = r.Data, r => manifestFailure = r)));
+        var signatureFetch = acceptUnsigned ? null : StartRoutine(client.IDoGetRequest(ManifestFetch(
+            GetHotfixResDownloadUrl(ManifestSignature.SIGNATURE_FILE_NAME, null), timeout, r => signatureBytes = r.Data, r => signatureFailure = r)));
         yield return manifestFetch;
         if (signatureFetch is not null)
             yield return signatureFetch;
@@ -144,7 +156,9 @@ public partial class ResourceUpdateManager
         {
             var recheck = Task.Run(() => kept.Where(b => BundleCheck.FindFileProblem(b, DownloadedPath(b)) is not null).ToList());
             yield return recheck;
+#pragma warning disable RS0030 // the routine resumes once the recheck has ended, so its result is there: nothing blocks
             var damaged = recheck.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             foreach (var bundle in damaged)
                 LogUtil.LogWarning("ResourceUpdateManager,RemoveAlreadyDownloadAB,the earlier download does not check,fetched again:" + bundle.bundleName);
             toDownload = [.. changed.Where(b => toDownload.Contains(b) || damaged.Contains(b))];

@@ -10,11 +10,19 @@ public partial class ResourceUpdateManager
     /// </summary>
     internal Func<string, long> FreeSpaceOf { get; set; } = DiskSpace.AvailableBytes;
 
+    // The check whose downloads gave up for want of progress; 0 for none.
+    private int _gaveUpRound;
+
+    /// <summary>True when the latest check ended because its downloads made no progress for too long.</summary>
+    internal bool DownloadGaveUp => _gaveUpRound != 0 && _gaveUpRound == _checkRound;
+
     /// <summary>
     /// Downloads <paramref name="ls"/> into the download folder, at most five at a time, each checked against its
     /// entry before it takes its name there and is recorded in the temporary manifest; a bundle that does not check
-    /// is fetched again after the retry interval. Then installs <paramref name="installList"/> (these downloads and what an
-    /// interrupted run left) and saves the server manifest, as one crash-safe step.
+    /// is fetched again after the retry interval, and a broken-off one goes on from the bytes it brought. Then installs
+    /// <paramref name="installList"/> (these downloads and what an interrupted run left) and saves the server manifest,
+    /// as one crash-safe step. Downloads that make no progress for <see cref="UpdateBounds.NoProgressSeconds"/> end
+    /// the check with false; what they brought stays for the next check.
     /// </summary>
     private IEnumerator DownloadABUpdate(List<SingleBundleInfo> ls, List<SingleBundleInfo> installList)
     {
@@ -34,7 +42,8 @@ public partial class ResourceUpdateManager
             yield break;
         }
 
-        var run = new DownloadRun(ls);
+        var bound = UpdateBounds.NoProgressSeconds;
+        var run = new DownloadRun(ls, new DownloadProgressWatch(bound, UpdateBounds.ProgressBytes, Timing.Now));
         try
         {
             while (true)
@@ -48,6 +57,15 @@ public partial class ResourceUpdateManager
                 }
                 if (run.Scheduler.IsComplete)
                     break;
+                if (run.HasGivenUp(Timing.Now))
+                {
+                    LogUtil.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                        "ResourceUpdateManager,DownloadABUpdate failed,no progress for {0} seconds,the update check ends with false,unfinished:{1}",
+                        bound, string.Join(",", run.Unfinished())));
+                    _gaveUpRound = _checkRound;
+                    OnUpdateComplete(false);
+                    yield break;
+                }
                 while (run.Scheduler.TryStartNext(out var entry))
                     StartBundleDownload(run, entry, retries: 0);
                 calDownloadProgress(run.Jobs, totalDownloadSize);
@@ -73,16 +91,23 @@ public partial class ResourceUpdateManager
         var url = GetHotfixResDownloadUrl(entry.bundleName!, entry.md5);
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,开始下载AssetBundle,url = " + url);
+        var partial = Installer.PartialPath(entry.bundleName!);
+        // More bytes than the bundle has cannot be the start of it.
+        if (PartialFile.Length(partial) > (long)Math.Min(entry.size, long.MaxValue))
+            PartialFile.CutBack(partial, 0);
         var job = new GetRequestContent
         {
             Url = url,
             ContentType = EGetResponseContentType.Stream,
             RetryMode = ERequestRetryMode.Interval5,
             Size = entry.size,
+            // The size comes from the signed manifest: a longer body is not the bundle.
+            MaxBytes = entry.size,
             Timeout = 3600,
             // Into a hidden file, not memory: bodies of tens of MiB each, one after another, would stay on the
-            // heap long after their use, and the file is needed anyway.
-            SavePath = Installer.PartialPath(entry.bundleName!),
+            // heap long after their use, and the file is needed anyway. Each attempt goes on from what it holds.
+            SavePath = partial,
+            IsBreakpointContinuation = true,
             HadRetryTimes = retries,
             Delay = retries == 0 ? 0 : RetryInterval.Seconds(ERequestRetryMode.Interval5, retries),
         };
@@ -135,7 +160,9 @@ public partial class ResourceUpdateManager
                 run.Fault = name + ":" + pending.Check.Exception!.GetBaseException().Message;
                 return;
             }
+#pragma warning disable RS0030 // the check has ended without a failure, so its result is there: nothing blocks
             var (problem, path) = pending.Check.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             if (problem is not null)
             {
                 LogUtil.LogError(problem == BundleCheck.NO_BYTES
@@ -153,7 +180,7 @@ public partial class ResourceUpdateManager
                 run.Fault = name + ":" + e.Message;
                 return;
             }
-            run.Scheduler.Finish();
+            run.Finish(pending.Entry);
             if (LogUtil.CanShowLog())
                 LogUtil.Log("ResourceUpdateManager,成功下载AssetBundle," + pending.Job.Url + ",保存路径:" + path);
         }
@@ -184,10 +211,17 @@ public partial class ResourceUpdateManager
     /// <summary>A bundle whose check runs on a worker: the problem found (null when it passed) and the written file.</summary>
     private sealed record PendingCheck(SingleBundleInfo Entry, GetRequestContent Job, Task<(string? Problem, string? Path)> Check);
 
-    /// <summary>One download run: which bundles may start, the jobs started (for progress), the checks running.</summary>
-    private sealed class DownloadRun(List<SingleBundleInfo> bundles)
+    /// <summary>
+    /// One download run: which bundles may start, the jobs started (for progress), the checks running, and whether
+    /// it still gets anywhere.
+    /// </summary>
+    private sealed class DownloadRun(List<SingleBundleInfo> bundles, DownloadProgressWatch watch)
     {
         private readonly Dictionary<SingleBundleInfo, GetRequestContent> _jobOf = new(ReferenceEqualityComparer.Instance);
+
+        // The most bytes each bundle has held in this run: fetching again what a failed check threw away is no progress.
+        private readonly Dictionary<SingleBundleInfo, ulong> _reached = new(ReferenceEqualityComparer.Instance);
+        private readonly HashSet<SingleBundleInfo> _finished = new(ReferenceEqualityComparer.Instance);
 
         public DownloadScheduler<SingleBundleInfo> Scheduler { get; } = new(bundles);
 
@@ -206,6 +240,28 @@ public partial class ResourceUpdateManager
             _jobOf[entry] = job;
             Jobs.Add(job);
         }
+
+        /// <summary>
+        /// True once the run has gone the bound without progress. A check that is still running on a worker ends
+        /// by itself and may be progress, so the run waits for it.
+        /// </summary>
+        public bool HasGivenUp(double now)
+        {
+            ulong reached = 0;
+            foreach (var (entry, job) in _jobOf)
+                reached += _reached[entry] = Math.Max(_reached.GetValueOrDefault(entry), job.AlreadyDownloadSize);
+            return watch.HasGivenUp(now, reached, Scheduler.AlreadyDownloadCount) && Checks.Count == 0;
+        }
+
+        /// <summary>Frees the place of a bundle that is fetched, checked and recorded.</summary>
+        public void Finish(SingleBundleInfo entry)
+        {
+            Scheduler.Finish();
+            _finished.Add(entry);
+        }
+
+        /// <summary>The names of the bundles started and not finished.</summary>
+        public IEnumerable<string?> Unfinished() => _jobOf.Keys.Where(e => !_finished.Contains(e)).Select(e => e.bundleName);
 
         public void Abort()
         {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using GameShell.Engine.Preferences;
 
 using GameShell.Tests.Support;
 
@@ -19,14 +18,15 @@ public sealed class KilledWriterTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [Fact]
-    public void Every_set_that_returned_before_a_sigkill_reads_back_after_a_restart()
+    [Theory]
+    [MemberData(nameof(BackendUnderTest.Names), MemberType = typeof(BackendUnderTest))]
+    public void Every_set_that_returned_before_a_sigkill_reads_back_after_a_restart(string name)
     {
         if (OperatingSystem.IsWindows())
             return; // SIGKILL is a Unix signal; Process.Kill on Unix sends it.
 
         var acknowledged = -1;
-        using (var child = StartWriter())
+        using (var child = StartWriter(name))
         {
             try
             {
@@ -55,7 +55,7 @@ public sealed class KilledWriterTests : IDisposable
             }
         }
 
-        using var store = PreferenceStore.Open(_folder.Path);
+        using var store = BackendUnderTest.Named(name).Open(_folder.Path);
         for (var i = 0; i <= acknowledged; i++)
         {
             Assert.Equal(i, store.GetInt("key" + i.ToString(CultureInfo.InvariantCulture), -1));
@@ -65,7 +65,7 @@ public sealed class KilledWriterTests : IDisposable
         Assert.InRange(store.Count, 2 * (acknowledged + 1), 2 * (acknowledged + 2));
     }
 
-    private Process StartWriter()
+    private Process StartWriter(string backend)
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "PreferenceWriter.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -76,6 +76,7 @@ public sealed class KilledWriterTests : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(writer);
+        start.ArgumentList.Add(backend);
         start.ArgumentList.Add(_folder.Path);
         return Process.Start(start) ?? throw new InvalidOperationException("The writer process did not start.");
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using GameShell.Engine.Preferences;
 using GameShell.Engine.Timing;
 
@@ -7,8 +6,8 @@ using GameShell.Tests.Support;
 namespace Engine.Tests.Preferences;
 
 /// <summary>
-/// Another process (the sqlite3 command-line shell) holds the preference database under an exclusive lock while
-/// the store opens: the store must wait for it, then report the failure, and never treat the file as broken.
+/// Another process holds the preference database locked while the store opens: the store must wait for it, then
+/// report the failure, and never treat the file as broken.
 /// </summary>
 [Collection(ProcessWide.Name)]
 public sealed class LockedDatabaseTests : IDisposable
@@ -17,14 +16,16 @@ public sealed class LockedDatabaseTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [Fact]
-    public void A_database_that_stays_locked_reads_as_defaults_refuses_writes_and_is_used_once_the_lock_goes()
+    [Theory]
+    [MemberData(nameof(BackendUnderTest.Names), MemberType = typeof(BackendUnderTest))]
+    public void A_database_that_stays_locked_reads_as_defaults_refuses_writes_and_is_used_once_the_lock_goes(string name)
     {
-        SaveEarlierValues();
+        var backend = BackendUnderTest.Named(name);
+        SaveEarlierValues(backend);
         var time = new ManualTimeProvider();
         using var log = new LogCapture();
-        using var holder = new Sqlite3LockHolder(_folder[PreferenceStore.FileName], "INSERT INTO preferences (key, value) VALUES ('held', 1);");
-        using var store = PreferenceStore.Open(_folder.Path, time, lockWaitSeconds: 1);
+        using var holder = backend.HoldLockedElsewhere(_folder[backend.FileName], writeFirst: ("held", 1));
+        using var store = backend.Open(_folder.Path, time, lockWaitSeconds: 1);
 
         Assert.Equal(-1, store.GetInt("int", -1));
         Assert.Equal("none", store.GetText("text", "none"));
@@ -42,7 +43,7 @@ public sealed class LockedDatabaseTests : IDisposable
         // A later call tries again, finds the lock still held and changes nothing.
         time.Advance(TimeSpan.FromSeconds(5));
         Assert.Equal(-1, store.GetInt("int", -1));
-        Assert.Equal([PreferenceStore.FileName], FilesBesideTheJournals());
+        Assert.Equal([backend.FileName], FilesBesideTheCompanions(backend));
 
         holder.Dispose();
         time.Advance(TimeSpan.FromSeconds(5));
@@ -53,22 +54,24 @@ public sealed class LockedDatabaseTests : IDisposable
         Assert.True(store.SetInt("int", 3));
         store.Dispose();
 
-        Assert.Equal([PreferenceStore.FileName], FilesBesideTheJournals());
-        using var reopened = PreferenceStore.Open(_folder.Path);
+        Assert.Equal([backend.FileName], FilesBesideTheCompanions(backend));
+        using var reopened = backend.Open(_folder.Path);
         Assert.Equal(3, reopened.GetInt("int"));
         Assert.Equal(4, reopened.Count);
     }
 
-    [Fact]
-    public void A_lock_that_goes_while_the_store_waits_is_not_noticed_and_open_does_not_wait_for_it()
+    [Theory]
+    [MemberData(nameof(BackendUnderTest.Names), MemberType = typeof(BackendUnderTest))]
+    public void A_lock_that_goes_while_the_store_waits_is_not_noticed_and_open_does_not_wait_for_it(string name)
     {
-        SaveEarlierValues();
+        var backend = BackendUnderTest.Named(name);
+        SaveEarlierValues(backend);
         using var log = new LogCapture();
         PreferenceStore store;
-        using (new Sqlite3LockHolder(_folder[PreferenceStore.FileName]))
+        using (backend.HoldLockedElsewhere(_folder[backend.FileName]))
         {
             // The wait for the lock runs on a worker: Open returns while the lock is still held.
-            store = PreferenceStore.Open(_folder.Path, TimeProvider.System, lockWaitSeconds: 60);
+            store = backend.Open(_folder.Path, TimeProvider.System, lockWaitSeconds: 60);
         }
         using (store)
         {
@@ -76,77 +79,33 @@ public sealed class LockedDatabaseTests : IDisposable
             Assert.True(store.SetInt("int", 2));
         }
         Assert.Empty(log.Errors);
-        Assert.Equal([PreferenceStore.FileName], FilesBesideTheJournals());
+        Assert.Equal([backend.FileName], FilesBesideTheCompanions(backend));
     }
 
-    [Fact]
-    public void A_store_closed_while_it_waits_for_the_lock_does_not_wait_and_leaves_the_file_usable()
+    [Theory]
+    [MemberData(nameof(BackendUnderTest.Names), MemberType = typeof(BackendUnderTest))]
+    public void A_store_closed_while_it_waits_for_the_lock_does_not_wait_and_leaves_the_file_usable(string name)
     {
-        SaveEarlierValues();
-        using (new Sqlite3LockHolder(_folder[PreferenceStore.FileName]))
-            PreferenceStore.Open(_folder.Path, TimeProvider.System, lockWaitSeconds: 60).Dispose();
+        var backend = BackendUnderTest.Named(name);
+        SaveEarlierValues(backend);
+        using (backend.HoldLockedElsewhere(_folder[backend.FileName]))
+            backend.Open(_folder.Path, TimeProvider.System, lockWaitSeconds: 60).Dispose();
 
-        using var reopened = PreferenceStore.Open(_folder.Path);
+        using var reopened = backend.Open(_folder.Path);
         Assert.Equal("kept", reopened.GetText("text"));
         Assert.True(reopened.SetText("text", "changed"));
     }
 
-    private void SaveEarlierValues()
+    private void SaveEarlierValues(BackendUnderTest backend)
     {
-        using var store = PreferenceStore.Open(_folder.Path);
+        using var store = backend.Open(_folder.Path);
         store.SetInt("int", 1);
         store.SetFloat("float", 0.5f);
         store.SetText("text", "kept");
     }
 
-    private string[] FilesBesideTheJournals() =>
-        Directory.GetFiles(_folder.Path).Select(Path.GetFileName)
-            .Where(n => !n!.EndsWith("-wal", StringComparison.Ordinal) && !n.EndsWith("-shm", StringComparison.Ordinal))
-            .Order(StringComparer.Ordinal).ToArray()!;
-
-    /// <summary>
-    /// A sqlite3 process that holds the database under an exclusive lock, reading further commands from a pipe that
-    /// stays open; closing the pipe ends it and so releases the lock.
-    /// </summary>
-    private sealed class Sqlite3LockHolder : IDisposable
-    {
-        private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
-        private readonly Process _process;
-        private bool _released;
-
-        public Sqlite3LockHolder(string databasePath, string writeFirst = "")
-        {
-            var start = new ProcessStartInfo("sqlite3")
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(databasePath);
-            _process = Process.Start(start) ?? throw new InvalidOperationException("sqlite3 did not start.");
-            _process.StandardInput.WriteLine("PRAGMA locking_mode=EXCLUSIVE; " + writeFirst + " BEGIN EXCLUSIVE; SELECT 'lock held';");
-            _process.StandardInput.Flush();
-            // Only once it answers does the lock surely exist.
-            var answer = _process.StandardOutput.ReadLineAsync();
-            while (answer.Wait(Deadline) && answer.Result is { } line && line != "lock held")
-                answer = _process.StandardOutput.ReadLineAsync();
-            if (!answer.IsCompleted || answer.Result != "lock held")
-            {
-                _process.Kill();
-                throw new InvalidOperationException("sqlite3 did not take the lock: " + _process.StandardError.ReadToEnd());
-            }
-        }
-
-        public void Dispose()
-        {
-            if (_released)
-                return;
-            _released = true;
-            _process.StandardInput.Close();
-            if (!_process.WaitForExit(Deadline))
-                _process.Kill();
-            _process.Dispose();
-        }
-    }
+    private string[] FilesBesideTheCompanions(BackendUnderTest backend) =>
+        Directory.GetFiles(_folder.Path).Select(p => Path.GetFileName(p))
+            .Where(n => !backend.IsCompanionFile(n))
+            .Order(StringComparer.Ordinal).ToArray();
 }

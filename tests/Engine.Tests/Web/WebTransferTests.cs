@@ -154,6 +154,38 @@ public sealed class WebTransferTests : IDisposable
         Assert.Equal((WebResultKind.NetworkError, "Request timeout"), (transfer.Result, transfer.Error));
     }
 
+    [Theory]
+    [InlineData(50, 10)]
+    [InlineData(99, 10)]
+    [InlineData(100, null)]
+    [InlineData(250, null)]
+    public void A_body_slower_than_the_floor_over_a_stall_window_stalls(int bytesPerSecond, int? stallsAtSecond)
+    {
+        // One piece per second of engine time, each let through by the test: a trickle that never goes quiet.
+        var pieces = new SemaphoreSlim(0);
+        using var server = LoopbackServer.Start(async c =>
+        {
+            c.Response.ContentLength = 1_000_000;
+            while (true)
+            {
+                await pieces.WaitAsync(c.RequestAborted);
+                await c.Response.Body.WriteAsync(new byte[bytesPerSecond], c.RequestAborted);
+                await c.Response.Body.FlushAsync(c.RequestAborted);
+            }
+        });
+        using var transfer = new WebTransfer("GET", server.Url) { TimeoutSeconds = 3600, StallTimeoutSeconds = 10, MinBytesPerSecond = 100 }.Send();
+        var second = 0;
+        while (!transfer.IsDone && second < 25)
+        {
+            pieces.Release();
+            WaitForBytes(transfer, ++second * bytesPerSecond);
+            _host.Time.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        Assert.Equal(stallsAtSecond ?? 25, second);
+        Assert.Equal(stallsAtSecond is null ? (WebResultKind.Pending, null) : (WebResultKind.NetworkError, "Request timeout"), (transfer.Result, transfer.Error));
+    }
+
     [Fact]
     public void A_body_that_breaks_off_keeps_the_status_of_its_response()
     {

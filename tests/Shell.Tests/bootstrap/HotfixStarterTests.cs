@@ -38,6 +38,23 @@ public sealed class HotfixStarterTests : IDisposable
     }
 
     [Fact]
+    public void Repair_asked_of_a_start_that_went_on_only_logs()
+    {
+        _install.WithTestGame().Write();
+        var run = new LaunchRun(_host);
+        run.ToFirstScene();
+        var downloads = _install.Download("art.ab", "kept"u8.ToArray());
+
+        run.Starter.Repair();
+        _host.Frames(3);
+
+        Assert.Single(run.Lines("HotfixStarter,Repair,only a start that cannot go on is repaired!"));
+        Assert.Empty(run.Lines("InstallRepair,"));
+        Assert.True(File.Exists(Path.Combine(_install.DownloadFolder, downloads.bundleName!)));
+        Assert.Equal("startScene", _host.Host.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void Without_resource_update_the_main_assembly_already_in_the_process_is_used()
     {
         BuildFlags.Current = BuildFlags.Desktop with { IsResourceUpdateEnable = false };
@@ -146,7 +163,7 @@ public sealed class HotfixStarterTests : IDisposable
         Assert.NotNull(failure);
         Assert.StartsWith("HotfixStarter,ChangeScene,the first scene startScene failed in its first frame: TestGame.StartSceneProbe threw System.IO.InvalidDataException: ", failure);
         Assert.EndsWith(",the start cannot go on!", failure);
-        Assert.Equal(failure, HotfixStaterUI.inst!.ErrorMessage);
+        Assert.Equal(PlayerMessages.For(EStartFailureKind.CannotStart), HotfixStaterUI.inst!.Message);
         Assert.Equal(failure, run.Errors[^1]);
         Assert.Empty(run.Lines("TestGame: start scene running"));
     }
@@ -257,7 +274,7 @@ public sealed class HotfixStarterTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_start_that_cannot_go_on_says_why_in_one_error_line_and_on_the_loading_screen(string label, Action<GameInstall> arrange, string reason)
+    public void A_start_that_cannot_go_on_says_why_in_one_error_line_and_tells_the_player_on_the_loading_screen(string label, Action<GameInstall> arrange, string reason)
     {
         _ = label; // names the case in the test list
         arrange(_install);
@@ -270,7 +287,7 @@ public sealed class HotfixStarterTests : IDisposable
         Assert.StartsWith(reason, failure);
         Assert.EndsWith(",the start cannot go on!", failure);
         Assert.Equal([failure], _host.Log.Messages(LogSeverity.Error));
-        Assert.Equal(failure, HotfixStaterUI.inst!.ErrorMessage);
+        Assert.Contains(HotfixStaterUI.inst!.Message, Enum.GetValues<EStartFailureKind>().Select(PlayerMessages.For));
         Assert.NotEqual("startScene", _host.Host.Scenes.ActiveScene);
     }
 }

@@ -132,11 +132,29 @@ public sealed class HotfixStaterUITests : IDisposable
     }
 
     [Fact]
-    public void Clicking_the_repair_button_only_logs()
+    public void Clicking_the_repair_button_logs_the_press()
     {
         var screen = Screen();
         screen.Host.Frame();
         screen.Click(screen.Ui._repairButton!);
         Assert.Contains("OnRepairBtnClick!", screen.Host.Log.Messages(LogSeverity.Info));
+    }
+
+    [Theory]
+    [InlineData(EChannelType.China, "更新失败")]
+    [InlineData(EChannelType.AllSDK, "Update failed")]
+    public void A_failed_update_says_so_in_the_hint_line_until_a_start_failure_takes_its_place(EChannelType channel, string line)
+    {
+        var screen = Screen(channel);
+
+        screen.Ui.ShowUpdateFailed();
+
+        Assert.Equal(line, screen.Ui._loadInfo!.Text);
+        Assert.Null(screen.Ui.Message);
+        screen.Ui.ShowMessage("no start scene");
+        screen.Ui.ShowUpdateFailed();
+        Assert.Equal("no start scene", screen.Ui.Message);
+        Assert.Equal("no start scene", screen.Ui._messageText!.Text);
+        Assert.False(LoadingScreen.IsShown(screen.Ui._loadInfo));
     }
 }

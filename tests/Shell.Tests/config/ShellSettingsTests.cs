@@ -53,6 +53,7 @@ public sealed class ShellSettingsTests : IDisposable
     {
         var settings = ShellSettings.Parse("{}")!;
         Assert.Equal(("", 30d), (settings.AesKeyText, settings.DownloadStallSeconds));
+        Assert.Equal((1024d, 60d, 10), (settings.DownloadMinBytesPerSecond, settings.UpdateNoProgressSeconds, settings.ManifestFetchTimeoutSeconds));
         Assert.Equal(("", "", "", "", 1024L * 1024), (settings.ConfigServerUrl, settings.HostedConfigUrl,
             settings.RemoteConfigCertificateSha256, settings.RemoteConfigCertificateFile, settings.RemoteConfigMaxBodyBytes));
         Assert.Equal(("", ""), (settings.UpdateServerCertificateSha256, settings.UpdateServerCertificateFile));

@@ -77,8 +77,25 @@ public sealed class DownloadFailureTests : IDisposable
         Assert.Contains($"OnGetRequestComplete--Retry,url:{server.Url},HadRetryTimes:1", _host.Shell.Log.Messages(LogSeverity.Error));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_longer_than_the_expected_size_is_delivered_whole(bool toFile)
+    {
+        var data = DownloadHost.Bytes(8000);
+        // Without a length the end is unknown until it comes: 3000 bytes more than the job expects.
+        using var server = LoopbackServer.Start(c => c.Response.Body.WriteAsync(data).AsTask());
+        var path = _host.PathOf("res.bin");
+        var job = Job(server.Url, ERequestRetryMode.NotRetry);
+        (job.Size, job.SavePath) = (5000, toFile ? path : null);
+        _host.Run(_host.Client.IDoGetRequest(job));
+
+        Assert.Empty(_failed);
+        Assert.Equal(data, toFile ? File.ReadAllBytes(path) : Assert.Single(_succeeded).Data);
+    }
+
     [Fact]
-    public void A_body_longer_than_the_size_fails_and_leaves_no_wrong_bytes_in_the_file()
+    public void A_body_longer_than_the_job_s_maximum_fails_and_leaves_no_wrong_bytes_in_the_file()
     {
         var data = DownloadHost.Bytes(5000);
         using var server = LoopbackServer.Start(async c =>
@@ -88,13 +105,13 @@ public sealed class DownloadFailureTests : IDisposable
             await c.Response.Body.WriteAsync(new byte[3000]);
         });
         var inMemory = Job(server.Url, ERequestRetryMode.NotRetry);
-        inMemory.Size = 5000;
+        (inMemory.Size, inMemory.MaxBytes) = (5000, 5000);
         _host.Run(_host.Client.IDoGetRequest(inMemory));
 
         var path = _host.PathOf("res.bin");
         File.WriteAllBytes(path, data[..1000]);
         var toFile = Job(server.Url, ERequestRetryMode.NotRetry);
-        (toFile.Size, toFile.SavePath, toFile.IsBreakpointContinuation) = (5000, path, true);
+        (toFile.Size, toFile.MaxBytes, toFile.SavePath, toFile.IsBreakpointContinuation) = (5000, 5000, path, true);
         _host.Run(_host.Client.IDoGetRequest(toFile));
 
         Assert.Equal(["Response body exceeds 5000 bytes", "Download file would exceed 5000 bytes"], _failed.Select(f => f.Exception));
@@ -194,7 +211,10 @@ public sealed class DownloadFailureTests : IDisposable
         _host.Shell.PumpUntil(() => running.IsDone);
 
         Assert.Equal([true], fileWasFree);
-        Assert.Equal(data[..1000], File.ReadAllBytes(path));
+        // What arrived before the abort stays for the next attempt, right after the bytes held before.
+        var held = File.ReadAllBytes(path);
+        Assert.InRange(held.Length, 1000, data.Length);
+        Assert.Equal(data[..held.Length], held);
     }
 
     private static bool CanOpenAlone(string path)
@@ -310,21 +330,27 @@ public sealed class DownloadStallTests : IDisposable
 public sealed class DownloadStallSettingTests
 {
     [Theory]
-    [InlineData("-1")]
-    [InlineData("NaN")]
-    public void A_stall_setting_that_is_no_count_of_seconds_is_logged_and_the_default_used(string value)
+    [InlineData("DownloadStallSeconds", "-1")]
+    [InlineData("DownloadStallSeconds", "NaN")]
+    [InlineData("DownloadMinBytesPerSecond", "-1")]
+    [InlineData("DownloadMinBytesPerSecond", "NaN")]
+    public void A_stall_setting_that_is_no_count_of_seconds_or_bytes_is_logged_and_the_default_used(string setting, string value)
     {
-        using var host = new DownloadHost("\"DownloadStallSeconds\":" + value);
+        using var host = new DownloadHost("\"" + setting + "\":" + value);
         using var server = LoopbackServer.Start(c => c.Response.WriteAsync("ok"));
         var succeeded = new List<GetResponseContent>();
         var job = new GetRequestContent { Url = server.Url, ContentType = EGetResponseContentType.String, RetryMode = ERequestRetryMode.NotRetry, Size = 2 };
         job.Success += succeeded.Add;
-        double? stall = null;
-        job.DownloadProgress += _ => stall ??= job.Request?.StallTimeoutSeconds;
+        (double Stall, double Floor)? rules = null;
+        job.DownloadProgress += _ =>
+        {
+            if (job.Request is { } request)
+                rules ??= (request.StallTimeoutSeconds, request.MinBytesPerSecond);
+        };
         host.Run(host.Client.IDoGetRequest(job));
 
         Assert.Equal("ok", Assert.Single(succeeded).Content);
-        Assert.Equal(30, stall);
-        Assert.Contains(host.Shell.Log.Messages(LogSeverity.Error), m => m.Contains("DownloadStallSeconds", StringComparison.Ordinal));
+        Assert.Equal((30d, 1024d), rules);
+        Assert.Contains(host.Shell.Log.Messages(LogSeverity.Error), m => m.Contains(setting, StringComparison.Ordinal));
     }
 }

@@ -3,17 +3,6 @@ using GameShell.Tests.Support;
 
 namespace Shell.Tests.net;
 
-/// <summary>A fact that needs a real nginx; skipped, saying why, where none is installed.</summary>
-[Collection(ProcessWide.Name)]
-public sealed class NginxFactAttribute : FactAttribute
-{
-    public NginxFactAttribute()
-    {
-        if (NginxServer.Executable is null)
-            Skip = "nginx is not installed: these tests run the repository's nginx configuration for real (.ci/run installs it; apt-get install nginx).";
-    }
-}
-
 [Collection(ProcessWide.Name)]
 public sealed class NginxDownloadTests : IDisposable
 {

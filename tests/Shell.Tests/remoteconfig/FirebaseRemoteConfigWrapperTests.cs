@@ -1,8 +1,10 @@
 using System.Collections;
+using System.Globalization;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Routines;
 using GameShell.Tests.Support;
 using RemoteConfig;
+using RemoteConfig.Hosted;
 
 namespace Shell.Tests.remoteconfig;
 
@@ -145,6 +147,52 @@ public sealed class FirebaseRemoteConfigWrapperTests : IDisposable
         _host.Log.Clear();
         Assert.Equal("9:00", _wrapper.GetString("label"));
         Assert.Empty(_host.Log.AllMessages);
+    }
+
+    [Theory]
+    [InlineData("GetNumber", "rate", "7")]
+    [InlineData("GetDouble", "ratio", "0.5")]
+    [InlineData("GetBoolean", "on", "True")]
+    [InlineData("GetString", "label", "9:00")]
+    public void A_read_returns_the_value_it_logs_when_an_activation_lands_meanwhile(string read, string key, string value)
+    {
+        _server[FetchPath] = (200, "{\"state\":\"updated\",\"version\":\"v1\",\"entries\":{\"rate\":\"12\",\"ratio\":\"0.75\",\"on\":\"no\",\"label\":\"10:30\"}}");
+        Initialized();
+        var client = Fetched(HostedConfigClient.DefaultInstance);
+        _host.Log.Clear();
+
+        string returned;
+        using (EngineLog.AddSink(new ActivateOnReadLine(client)))
+            returned = Read(read, key);
+
+        Assert.Equal("FirebaseRemoteConfigWrapper," + read + ",key:" + key + ",value:" + value, Assert.Single(Info));
+        Assert.Equal(value, returned);
+        Assert.NotEqual(value, Read(read, key));
+    }
+
+    /// <summary>Fetches without activating; waits (real time, bounded) for a fetch that ends by itself.</summary>
+    private static HostedConfigClient Fetched(HostedConfigClient client)
+    {
+        Assert.True(client.FetchAsync(TimeSpan.Zero).Wait(TimeSpan.FromSeconds(5)), "The fetch did not end.");
+        return client;
+    }
+
+    private string Read(string read, string key) => string.Format(CultureInfo.InvariantCulture, "{0}", read switch
+    {
+        "GetNumber" => _wrapper.GetNumber(key),
+        "GetDouble" => _wrapper.GetDouble(key),
+        "GetBoolean" => _wrapper.GetBoolean(key),
+        _ => _wrapper.GetString(key),
+    });
+
+    /// <summary>Activates the fetched values while the adapter logs a read, as an activation on a pool thread may.</summary>
+    private sealed class ActivateOnReadLine(HostedConfigClient client) : ILogSink
+    {
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Message.StartsWith("FirebaseRemoteConfigWrapper,", StringComparison.Ordinal))
+                client.ActivateAsync().Wait(TimeSpan.FromSeconds(5));
+        }
     }
 
     [Fact]

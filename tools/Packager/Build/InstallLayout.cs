@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Game.Hotfix;
+using GameShell.Engine.Platform;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 
@@ -14,7 +15,7 @@ namespace GameShell.Packager.Build;
 /// </summary>
 internal static class InstallLayout
 {
-    public const string ResourcesFolder = "Resources";
+    public const string ResourcesFolder = AppPaths.ResourcesFolderName;
     public const string BundlesFolder = "Packaged/" + PathTool.BundleSaveDirName;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);

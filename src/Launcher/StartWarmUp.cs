@@ -1,0 +1,57 @@
+using System.Net.NetworkInformation;
+using System.Runtime;
+using System.Security.Cryptography;
+using Game.Hotfix;
+using GameShell.Engine.Formats;
+
+namespace GameShell.Launcher;
+
+/// <summary>
+/// The first use of each library the start meets costs milliseconds to tens of them: the JSON readers and writers,
+/// gzip, the digest behind the device identifier, the local time zone, the network facts. Made on the side with
+/// throwaway values while the window opens, in the order the start needs them, so the first frame does not pay
+/// for them. Nothing made here is kept: no state of the host or the shell is touched.
+/// </summary>
+internal static class StartWarmUp
+{
+    private const string JIT_PROFILE = "launcher.jitprofile";
+
+    /// <summary>Starts the warm-up threads; <paramref name="dataFolder"/> keeps what this start compiles for the next.</summary>
+    public static void Begin(string dataFolder)
+    {
+        OnSide("start formats", () =>
+        {
+            // Code compiled at run time at earlier starts is compiled again on a spare core ahead of its first
+            // call; a profile that cannot be written or read only takes that head start away.
+            ProfileOptimization.SetProfileRoot(dataFolder);
+            ProfileOptimization.StartProfile(JIT_PROFILE);
+            JsonHelper.DeserializeObject<GameConfig>("{}");
+            JsonHelper.DeserializeObject<ABConfig>("{\"BundleInfoList\":[{}]}");
+            JsonHelper.SerializeObject(new HotfixInfoFile());
+            FormatReaders.Prepare();
+        });
+        // What the start-up controller's first frame does before it waits: the router request's record, body and
+        // envelope, the build settings it is encoded with, and the facts it is filled from.
+        OnSide("first request", () =>
+        {
+            var record = JsonHelper.SerializeObject(new Proto_GetRouterReq(new RequestBasicInfo { DeviceId = "" }));
+            JsonHelper.Deserialize<ShellSettings?>("{}"u8.ToArray());
+            JsonHelper.SerializeObject(new PayloadEnvelope { payload = PayloadCodec.Encode(record, PayloadSubstitutes.Parse("-_.")) });
+            SHA256.HashData([]);
+            NetworkInterface.GetIsNetworkAvailable();
+        });
+    }
+
+    private static void OnSide(string name, Action warmUp) =>
+        new Thread(() =>
+        {
+            try
+            {
+                warmUp();
+            }
+            catch (Exception)
+            {
+                // Only the head start is lost: the start meets the same failure itself, where it is handled.
+            }
+        }) { IsBackground = true, Name = name }.Start();
+}

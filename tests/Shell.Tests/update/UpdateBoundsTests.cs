@@ -1,0 +1,218 @@
+using Game.Hotfix;
+using GameShell.Engine.Logging;
+using GameShell.Tests.Support;
+using Microsoft.AspNetCore.Http;
+
+namespace Shell.Tests.update;
+
+/// <summary>
+/// Content hosts that never deliver, deliver slowly or deliver the wrong thing: the update goes on where it can and
+/// otherwise ends within its bounds, and the next check takes up what this one left.
+/// </summary>
+[Collection(ProcessWide.Name)]
+public sealed class UpdateBoundsTests : IDisposable
+{
+    private static readonly (string Name, byte[] Bytes)[] Five =
+        [.. Enumerable.Range(1, 5).Select(i => ($"b{i}.ab", DownloadHost.Bytes(3000 + i * 100, i)))];
+
+    private UpdateRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private IReadOnlyList<string> Errors => _rig.Host.Log.Messages(LogSeverity.Error);
+
+    private double EngineSeconds => _rig.Host.Time.GetElapsedTime(0).TotalSeconds;
+
+    private int Staged() => File.Exists(_rig.DownloadFolder + "/ABconfig.json")
+        ? ABConfig.FromJson(File.ReadAllText(_rig.DownloadFolder + "/ABconfig.json"))!.BundleInfoList.Count
+        : 0;
+
+    private void AssertInstalled()
+    {
+        foreach (var (name, bytes) in Five)
+            Assert.Equal(bytes, File.ReadAllBytes(_rig.BundleFolder + "/" + name));
+        Assert.Equal(File.ReadAllBytes(_rig.Published("ABconfig.json")), File.ReadAllBytes(_rig.HotfixManifest));
+    }
+
+    /// <summary>
+    /// A content host in front of the published folder, serving files as a static host does (one Range, If-Range),
+    /// except b3.ab, which it serves as <paramref name="fault"/> says while <paramref name="broken"/> holds.
+    /// </summary>
+    private LoopbackServer ContentHost(string fault, Func<bool> broken) => LoopbackServer.Start(async c =>
+    {
+        var path = _rig.Content + c.Request.Path.Value!["/content".Length..];
+        if (!File.Exists(path))
+        {
+            c.Response.StatusCode = 404;
+            return;
+        }
+        var data = File.ReadAllBytes(path);
+        if (!path.EndsWith("/b3.ab", StringComparison.Ordinal) || !broken())
+        {
+            await DownloadHost.Serve(c, data);
+            return;
+        }
+        switch (fault)
+        {
+            case "status 500":
+                c.Response.StatusCode = 500;
+                break;
+            case "an endless body":
+                for (var i = 0; i < 10_000 && !c.RequestAborted.IsCancellationRequested; i++)
+                    await c.Response.Body.WriteAsync(new byte[64 * 1024], c.RequestAborted).AsTask().ContinueWith(_ => { });
+                break;
+            case "a redirect loop":
+                c.Response.StatusCode = 302;
+                c.Response.Headers.Location = c.Request.Path.Value;
+                break;
+            case "206 answers of another range":
+                if (c.Request.Headers.Range.Count == 0)
+                {
+                    // The first answer breaks off half-way, so that the next one asks for the rest.
+                    c.Response.ContentLength = data.Length;
+                    c.Response.Headers.ETag = "\"v1\"";
+                    await c.Response.Body.WriteAsync(data.AsMemory(0, data.Length / 2));
+                    await c.Response.Body.FlushAsync();
+                    var partial = _rig.DownloadFolder + "/.b3.ab" + BundleInstaller.PARTIAL_SUFFIX;
+                    for (var i = 0; i < 5000 && (!File.Exists(partial) || new FileInfo(partial).Length < data.Length / 2); i++)
+                        await Task.Delay(1);
+                    break;
+                }
+                c.Response.StatusCode = 206;
+                c.Response.Headers.ContentRange = $"bytes 0-{data.Length / 2 - 1}/{data.Length}";
+                await c.Response.Body.WriteAsync(data.AsMemory(0, data.Length / 2));
+                break;
+            default:
+                // The bytes of another publication under the same name: the size is right, the digest is not.
+                await DownloadHost.Serve(c, DownloadHost.Bytes(data.Length, 99));
+                break;
+        }
+    });
+
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds (20 real seconds at most), moving the engine clock a tenth of a
+    /// second in each frame without a transfer on the wire, and giving real I/O and the workers that check bundles a
+    /// moment between frames, so the clock does not race ahead of them.
+    /// </summary>
+    private void RunUntil(Func<bool> done)
+    {
+        var deadline = Environment.TickCount64 + 20_000;
+        while (!done())
+        {
+            Assert.True(Environment.TickCount64 < deadline, "the awaited state never came:\n" + string.Join('\n', _rig.Host.Log.AllMessages));
+            if (_rig.Host.Host.Transfers.Count == 0)
+                _rig.Host.Time.Advance(TimeSpan.FromSeconds(0.1));
+            _rig.Host.Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Theory]
+    [InlineData("status 500")]
+    [InlineData("an endless body")]
+    [InlineData("a redirect loop")]
+    [InlineData("206 answers of another range")]
+    [InlineData("another publication's bytes")]
+    public void A_bundle_that_never_arrives_ends_the_check_false_after_the_bound_and_the_next_check_tries_again(string fault)
+    {
+        var broken = true;
+        using var content = ContentHost(fault, () => Volatile.Read(ref broken));
+        _rig.Dispose();
+        _rig = new UpdateRig(publicUrl: content.Url, extraSettings: "\"UpdateNoProgressSeconds\":40");
+        _rig.Publish(13, Five);
+        var manager = _rig.Check(UpdateRig.Local(12));
+        _rig.PumpUntil(() => Staged() == 4);
+        var lastProgress = EngineSeconds;
+
+        RunUntil(() => _rig.Completions.Count > 0);
+
+        Assert.Equal([false], _rig.Completions);
+        Assert.InRange(EngineSeconds - lastProgress, 40, 40 + 5 + 1);
+        Assert.True(manager.DownloadGaveUp);
+        Assert.Contains(Errors, e => e.StartsWith("ResourceUpdateManager,DownloadABUpdate failed,no progress for 40 seconds", StringComparison.Ordinal));
+        Assert.False(File.Exists(_rig.HotfixManifest));
+        Assert.Empty(_rig.FilesIn(_rig.BundleFolder));
+        Assert.Equal(4, Staged());
+
+        // The next start: the host is right again, and only b3.ab is asked for.
+        Volatile.Write(ref broken, false);
+        _rig.Host.Restart();
+        var before = content.Received.Count(r => r.PathAndQuery.EndsWith(".ab", StringComparison.Ordinal) && !r.PathAndQuery.EndsWith("/b3.ab", StringComparison.Ordinal));
+        _rig.Completions.Clear();
+        manager = _rig.Check(UpdateRig.Local(12));
+
+        Assert.True(_rig.Complete());
+        Assert.False(manager.DownloadGaveUp);
+        AssertInstalled();
+        Assert.Equal(before, content.Received.Count(r => r.PathAndQuery.EndsWith(".ab", StringComparison.Ordinal) && !r.PathAndQuery.EndsWith("/b3.ab", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_bundle_cut_at_the_same_point_every_time_arrives_piece_by_piece()
+    {
+        _rig.Dispose();
+        _rig = new UpdateRig(faults: "[{\"path\":\"/content/b3.ab\",\"cutAfterBytes\":1000}]");
+        _rig.Publish(13, Five);
+        _rig.Check(UpdateRig.Local(12));
+
+        RunUntil(() => _rig.Completions.Count > 0);
+
+        Assert.Equal([true], _rig.Completions);
+        AssertInstalled();
+        // 3300 bytes, 1000 at a time.
+        Assert.Equal(4, _rig.Gets("b3.ab"));
+    }
+
+    [Theory]
+    [InlineData("ABconfig.json", 0)]
+    [InlineData("ABconfig.json", 10)]
+    [InlineData("ABconfig.json.sig", 0)]
+    public void A_manifest_or_signature_that_does_not_come_within_its_time_out_ends_the_check_false(string file, int bytesBeforeSilence)
+    {
+        using var content = LoopbackServer.Start(async c =>
+        {
+            var path = _rig.Content + c.Request.Path.Value!["/content".Length..];
+            if (!path.EndsWith("/" + file, StringComparison.Ordinal))
+            {
+                await DownloadHost.Serve(c, File.ReadAllBytes(path));
+                return;
+            }
+            c.Response.ContentLength = new FileInfo(path).Length;
+            await c.Response.Body.WriteAsync(File.ReadAllBytes(path).AsMemory(0, bytesBeforeSilence));
+            await c.Response.Body.FlushAsync();
+            await Task.Delay(Timeout.Infinite, c.RequestAborted).ContinueWith(_ => { });
+        });
+        _rig.Dispose();
+        _rig = new UpdateRig(publicUrl: content.Url, extraSettings: "\"ManifestFetchTimeoutSeconds\":7");
+        _rig.Publish(13, Five);
+        _rig.Check(UpdateRig.Local(12));
+        _rig.PumpUntil(() => content.Received.Count(r => r.PathAndQuery.StartsWith("/content/ABconfig.json", StringComparison.Ordinal)) == 2);
+
+        _rig.Host.Advance(TimeSpan.FromSeconds(6.9));
+        Assert.Empty(_rig.Completions);
+        _rig.Host.Advance(TimeSpan.FromSeconds(0.2));
+        _rig.PumpUntil(() => _rig.Completions.Count > 0);
+
+        Assert.Equal([false], _rig.Completions);
+        Assert.DoesNotContain(content.Received, r => r.PathAndQuery.EndsWith(".ab", StringComparison.Ordinal));
+        Assert.False(File.Exists(_rig.HotfixManifest));
+    }
+
+    [Theory]
+    [InlineData("\"UpdateNoProgressSeconds\":0", "UpdateNoProgressSeconds", 60, 10)]
+    [InlineData("\"UpdateNoProgressSeconds\":-3", "UpdateNoProgressSeconds", 60, 10)]
+    [InlineData("\"ManifestFetchTimeoutSeconds\":0", "ManifestFetchTimeoutSeconds", 60, 10)]
+    [InlineData("\"UpdateNoProgressSeconds\":25,\"ManifestFetchTimeoutSeconds\":4", null, 25, 4)]
+    public void The_bounds_come_from_the_settings_and_one_that_is_no_count_of_seconds_is_logged_and_the_default_used(
+        string settings, string? wrong, double noProgress, int manifestFetch)
+    {
+        _rig.Dispose();
+        _rig = new UpdateRig(extraSettings: settings);
+
+        Assert.Equal((noProgress, manifestFetch), (UpdateBounds.NoProgressSeconds, UpdateBounds.ManifestFetchSeconds));
+        if (wrong is null)
+            Assert.Empty(Errors);
+        else
+            Assert.Contains(Errors, e => e.Contains(wrong, StringComparison.Ordinal));
+    }
+}
