@@ -70,17 +70,47 @@ public sealed class HotfixStarterTests : IDisposable
         Assert.Single(run.Lines("asset packaged;"));
     }
 
-    [Fact]
-    public void A_downloaded_start_scene_bundle_wins_even_when_no_manifest_lists_it()
+    [Theory]
+    [InlineData("listed with another digest", "downloaded")]
+    [InlineData("not listed", "packaged")]
+    [InlineData("listed with the packaged digest", "packaged")]
+    [InlineData("listed, but the file has other bytes", "nothing")]
+    public void The_start_scene_bundle_comes_from_the_hot_update_manifest_in_force(string download, string opened)
     {
         _install.WithTestGame().Write();
-        _install.Download("startscene.ab", GameInstall.StartSceneBundle("downloaded"));
-        _install.WriteHotManifest(2);
+        var downloaded = _install.Download("startscene.ab", GameInstall.StartSceneBundle("downloaded"));
+        var packaged = GameInstall.Entry("startscene.ab", File.ReadAllBytes(Path.Combine(_install.PackagedFolder, "startscene.ab")));
+        switch (download)
+        {
+            case "listed with another digest":
+                _install.WriteHotManifest(2, downloaded);
+                break;
+            case "not listed":
+                _install.WriteHotManifest(2);
+                break;
+            case "listed with the packaged digest":
+                _install.WriteHotManifest(2, packaged);
+                break;
+            default:
+                _install.WriteHotManifest(2, downloaded);
+                File.WriteAllBytes(Path.Combine(_install.DownloadFolder, "startscene.ab"), GameInstall.StartSceneBundle("tampered"));
+                break;
+        }
         var run = new LaunchRun(_host);
 
         run.ToFirstScene();
 
-        Assert.Single(run.Lines("asset downloaded;"));
+        Assert.Single(run.Lines("HotfixStarter,ChangeScene,sceneAb from:" + (opened == "packaged" ? PathTool.AssetBundlePath : PathTool.DownloadAssetBundlePath_Save) + "/startscene.ab"));
+        if (opened == "nothing")
+        {
+            // The packaged one would be another set's start scene beside the downloaded code: the start ends as damaged, for a repair.
+            Assert.StartsWith("HotfixStarter,ChangeScene,the start-scene bundle does not open: the downloaded startscene.ab is not the version the hot-update manifest names,",
+                run.Starter.StartFailure);
+            Assert.Empty(run.Lines("TestGame: start scene running"));
+            return;
+        }
+        Assert.Single(run.Lines(opened == "downloaded" ? "asset downloaded;" : "asset from the start-scene bundle;"));
+        Assert.Empty(run.Errors);
     }
 
     [Fact]
