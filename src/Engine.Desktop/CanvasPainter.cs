@@ -32,7 +32,7 @@ internal sealed class CanvasPainter(TextPainter text, TextureCache textures)
                         UIImage { Enabled: true } image => new ImageStep(box, image.Color, image.Texture, image.FallbackColor ?? image.Color, image.Fit,
                             image.CornerRadius * scale),
                         UISlider { Enabled: true } slider => new SliderStep(box, slider.Color, slider.FillColor, slider.Value, slider.CornerRadius * scale),
-                        UIText { Enabled: true } label => new TextStep(box, label.Text, label.FontSize * scale, label.Alignment, label.Color),
+                        UIText { Enabled: true } label => new TextStep(box, label.Text, label.FontSize * scale, label.Alignment, label.Color, label.WordWrap),
                         UITextInput { CaretShown: true, TextDisplay: { } display } input when display.Owner.GetComponent<UIRect>() is { } shown =>
                             new CaretStep(ToWindow(canvas.ToScreen(shown.CanvasBox), screenHeight), display.Text, input.CaretIndex,
                                 display.FontSize * scale, display.Alignment, display.Color),
@@ -62,7 +62,7 @@ internal sealed class CanvasPainter(TextPainter text, TextureCache textures)
                         Fill(slider.Box with { Width = slider.Box.Width * slider.Value }, slider.Radius, slider.Fill);
                     break;
                 case TextStep label:
-                    text.Draw(text.Layout(label.Text, ToRectangle(label.Box), label.Size, label.Alignment), ToColor(label.Color));
+                    text.Draw(text.Layout(label.Text, ToRectangle(label.Box), label.Size, label.Alignment, label.WordWrap), ToColor(label.Color));
                     break;
                 case CaretStep caret:
                     DrawCaret(caret);

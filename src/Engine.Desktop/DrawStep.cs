@@ -16,7 +16,7 @@ internal sealed record ImageStep(WindowBox Box, ColorRgba Color, TextureAsset? T
 internal sealed record SliderStep(WindowBox Box, ColorRgba Track, ColorRgba Fill, float Value, float Radius) : DrawStep;
 
 /// <summary>Text laid out in a box.</summary>
-internal sealed record TextStep(WindowBox Box, string Text, float Size, TextAlignment Alignment, ColorRgba Color) : DrawStep;
+internal sealed record TextStep(WindowBox Box, string Text, float Size, TextAlignment Alignment, ColorRgba Color, bool WordWrap) : DrawStep;
 
 /// <summary>The caret of a text input, after <see cref="Index"/> characters of the text shown in the box.</summary>
 internal sealed record CaretStep(WindowBox Box, string Text, int Index, float Size, TextAlignment Alignment, ColorRgba Color) : DrawStep;

@@ -17,6 +17,9 @@ internal sealed class TextPainter : IDisposable
 {
     private static readonly int[] SizeBands = [16, 24, 32, 48, 64, 96, 128];
 
+    // Wrapped text too tall for its box is drawn a tenth smaller at a time, at most this often (to about a third).
+    private const int MAX_WRAP_SHRINKS = 10;
+
     private readonly List<ChainFont> _chain;
     private readonly Dictionary<int, int> _fontOf = [];
 
@@ -58,10 +61,21 @@ internal sealed class TextPainter : IDisposable
         }
     }
 
-    /// <summary>Where each line of a text goes and at what size, fitted into <paramref name="box"/> (top-left origin).</summary>
-    public TextLayout Layout(string text, Rectangle box, float size, TextAlignment alignment)
+    /// <summary>
+    /// Where each line of a text goes and at what size, fitted into <paramref name="box"/> (top-left origin); with
+    /// <paramref name="wrap"/> lines are broken to the box's width first, and made smaller only to fit its height.
+    /// </summary>
+    public TextLayout Layout(string text, Rectangle box, float size, TextAlignment alignment, bool wrap = false)
     {
         var lines = text.Split('\n');
+        for (var shrunk = 0; wrap; shrunk++)
+        {
+            var at = size;
+            lines = [.. TextWrap.Lines(text, box.Width, line => Measure(line, at))];
+            if (size * lines.Length <= box.Height || shrunk == MAX_WRAP_SHRINKS)
+                break;
+            size *= 0.9f;
+        }
         var widths = lines.Select(line => Measure(line, size)).ToArray();
         var widest = widths.Length == 0 ? 0 : widths.Max();
         // Too wide for its box: smaller, never wider.

@@ -26,6 +26,12 @@ internal sealed class LaunchWatch : ObjectComponent
 
     protected override void OnFrame()
     {
+        // A repair runs the start again: it may go all the way this time.
+        if (_failureSeen && HotfixStarter.inst?.StartFailure is null)
+        {
+            _failureSeen = false;
+            ExitCode = ExitCodes.Success;
+        }
         if (!_failureSeen && HotfixStarter.inst?.StartFailure is not null)
         {
             _failureSeen = true;

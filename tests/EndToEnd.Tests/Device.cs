@@ -47,6 +47,19 @@ internal sealed class Device : IDisposable
     /// <summary>Starts the launcher with its window on <paramref name="display"/>; the caller waits, closes or kills.</summary>
     public StartedProcess StartOn(TestDisplay display, params string[] arguments) => Launch(arguments, display.Environment);
 
+    /// <summary>
+    /// Starts the launcher under strace, which sends it SIGKILL when it first renames one of
+    /// <paramref name="killAtSources"/> away (strace matches a rename by the path it moves from), before the rename
+    /// happens; the caller waits for the end.
+    /// </summary>
+    public StartedProcess StartKilledAtRenameOf(IEnumerable<string> killAtSources, params string[] arguments)
+    {
+        const string calls = "rename,renameat,renameat2";
+        string[] trace = ["-f", "-qq", "-o", "/dev/null", "-e", "trace=" + calls, .. killAtSources.SelectMany(path => new[] { "-P", path }),
+            "-e", "inject=" + calls + ":signal=KILL:when=1"];
+        return StartedProcess.Start("/usr/bin/strace", [.. trace, "dotnet", Path.Combine(Install, "Launcher.dll"), "--data-dir", Data, .. arguments], Install);
+    }
+
     private StartedProcess Launch(string[] arguments, IReadOnlyDictionary<string, string>? environment) =>
         StartedProcess.Start("dotnet", [Path.Combine(Install, "Launcher.dll"), "--data-dir", Data, .. arguments], Install, environment: environment);
 
@@ -65,13 +78,20 @@ internal sealed class Device : IDisposable
         return new LauncherRun(exitCode, launcher.Lines);
     }
 
-    /// <summary>The files the temporary manifest of a download in progress lists as done.</summary>
+    /// <summary>
+    /// The files the temporary manifest of a download in progress lists as done: its file and the record of those
+    /// finished since it was last saved, one JSON entry a line (a torn last line left out).
+    /// </summary>
     public string[] Staged()
     {
         var manifest = DataFile("AssetBundles_Downloaded/ABconfig.json");
+        var record = manifest + ".done";
         try
         {
-            return File.Exists(manifest) ? [.. ManifestFile.Entries(manifest).Keys] : [];
+            var names = File.Exists(manifest) ? ManifestFile.Entries(manifest).Keys.ToList() : [];
+            if (File.Exists(record))
+                names.AddRange(File.ReadAllText(record).Split('\n')[..^1].Select(line => (string)System.Text.Json.Nodes.JsonNode.Parse(line)!["bundleName"]!));
+            return [.. names.Distinct()];
         }
         catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
         {
@@ -121,6 +141,12 @@ internal sealed record LauncherRun(int ExitCode, IReadOnlyList<string> Lines)
     /// <summary>The rules version the game said it started with; null when the game never started.</summary>
     public int? RulesVersion => Lines.Where(l => l.Contains(Started, StringComparison.Ordinal))
         .Select(l => (int?)int.Parse(l[(l.IndexOf(Started, StringComparison.Ordinal) + Started.Length)..].Trim(), System.Globalization.CultureInfo.InvariantCulture))
+        .SingleOrDefault();
+
+    /// <summary>The resource version the launcher said its first scene started with; null when no first scene ran.</summary>
+    public int? ResourceVersion => Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, "Launcher: first scene .* resource version (-?[0-9]+),"))
+        .Where(m => m.Success)
+        .Select(m => (int?)int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))
         .SingleOrDefault();
 
     public bool Says(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));

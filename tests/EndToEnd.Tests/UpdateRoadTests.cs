@@ -98,6 +98,45 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
     }
 
     [Fact]
+    public async Task A_start_killed_right_after_the_install_journal_is_followed_by_one_that_runs_one_whole_set()
+    {
+        Assert.True(File.Exists("/usr/bin/strace"), "This test needs strace (apt-get install strace): it kills the launcher at an exact file operation.");
+        await ServeAsync(sample.Published);
+        var files = sample.PublishedFiles();
+
+        // Killed at the first move into the bundle folder, which comes right after the journal's commit.
+        using (var killed = _device.StartKilledAtRenameOf(files.Select(f => _device.DataFile("AssetBundles_Downloaded/" + f)), "--headless", "--exit-on-first-scene"))
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+            var exitCode = await killed.WaitForExitAsync(timeout.Token);
+            Assert.True(exitCode == 128 + 9, "exit code " + exitCode + ":" + Environment.NewLine + string.Join(Environment.NewLine, killed.Lines));
+        }
+        Assert.True(File.Exists(_device.DataFile("AssetBundles_Downloaded/ABconfig.json.install")), "the launcher was not killed after the journal's commit");
+        Assert.Empty(Directory.Exists(_device.DataFile("AssetBundles")) ? Directory.GetFiles(_device.DataFile("AssetBundles")) : []);
+
+        var next = await _device.RunAsync();
+
+        Assert.True(next.ExitCode == 0, next.ToString());
+        AssertOneWholeSet(next);
+        Assert.Equal(2, next.RulesVersion);
+        Assert.False(File.Exists(_device.DataFile("AssetBundles_Downloaded/ABconfig.json.install")));
+        _device.AssertInstalledAs(sample.Published, files);
+    }
+
+    /// <summary>
+    /// The code, the start scene and the resource version the start logged all belong to one set: version 2 with
+    /// its downloaded rules and start scene, or version 1 with the packaged ones and nothing downloaded in use.
+    /// </summary>
+    private void AssertOneWholeSet(LauncherRun run)
+    {
+        var version = run.RulesVersion;
+        Assert.True(version == run.ResourceVersion, "the rules of version " + version + " ran at resource version " + run.ResourceVersion + Environment.NewLine + run);
+        var fromDownloads = version == 2;
+        Assert.True(run.Says("QuorrelDll.dll.bytes (" + (fromDownloads ? "downloaded" : "packaged") + ")"), run.ToString());
+        Assert.True(run.Says("HotfixStarter,ChangeScene,sceneAb from:" + (fromDownloads ? _device.Data : _device.Install)), run.ToString());
+    }
+
+    [Fact]
     public async Task A_content_host_that_fails_one_bundle_for_ever_starts_the_game_from_the_installed_set_within_the_bound()
     {
         _device.SetSetting("UpdateNoProgressSeconds", 5);

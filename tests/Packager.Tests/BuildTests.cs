@@ -100,7 +100,8 @@ public sealed class BuildTests : IDisposable
               "ChannelType": "China",
               "AppName": "",
               "Platform": "apk",
-              "ServerType": "release"
+              "ServerType": "release",
+              "ForceUpdateText": ""
             }
 
             """, File.ReadAllText(Path.Combine(dist, "Resources", "gameconfig.json")));
@@ -211,7 +212,7 @@ public sealed class BuildTests : IDisposable
         Assert.Equal([
             "packager: settings.ScrambleKey: the scramble key must be 32 characters, not 5",
             "packager: settings.ManifestPublicKey: the build takes it from the keys folder (ManifestPublicKey.txt); leave it out of the project",
-            "packager: gameConfig: unknown member VersionNam (known: AppName, Channel, ChannelType, EnableAds, EnableGoldenFinger, EnableNetwork, LogLevel, PackageName, Platform, RouterUrl, ServerType, VersionCode, VersionName, WebSocketUrl)",
+            "packager: gameConfig: unknown member VersionNam (known: AppName, Channel, ChannelType, EnableAds, EnableGoldenFinger, EnableNetwork, ForceUpdateText, LogLevel, PackageName, Platform, RouterUrl, ServerType, VersionCode, VersionName, WebSocketUrl)",
             $"packager: code: no file {_ws["missing.dll"]}",
             "(bad image)",
             "packager: code: no assembly named QuorrelDll (the game's second assembly)",

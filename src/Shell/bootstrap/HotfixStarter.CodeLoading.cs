@@ -12,6 +12,7 @@ public partial class HotfixStarter
     private const double PACKAGED_READ_TIMEOUT = 60;
 
     private readonly List<LoadedCodeFile> _loadedCodeFiles = [];
+    private readonly LoadedGameCode _gameCode = new();
 
     /// <summary>The code files read at this start, in manifest order, and whether each came from the downloads.</summary>
     public IReadOnlyList<LoadedCodeFile> LoadedCodeFiles => _loadedCodeFiles;
@@ -135,7 +136,9 @@ public partial class HotfixStarter
     {
         if (image is null)
         {
-            Fail("HotfixStarter,InitHotfixDll,no image of " + dllName + " could be read");
+            // Not listed at all: no game in this install; listed but unread: a damaged one.
+            var listed = _resourceABConfig!.BundleInfoList.Any(entry => entry.bundleName == dllName);
+            Fail("HotfixStarter,InitHotfixDll,no image of " + dllName + " could be read", listed ? EStartFailureKind.Damaged : EStartFailureKind.NotInstalled);
             return null;
         }
         try
@@ -144,7 +147,9 @@ public partial class HotfixStarter
         }
         catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException or FileLoadException)
         {
-            Fail("HotfixStarter,InitHotfixDll," + dllName + " does not load as a code assembly (a wrong scramble key or a damaged file?),error:" + e.Message);
+            // Code of an earlier start of this process stays: other code of the same name needs a new process.
+            Fail("HotfixStarter,InitHotfixDll," + dllName + " does not load as a code assembly (a wrong scramble key or a damaged file?),error:" + e.Message,
+                _gameCode.Has(ExpectedAssemblyName(dllName)) ? EStartFailureKind.RestartNeeded : EStartFailureKind.Damaged);
             return null;
         }
     }
@@ -159,7 +164,7 @@ public partial class HotfixStarter
         if (IsHotfixDll(dllName))
         {
             LogUtil.Log("HotfixStarter,LoadAssembly,加载热更程序集.dllName:" + dllName);
-            return Host.Code.LoadAssembly(Util.Encry(bytes, 0), ExpectedAssemblyName(dllName));
+            return _gameCode.Load(Host.Code, Util.Encry(bytes, 0), ExpectedAssemblyName(dllName));
         }
         LogUtil.Log("HotfixStarter,LoadAssembly,加载AOT程序集.dllName:" + dllName);
         var err = Host.Code.LoadMetadataImage(bytes, ExpectedAssemblyName(dllName));

@@ -15,27 +15,56 @@ public partial class HotfixStarter
     public const string HAND_OFF_FIELD = "FirstSceneBundle";
 
     /// <summary>
-    /// Native builds: opens the start-scene bundle (a downloaded one wins), hands it to the game code, and loads the
-    /// start scene one frame later.
+    /// Native builds: opens the start-scene bundle of the set in force (the downloaded one when the hot-update
+    /// manifest has another version of it, else the packaged one), hands it to the game code, and loads the start
+    /// scene one frame later. A downloaded one that is not the version named ends the start as damaged.
     /// </summary>
     private IEnumerator ChangeScene()
     {
         LogUtil.Log("HotfixStarter,ChangeScene!!!");
         LimitBundleSize();
-        var downloadedPath = PathTool.DownloadAssetBundlePath_Save + "/" + _firstSceneABName;
-        var packagedPath = PathTool.AssetBundlePath + "/" + _firstSceneABName;
+        var (path, problem) = StartScenePath();
+        LogUtil.Log("HotfixStarter,ChangeScene,sceneAb from:" + path);
+        if (problem is not null)
+        {
+            Fail("HotfixStarter,ChangeScene,the start-scene bundle does not open: the downloaded " + _firstSceneABName
+                + " is not the version the hot-update manifest names," + problem, EStartFailureKind.Damaged);
+            yield break;
+        }
         AssetBundle sceneAb;
         try
         {
-            sceneAb = Host.Bundles.LoadFromFile(File.Exists(downloadedPath) ? downloadedPath : packagedPath);
+            sceneAb = Host.Bundles.LoadFromFile(path);
         }
         catch (BundleLoadException e)
         {
-            Fail("HotfixStarter,ChangeScene,the start-scene bundle does not open: " + e.Message);
+            Fail("HotfixStarter,ChangeScene,the start-scene bundle does not open: " + e.Message, EStartFailureKind.Damaged);
             yield break;
         }
         LogUtil.Log("HotfixStarter,ChangeScene,load sceneAb!");
         yield return EnterFirstScene(sceneAb, nameof(ChangeScene));
+    }
+
+    /// <summary>
+    /// The start-scene bundle's file in the set the code came from: the downloaded one when the hot-update manifest
+    /// names another version than the built-in one, else the packaged one. With the problem of a downloaded file that
+    /// is not that version: the packaged one instead would mix two sets.
+    /// </summary>
+    private (string Path, string? Problem) StartScenePath()
+    {
+        var hotEntry = _hotfixABConfig?.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
+        var localEntry = _resourceABConfig!.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
+        if (hotEntry is null || hotEntry.Equals(localEntry))
+            return (PathTool.AssetBundlePath + "/" + _firstSceneABName, null);
+        var downloadedPath = PathTool.DownloadAssetBundlePath_Save + "/" + _firstSceneABName;
+        try
+        {
+            return (downloadedPath, BundleCheck.FindFileProblem(hotEntry, downloadedPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (downloadedPath, e.Message);
+        }
     }
 
     /// <summary>
@@ -73,7 +102,7 @@ public partial class HotfixStarter
         }
         if (chosen is null)
         {
-            Fail("HotfixStarter,ChangeScene_MINIGAME,neither manifest lists " + _firstSceneABName);
+            Fail("HotfixStarter,ChangeScene_MINIGAME,neither manifest lists " + _firstSceneABName, EStartFailureKind.NotInstalled);
             yield break;
         }
 
@@ -92,7 +121,7 @@ public partial class HotfixStarter
             }
             catch (BundleLoadException e)
             {
-                Fail("HotfixStarter,ChangeScene_MINIGAME,the start-scene bundle does not open: " + e.Message);
+                Fail("HotfixStarter,ChangeScene_MINIGAME,the start-scene bundle does not open: " + e.Message, EStartFailureKind.Damaged);
                 yield break;
             }
         }
@@ -103,7 +132,7 @@ public partial class HotfixStarter
             if (request.Bundle is not { } fetched)
             {
                 Fail("HotfixStarter,ChangeScene_MINIGAME error,load start scene failed.errMsg:" + request.Result + ".sceneLoadPath:" + sceneLoadPath
-                    + (request.Error is { } error ? ",error:" + error : ""));
+                    + (request.Error is { } error ? ",error:" + error : ""), EStartFailureKind.Damaged);
                 yield break;
             }
             sceneAb = fetched;
@@ -148,7 +177,7 @@ public partial class HotfixStarter
         {
             if (!Host.Scenes.Load(_firstSceneName))
             {
-                Fail($"HotfixStarter,{routine},no open bundle has the scene {_firstSceneName}");
+                Fail($"HotfixStarter,{routine},no open bundle has the scene {_firstSceneName}", EStartFailureKind.Damaged);
                 yield break;
             }
             LogUtil.Log($"HotfixStarter,{routine},SetCamera!");

@@ -64,9 +64,13 @@ public partial class HotfixStarter : ObjectComponent
     {
         if (GameConfig.Current is null)
         {
-            Fail("HotfixStarter,OnFirstFrame,the build configuration \"" + PathTool.GameConfigNameWithoutExtension + "\" is missing or does not read");
+            Fail("HotfixStarter,OnFirstFrame,the build configuration \"" + PathTool.GameConfigNameWithoutExtension + "\" is missing or does not read", EStartFailureKind.NotInstalled);
             return;
         }
+        // An install a killed start left is finished before any manifest is read, so that every file this start
+        // uses comes from one set.
+        if (_isResourceUpdateEnable)
+            ResourceUpdateManager.instance.FinishInterruptedInstall();
         if (!LoadABConfig())
             return;
         if (!_isResourceUpdateEnable)
@@ -89,7 +93,7 @@ public partial class HotfixStarter : ObjectComponent
         if (_resourceABConfig is null)
         {
             Fail("HotfixStarter,LoadABConfig,the built-in manifest \"" + PathTool.ABConfigNameWithoutExtension + "\" is "
-                + (resourceABConfigStr is null ? "missing" : "not a manifest"));
+                + (resourceABConfigStr is null ? "missing" : "not a manifest"), EStartFailureKind.NotInstalled);
             return false;
         }
         LoadHotfixABConfig();
@@ -98,11 +102,17 @@ public partial class HotfixStarter : ObjectComponent
 
     /// <summary>
     /// Loads the persisted hot-update manifest when the build honours it, and gives the update manager the resource
-    /// version. A file that is empty or does not read counts as absent.
+    /// version. A file that is empty or does not read counts as absent, and so does one beside an unfinished install,
+    /// whose bundles may belong to two sets: the built-in set is then in force.
     /// </summary>
     private void LoadHotfixABConfig()
     {
-        if (Util.IsHotFixEnable && File.Exists(PathTool.ABConfigPath_Persistent))
+        if (ResourceUpdateManager.instance.IsInstallUnfinished)
+        {
+            _hotfixABConfig = null;
+            LogUtil.LogWarning("HotfixStarter,LoadHotfixABConfig,an install is unfinished,the built-in set is used!");
+        }
+        else if (Util.IsHotFixEnable && File.Exists(PathTool.ABConfigPath_Persistent))
         {
             var hotfixABConfigStr = FileHelper.ReadStringFromFile(PathTool.ABConfigPath_Persistent, false);
             if (ABConfig.FromJson(hotfixABConfigStr) is { } hotfixABConfig)
@@ -143,13 +153,23 @@ public partial class HotfixStarter : ObjectComponent
     internal static ABConfig Merge(ABConfig resource, ABConfig hotfix)
     {
         var merged = new ABConfig { ResVersion = hotfix.ResVersion, BundleInfoList = [.. resource.BundleInfoList] };
+        // Each name's first position, so that manifests of many thousand entries merge in time that grows with their size.
+        var positions = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = merged.BundleInfoList.Count - 1; i >= 0; i--)
+        {
+            if (merged.BundleInfoList[i].bundleName is { } name)
+                positions[name] = i;
+        }
         foreach (var hotEntry in hotfix.BundleInfoList)
         {
-            var at = merged.BundleInfoList.FindIndex(entry => string.Equals(entry.bundleName, hotEntry.bundleName, StringComparison.Ordinal));
-            if (at >= 0)
+            if (hotEntry.bundleName is { } name && positions.TryGetValue(name, out var at))
+            {
                 merged.BundleInfoList[at] = hotEntry;
-            else
-                merged.BundleInfoList.Add(hotEntry);
+                continue;
+            }
+            if (hotEntry.bundleName is { } added)
+                positions[added] = merged.BundleInfoList.Count;
+            merged.BundleInfoList.Add(hotEntry);
         }
         return merged;
     }
@@ -160,7 +180,7 @@ public partial class HotfixStarter : ObjectComponent
         if (!isSuccess && ResourceUpdateManager.instance.DownloadGaveUp)
             HotfixStaterUI.inst?.ShowUpdateFailed();
         LoadHotfixABConfig();
-        StartRoutine(InitHotfixDll(StartGame));
+        StartRoutine(ForceUpdateNotice.HoldIfDemanded(Host, InitHotfixDll(StartGame)));
     }
 
     private void HandleProgress(ulong downSize, ulong total) => HotfixStaterUI.inst?.UpdateProgress(downSize, total);
@@ -196,11 +216,14 @@ public partial class HotfixStarter : ObjectComponent
         }
     }
 
-    /// <summary>Ends the start: one error line that always shows, the message on the loading screen, <see cref="StartFailure"/> set.</summary>
-    private void Fail(string reason)
+    /// <summary>
+    /// Ends the start: one error line that always shows, <see cref="StartFailure"/> set, and on the loading screen
+    /// the sentence the player is told for its kind.
+    /// </summary>
+    private void Fail(string reason, EStartFailureKind kind = EStartFailureKind.CannotStart)
     {
         StartFailure = reason + ",the start cannot go on!";
         EngineLog.Error(StartFailure, this);
-        HotfixStaterUI.inst?.ShowError(StartFailure);
+        HotfixStaterUI.inst?.ShowMessage(PlayerMessages.For(kind));
     }
 }

@@ -32,6 +32,9 @@ public class HotfixStaterUI : ObjectComponent
     internal UIImage? _imgBg_gp;
     internal UICanvas? _selfCanvas;
 
+    // Where a sentence for the player goes (ShowMessage); hidden until there is one.
+    internal UIText? _messageText;
+
     // The bar never shows less once progress has been reported.
     private const float MIN_PROGRESS = 0.05f;
 
@@ -45,8 +48,12 @@ public class HotfixStaterUI : ObjectComponent
     /// <summary>Shows the bar at <paramref name="count"/> of <paramref name="totalCount"/>, never under 5 %.</summary>
     public void UpdateProgress(int count, int totalCount) => ShowProgress(totalCount == 0 ? 0f : (float)count / totalCount);
 
-    /// <summary>Restarts the loading word of the current look; the stage name itself is not shown.</summary>
-    public void UpdateProcess(string str) => GetCurrentProcessText()?.SetWords(GetLoadingWords());
+    /// <summary>Restarts the loading word of the current look; the stage name itself is not shown. A sentence on the screen stays.</summary>
+    public void UpdateProcess(string str)
+    {
+        if (Message is null)
+            GetCurrentProcessText()?.SetWords(GetLoadingWords());
+    }
 
     /// <summary>A byte count as text with its unit and no space: "500B", "2KB", "1.21MB", "1.5GB" (ties round to even).</summary>
     public static string GetSizeStr(double size)
@@ -77,27 +84,51 @@ public class HotfixStaterUI : ObjectComponent
             Owner.Destroy();
     }
 
-    /// <summary>Why the start cannot go on, once it cannot; null otherwise.</summary>
-    public string? ErrorMessage { get; private set; }
+    /// <summary>The sentence the player is shown, or null while the screen shows its loading word.</summary>
+    public string? Message { get; private set; }
 
-    /// <summary>Shows why the start cannot go on in place of the hint line; the screen stays up.</summary>
-    public void ShowError(string message)
+    /// <summary>
+    /// Shows a sentence for the player (why the start cannot go on, what the game needs) in place of the loading word,
+    /// whose dots stop, and of the hint line, wrapped over as many lines as it takes. The technical reason belongs in
+    /// the log, not here. The bar stays as it is.
+    /// </summary>
+    public void ShowMessage(string sentence)
     {
-        ErrorMessage = message;
-        if (_loadInfo is not null)
-            _loadInfo.Text = message;
+        Message = sentence;
+        if (_messageText is not null)
+            _messageText.Text = sentence;
+        SetShown(_messageText, true);
+        SetShown(_loadInfo, false);
+        foreach (var words in new[] { _processInfo_china, _processInfo_gp })
+        {
+            words?.Stop();
+            SetShown(words, false);
+        }
+    }
+
+    /// <summary>Takes the sentence away: the hint line and the loading word of the look are back.</summary>
+    internal void ClearMessage()
+    {
+        Message = null;
+        SetShown(_messageText, false);
+        SetShown(_loadInfo, true);
+        SetShown(GetCurrentProcessText(), true);
+    }
+
+    /// <summary>The repair button's press handler: logs, then asks the start-up controller to repair the install.</summary>
+    public void OnRepairBtnClick()
+    {
+        LogUtil.Log("OnRepairBtnClick!");
+        HotfixStarter.inst?.Repair();
     }
 
     /// <summary>Says in the hint line that the update failed and the game goes on with what is installed.</summary>
     public void ShowUpdateFailed()
     {
         LogUtil.Log("HotfixStaterUI,ShowUpdateFailed!");
-        if (ErrorMessage is null && _loadInfo is not null)
+        if (Message is null && _loadInfo is not null)
             _loadInfo.Text = IsChinaLook(GameConfig.Current?.ChannelType ?? EChannelType.AllSDK) ? "更新失败" : "Update failed";
     }
-
-    /// <summary>The repair button's press handler: it only logs.</summary>
-    public void OnRepairBtnClick() => LogUtil.Log("OnRepairBtnClick!");
 
     protected override void OnCreated()
     {
@@ -115,6 +146,7 @@ public class HotfixStaterUI : ObjectComponent
         SetShown(_processInfo_china, china);
         SetShown(_imgBg_gp, !china);
         SetShown(_processInfo_gp, !china);
+        SetShown(_messageText, false);
     }
 
     protected override void OnFrame()

@@ -7,9 +7,9 @@ namespace Game.Hotfix;
 
 /// <summary>
 /// Builds the launch scene's camera and loading screen in code: both looks' backgrounds and loading words, the
-/// title, version line, download bar, hint and repair button. Everything hangs on the canvas edges by fractions,
-/// so it stays inside portrait, square and very wide windows alike; the canvas adapts to the screen's shape at
-/// start. Backgrounds are the textures "ui/loading_bg_china.png" and "ui/loading_bg_global.png" of the built-in
+/// title, version line, download bar, hint, the place of a sentence for the player and the repair button. Everything
+/// hangs on the canvas edges by fractions, so it stays inside portrait, square and very wide windows alike; the
+/// canvas adapts to the screen's shape at start. Backgrounds are the textures "ui/loading_bg_china.png" and "ui/loading_bg_global.png" of the built-in
 /// resources; a missing one, or one that is no picture, is drawn as a plain colour.
 /// </summary>
 public static class LoadingScreenLayout
@@ -57,6 +57,11 @@ public static class LoadingScreenLayout
         var loadInfo = Label(Element(root, "LoadInfo", new(0.1f, 0), new(0.9f, 0), new(0, 190), new(0, 48)), 32, Faint);
         loadInfo.Text = china ? "首次启动需要下载游戏内容，请稍候" : "The first start fetches the game's content";
 
+        // A sentence for the player stands where the loading word was and grows upwards over as many lines as it takes.
+        var message = Label(Element(root, "Message", new(0.1f, 0), new(0.9f, 0), new(0, 300), new(0, 420)), 48, Text);
+        message.Alignment = TextAlignment.BottomLeft;
+        message.WordWrap = true;
+
         var version = Label(Element(root, "Version", new(0, 0), new(1, 0), new(0, 70), new(-80, 44)), 32, Faint);
 
         var repair = Element(root, "RepairButton", new(1, 1), new(1, 1), new(-48, -48), new(210, 88));
@@ -80,6 +85,7 @@ public static class LoadingScreenLayout
             ui._loadInfo = loadInfo;
             ui._versionText = version;
             ui._repairButton = button;
+            ui._messageText = message;
         });
         button.Clicked += screen.OnRepairBtnClick;
         return screen;

@@ -28,6 +28,15 @@ public class WordsPonitAnimation : ObjectComponent
         ShowStep();
     }
 
+    /// <summary>Stops the dots and empties the text element until the next <see cref="SetWords"/>.</summary>
+    internal void Stop()
+    {
+        _words = "";
+        _index = 0;
+        if (_text is not null)
+            _text.Text = "";
+    }
+
     protected override void OnCreated()
     {
         _text = Owner.GetComponent<UIText>();

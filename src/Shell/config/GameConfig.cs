@@ -42,6 +42,12 @@ public class GameConfig
     public EServerType ServerType { get; set; } = EServerType.debug;
 
     /// <summary>
+    /// What the loading screen tells the player when the update server demands a newer version of the game. The
+    /// default value is "": a sentence of the shell's own, in the language of the loading screen's look.
+    /// </summary>
+    public string ForceUpdateText { get; set; } = "";
+
+    /// <summary>
     /// The loaded record, or null when the resource is missing or does not read (logged); a null result is tried
     /// again on the next access.
     /// </summary>

@@ -11,6 +11,7 @@ namespace Game.Hotfix;
 /// hidden files (downloads in progress, writes under way) beside the bundles. The manifest's own file name and
 /// the names beside it ("ABconfig.json", "ABconfig.json.*", in any letter case) are reserved: a bundle of that name
 /// would overwrite the manifest or its signature in a content folder, or the temporary manifest in the download folder.
+/// Nor may one name be a folder of another ("zz" and "zz/x.ab"): one path cannot be a file and a folder at once.
 /// </summary>
 internal static class BundleNameRules
 {
@@ -18,14 +19,31 @@ internal static class BundleNameRules
     public static string? FindProblem(IReadOnlyList<SingleBundleInfo?> entries)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Each folder some name lies in, with the first name that needs it.
+        var folders = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < entries.Count; i++)
         {
             var name = entries[i]?.bundleName;
             var reason = entries[i] is null ? "entry is null" : Why(name);
             if (reason is null && !seen.Add(name!))
                 reason = "bundleName is repeated";
+            reason ??= FolderClash(name!, seen, folders);
             if (reason is not null)
                 return string.Format("entry {0},{1},bundleName:{2}", i, reason, JsonConvert.ToString(name));
+        }
+        return null;
+    }
+
+    private static string? FolderClash(string name, HashSet<string> names, Dictionary<string, string> folders)
+    {
+        if (folders.TryGetValue(name, out var inside))
+            return "bundleName is the folder of another bundleName " + JsonConvert.ToString(inside);
+        for (var slash = name.IndexOf('/'); slash >= 0; slash = name.IndexOf('/', slash + 1))
+        {
+            var folder = name[..slash];
+            if (names.Contains(folder))
+                return "bundleName lies in a folder that another bundleName names as a file " + JsonConvert.ToString(folder);
+            folders.TryAdd(folder, name);
         }
         return null;
     }

@@ -150,8 +150,10 @@ public partial class ResourceUpdateManager
         }
         var toDownload = new List<SingleBundleInfo>(changed);
         RemoveAlreadyDownloadAB(toDownload, _tempABConfig, _isRecover);
-        // What an earlier run left is checked again before it counts, on a worker: it may be large.
-        var kept = changed.Where(b => !toDownload.Contains(b)).ToList();
+        // What an earlier run left is checked again before it counts, on a worker: it may be large. Sets, not list
+        // searches, so that many thousand bundles cost no more than their number.
+        var stillToDownload = new HashSet<SingleBundleInfo>(toDownload, ReferenceEqualityComparer.Instance);
+        var kept = changed.Where(b => !stillToDownload.Contains(b)).ToList();
         if (kept.Count > 0)
         {
             var recheck = Task.Run(() => kept.Where(b => BundleCheck.FindFileProblem(b, DownloadedPath(b)) is not null).ToList());
@@ -161,7 +163,8 @@ public partial class ResourceUpdateManager
 #pragma warning restore RS0030
             foreach (var bundle in damaged)
                 LogUtil.LogWarning("ResourceUpdateManager,RemoveAlreadyDownloadAB,the earlier download does not check,fetched again:" + bundle.bundleName);
-            toDownload = [.. changed.Where(b => toDownload.Contains(b) || damaged.Contains(b))];
+            stillToDownload.UnionWith(damaged);
+            toDownload = [.. changed.Where(stillToDownload.Contains)];
         }
 
         if (toDownload.Count > 0)

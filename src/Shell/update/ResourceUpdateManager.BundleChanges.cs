@@ -74,25 +74,36 @@ public partial class ResourceUpdateManager
             LogUtil.Log("ResourceUpdateManager,RemoveAlreadyDownloadAB,No need to check,_tempABConfig is null!");
             return;
         }
+        // The first wanted entry of each name, as a front-to-back search finds it; removed ones go in one pass at
+        // the end, so many thousand bundles cost no more than their number.
+        var wantedByName = new Dictionary<string, SingleBundleInfo>(StringComparer.Ordinal);
+        foreach (var bundle in changedList)
+        {
+            if (bundle.bundleName is { } name)
+                wantedByName.TryAdd(name, bundle);
+        }
+        var removed = new HashSet<SingleBundleInfo>(ReferenceEqualityComparer.Instance);
         foreach (var tempBundle in tempABConfig.BundleInfoList)
         {
-            var wanted = changedList.FirstOrDefault(b => string.Equals(b.bundleName, tempBundle.bundleName, StringComparison.Ordinal));
-            if (wanted is null)
+            if (tempBundle.bundleName is not { } name || !wantedByName.TryGetValue(name, out var wanted))
                 continue;
             if (isRecover)
             {
                 var digest = FileHelper.GetMD5HashFromFilePath(PathTool.DownloadAssetBundlePath_Download + "/" + tempBundle.bundleName);
                 if (digest is not null && string.Equals(digest, wanted.md5, StringComparison.Ordinal))
                 {
-                    changedList.Remove(wanted);
+                    removed.Add(wanted);
+                    wantedByName.Remove(name);
                     LogUtil.Log("ResourceUpdateManager,RemoveAlreadyDownloadAB,_isRecover--Remove,Already download " + tempBundle.bundleName);
                 }
             }
             else if (tempBundle.Equals(wanted))
             {
-                changedList.Remove(wanted);
+                removed.Add(wanted);
+                wantedByName.Remove(name);
                 LogUtil.Log("ResourceUpdateManager,RemoveAlreadyDownloadAB,Remove,Already download " + tempBundle.bundleName);
             }
         }
+        changedList.RemoveAll(removed.Contains);
     }
 }

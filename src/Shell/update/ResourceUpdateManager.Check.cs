@@ -167,9 +167,13 @@ public partial class ResourceUpdateManager
         StartAnalysis();
     }
 
+    /// <summary>True once an answer of the update server has demanded a newer version of the application.</summary>
+    public bool NeedForceUpdate { get; private set; }
+
     /// <summary>Writes the forced-update version record, so the next start clears the downloads.</summary>
     private void SetForceUpdateState()
     {
+        NeedForceUpdate = true;
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,SetForceUpdateState!");
         try

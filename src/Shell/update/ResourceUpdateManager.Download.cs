@@ -74,8 +74,10 @@ public partial class ResourceUpdateManager
         }
         finally
         {
-            // However the run ends (done, failed, stopped, or an exception), no job of it goes on or retries.
+            // However the run ends (done, failed, stopped, or an exception), no job of it goes on or retries, and
+            // what it recorded line by line is saved whole.
             run.Abort();
+            SaveTempABConfig();
         }
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,All bundle download complete!");

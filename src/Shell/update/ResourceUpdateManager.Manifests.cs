@@ -2,7 +2,7 @@ namespace Game.Hotfix;
 
 public partial class ResourceUpdateManager
 {
-    private ABConfig? _tempABConfig;
+    private TemporaryManifest? _temp;
     private BundleInstaller? _installer;
 
     private ReleaseFloor? _floor;
@@ -12,67 +12,52 @@ public partial class ResourceUpdateManager
 
     private ReleaseFloor Floor => _floor ??= ReleaseFloor.ForRunningApplication();
 
+    private TemporaryManifest Temp => _temp ??= new TemporaryManifest(PathTool.ABConfigPath_Temp);
+
+    /// <summary>The bundles an earlier or the current run has downloaded and checked; null before any.</summary>
+    private ABConfig? _tempABConfig => Temp.Manifest;
+
     private static string DownloadedPath(SingleBundleInfo bundle) => PathTool.DownloadAssetBundlePath_Download + "/" + bundle.bundleName;
 
     /// <summary>
-    /// Loads the temporary manifest an interrupted run left, when there is one. False when it does not read as a
-    /// manifest: it is removed with the download folder, so the next update starts over.
+    /// Loads the temporary manifest an interrupted run left, with the bundles it recorded since its last save, when
+    /// there is one. False when it does not read as a manifest: it is removed with the download folder, so the next
+    /// update starts over.
     /// </summary>
     private bool LoadTempABConfig()
     {
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,LoadTempABConfig!!!");
-        var path = PathTool.ABConfigPath_Temp;
-        if (!File.Exists(path))
+        if (Temp.Load())
             return true;
-        ABConfig? temp;
-        try
-        {
-            temp = JsonHelper.Deserialize<ABConfig>(FileHelper.ReadBytesFromFile(path, decode: false) ?? []);
-        }
-        catch (Newtonsoft.Json.JsonException)
-        {
-            temp = null;
-        }
-        if (temp?.BundleInfoList is null || BundleNameRules.FindProblem(temp.BundleInfoList) is not null)
-        {
-            LogUtil.LogError("ResourceUpdateManager,LoadTempABConfig error,the temporary manifest is unreadable,the download folder is removed:" + path);
-            FileHelper.DeleteFolder(PathTool.DownloadAssetBundlePath_Download);
-            _tempABConfig = null;
-            return false;
-        }
-        _tempABConfig = temp;
-        return true;
+        LogUtil.LogError("ResourceUpdateManager,LoadTempABConfig error,the temporary manifest is unreadable,the download folder is removed:" + PathTool.ABConfigPath_Temp);
+        Temp.Clear();
+        FileHelper.DeleteFolder(PathTool.DownloadAssetBundlePath_Download);
+        return false;
     }
 
-    /// <summary>Puts a checked, written bundle into the temporary manifest (in place of an older entry of its name) and saves it.</summary>
+    /// <summary>Puts a checked, written bundle into the temporary manifest, in place of an older entry of its name; one line on the disk.</summary>
     private void RecordDownloaded(SingleBundleInfo entry)
     {
-        _tempABConfig ??= new ABConfig { ResVersion = _serverABConfig!.ResVersion };
-        var index = _tempABConfig.BundleInfoList.FindIndex(b => string.Equals(b.bundleName, entry.bundleName, StringComparison.Ordinal));
-        if (index < 0)
-        {
-            _tempABConfig.BundleInfoList.Add(entry);
-        }
-        else
-        {
-            // An entry of an earlier update: the file now holds this one, and the manifest must say so.
+        // An entry of an earlier update: the file now holds this one, and the manifest must say so.
+        if (Temp.Add(entry, _serverABConfig!.ResVersion))
             LogUtil.LogError("ResourceUpdateManager,_tempABConfig already exist " + entry.bundleName);
-            _tempABConfig.BundleInfoList[index] = entry;
-        }
-        SaveTempABConfig();
     }
 
+    /// <summary>Writes the temporary manifest whole, with every bundle recorded line by line since the last save.</summary>
     private void SaveTempABConfig()
     {
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,SaveTempABConfig!!!");
-        if (_tempABConfig is null)
+        try
         {
-            LogUtil.LogError("ResourceUpdateManager,SaveTempABConfig error,_tempABConfig is null!");
-            return;
+            Temp.Fold();
         }
-        FileHelper.WriteStringToFile(PathTool.ABConfigPath_Temp, JsonHelper.SerializeObject(_tempABConfig), encode: false);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The record stays beside it; the next load folds it in.
+            LogUtil.LogWarning("ResourceUpdateManager,SaveTempABConfig error," + e.Message);
+        }
     }
 
     /// <summary>
@@ -89,7 +74,7 @@ public partial class ResourceUpdateManager
             return;
         }
         Installer.Install(_serverABConfig, downloadedNames);
-        _tempABConfig = null;
+        Temp.Clear();
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,SaveHotfixABConfig,value:" + JsonHelper.SerializeObject(_serverABConfig));
     }
@@ -98,15 +83,20 @@ public partial class ResourceUpdateManager
     private void InstallDownloaded(List<SingleBundleInfo> installList)
     {
         SaveHotfixABConfig(installList.Select(b => b.bundleName!));
-        _localABConfig!.ResVersion = _serverABConfig!.ResVersion;
-        SetResVersion(_localABConfig.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetResVersion(_serverABConfig!.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>
-    /// Finishes an install a killed process left, before anything compares versions; the caller's local manifest
-    /// then takes the saved manifest's entries and version. False, logged, when the files cannot be moved.
+    /// True while an install stands committed and unfinished: the saved hotfix manifest and the downloaded bundles are
+    /// then not to be used, only the built-in set.
     /// </summary>
-    private bool FinishInterruptedInstall()
+    internal bool IsInstallUnfinished => Installer.IsUnfinished;
+
+    /// <summary>
+    /// Finishes an install a killed or failed start left. The start-up controller calls it before it reads any
+    /// manifest, and every check before it compares versions. False, logged, while the install stands unfinished.
+    /// </summary>
+    internal bool FinishInterruptedInstall()
     {
         try
         {
@@ -118,21 +108,40 @@ public partial class ResourceUpdateManager
             LogUtil.LogError("ResourceUpdateManager,FinishInterruptedInstall error," + e.Message);
             return false;
         }
+        // Finished (or given up) here, after the caller built its local manifest: this check uses one that names the
+        // saved set, a new object, so the caller's manifests stay as they were read.
         var saved = File.Exists(PathTool.ABConfigPath_Persistent)
             ? ABConfig.FromJson(FileHelper.ReadStringFromFile(PathTool.ABConfigPath_Persistent, decode: false))
             : null;
-        if (saved is null || _localABConfig is null)
-            return true;
+        if (saved is not null && _localABConfig is not null)
+            _localABConfig = OverlaidBy(_localABConfig, saved);
+        if (saved is not null)
+            SetResVersion(saved.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return true;
+    }
+
+    /// <summary>A new manifest: <paramref name="local"/>'s entries, each one <paramref name="saved"/> names replaced or appended, at its version.</summary>
+    private static ABConfig OverlaidBy(ABConfig local, ABConfig saved)
+    {
+        var overlaid = new ABConfig { ResVersion = saved.ResVersion, BundleInfoList = [.. local.BundleInfoList] };
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = overlaid.BundleInfoList.Count - 1; i >= 0; i--)
+        {
+            if (overlaid.BundleInfoList[i].bundleName is { } name)
+                index[name] = i;
+        }
         foreach (var entry in saved.BundleInfoList)
         {
-            var index = _localABConfig.BundleInfoList.FindIndex(b => string.Equals(b.bundleName, entry.bundleName, StringComparison.Ordinal));
-            if (index < 0)
-                _localABConfig.BundleInfoList.Add(entry);
+            if (index.TryGetValue(entry.bundleName!, out var at))
+            {
+                overlaid.BundleInfoList[at] = entry;
+            }
             else
-                _localABConfig.BundleInfoList[index] = entry;
+            {
+                index[entry.bundleName!] = overlaid.BundleInfoList.Count;
+                overlaid.BundleInfoList.Add(entry);
+            }
         }
-        _localABConfig.ResVersion = saved.ResVersion;
-        SetResVersion(saved.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return true;
+        return overlaid;
     }
 }

@@ -38,6 +38,23 @@ public sealed class HotfixStarterTests : IDisposable
     }
 
     [Fact]
+    public void Repair_asked_of_a_start_that_went_on_only_logs()
+    {
+        _install.WithTestGame().Write();
+        var run = new LaunchRun(_host);
+        run.ToFirstScene();
+        var downloads = _install.Download("art.ab", "kept"u8.ToArray());
+
+        run.Starter.Repair();
+        _host.Frames(3);
+
+        Assert.Single(run.Lines("HotfixStarter,Repair,only a start that cannot go on is repaired!"));
+        Assert.Empty(run.Lines("InstallRepair,"));
+        Assert.True(File.Exists(Path.Combine(_install.DownloadFolder, downloads.bundleName!)));
+        Assert.Equal("startScene", _host.Host.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void Without_resource_update_the_main_assembly_already_in_the_process_is_used()
     {
         BuildFlags.Current = BuildFlags.Desktop with { IsResourceUpdateEnable = false };
@@ -53,17 +70,47 @@ public sealed class HotfixStarterTests : IDisposable
         Assert.Single(run.Lines("asset packaged;"));
     }
 
-    [Fact]
-    public void A_downloaded_start_scene_bundle_wins_even_when_no_manifest_lists_it()
+    [Theory]
+    [InlineData("listed with another digest", "downloaded")]
+    [InlineData("not listed", "packaged")]
+    [InlineData("listed with the packaged digest", "packaged")]
+    [InlineData("listed, but the file has other bytes", "nothing")]
+    public void The_start_scene_bundle_comes_from_the_hot_update_manifest_in_force(string download, string opened)
     {
         _install.WithTestGame().Write();
-        _install.Download("startscene.ab", GameInstall.StartSceneBundle("downloaded"));
-        _install.WriteHotManifest(2);
+        var downloaded = _install.Download("startscene.ab", GameInstall.StartSceneBundle("downloaded"));
+        var packaged = GameInstall.Entry("startscene.ab", File.ReadAllBytes(Path.Combine(_install.PackagedFolder, "startscene.ab")));
+        switch (download)
+        {
+            case "listed with another digest":
+                _install.WriteHotManifest(2, downloaded);
+                break;
+            case "not listed":
+                _install.WriteHotManifest(2);
+                break;
+            case "listed with the packaged digest":
+                _install.WriteHotManifest(2, packaged);
+                break;
+            default:
+                _install.WriteHotManifest(2, downloaded);
+                File.WriteAllBytes(Path.Combine(_install.DownloadFolder, "startscene.ab"), GameInstall.StartSceneBundle("tampered"));
+                break;
+        }
         var run = new LaunchRun(_host);
 
         run.ToFirstScene();
 
-        Assert.Single(run.Lines("asset downloaded;"));
+        Assert.Single(run.Lines("HotfixStarter,ChangeScene,sceneAb from:" + (opened == "packaged" ? PathTool.AssetBundlePath : PathTool.DownloadAssetBundlePath_Save) + "/startscene.ab"));
+        if (opened == "nothing")
+        {
+            // The packaged one would be another set's start scene beside the downloaded code: the start ends as damaged, for a repair.
+            Assert.StartsWith("HotfixStarter,ChangeScene,the start-scene bundle does not open: the downloaded startscene.ab is not the version the hot-update manifest names,",
+                run.Starter.StartFailure);
+            Assert.Empty(run.Lines("TestGame: start scene running"));
+            return;
+        }
+        Assert.Single(run.Lines(opened == "downloaded" ? "asset downloaded;" : "asset from the start-scene bundle;"));
+        Assert.Empty(run.Errors);
     }
 
     [Fact]
@@ -146,7 +193,7 @@ public sealed class HotfixStarterTests : IDisposable
         Assert.NotNull(failure);
         Assert.StartsWith("HotfixStarter,ChangeScene,the first scene startScene failed in its first frame: TestGame.StartSceneProbe threw System.IO.InvalidDataException: ", failure);
         Assert.EndsWith(",the start cannot go on!", failure);
-        Assert.Equal(failure, HotfixStaterUI.inst!.ErrorMessage);
+        Assert.Equal(PlayerMessages.For(EStartFailureKind.CannotStart), HotfixStaterUI.inst!.Message);
         Assert.Equal(failure, run.Errors[^1]);
         Assert.Empty(run.Lines("TestGame: start scene running"));
     }
@@ -257,7 +304,7 @@ public sealed class HotfixStarterTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_start_that_cannot_go_on_says_why_in_one_error_line_and_on_the_loading_screen(string label, Action<GameInstall> arrange, string reason)
+    public void A_start_that_cannot_go_on_says_why_in_one_error_line_and_tells_the_player_on_the_loading_screen(string label, Action<GameInstall> arrange, string reason)
     {
         _ = label; // names the case in the test list
         arrange(_install);
@@ -270,7 +317,7 @@ public sealed class HotfixStarterTests : IDisposable
         Assert.StartsWith(reason, failure);
         Assert.EndsWith(",the start cannot go on!", failure);
         Assert.Equal([failure], _host.Log.Messages(LogSeverity.Error));
-        Assert.Equal(failure, HotfixStaterUI.inst!.ErrorMessage);
+        Assert.Contains(HotfixStaterUI.inst!.Message, Enum.GetValues<EStartFailureKind>().Select(PlayerMessages.For));
         Assert.NotEqual("startScene", _host.Host.Scenes.ActiveScene);
     }
 }

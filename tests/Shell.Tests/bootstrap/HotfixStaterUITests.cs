@@ -132,7 +132,7 @@ public sealed class HotfixStaterUITests : IDisposable
     }
 
     [Fact]
-    public void Clicking_the_repair_button_only_logs()
+    public void Clicking_the_repair_button_logs_the_press()
     {
         var screen = Screen();
         screen.Host.Frame();
@@ -150,9 +150,11 @@ public sealed class HotfixStaterUITests : IDisposable
         screen.Ui.ShowUpdateFailed();
 
         Assert.Equal(line, screen.Ui._loadInfo!.Text);
-        Assert.Null(screen.Ui.ErrorMessage);
-        screen.Ui.ShowError("no start scene");
+        Assert.Null(screen.Ui.Message);
+        screen.Ui.ShowMessage("no start scene");
         screen.Ui.ShowUpdateFailed();
-        Assert.Equal("no start scene", screen.Ui._loadInfo.Text);
+        Assert.Equal("no start scene", screen.Ui.Message);
+        Assert.Equal("no start scene", screen.Ui._messageText!.Text);
+        Assert.False(LoadingScreen.IsShown(screen.Ui._loadInfo));
     }
 }

@@ -9,10 +9,15 @@ internal sealed class LaunchRun
 {
     private readonly ShellTestHost _host;
 
-    public LaunchRun(ShellTestHost host)
+    /// <param name="host">The test host.</param>
+    /// <param name="laidOut">The loading screen of the launch scene with all its elements, rather than the bare component.</param>
+    public LaunchRun(ShellTestHost host, bool laidOut = false)
     {
         _host = host;
-        _host.Host.World.CreateObject("HotfixStaterUI").AddComponent<HotfixStaterUI>();
+        if (laidOut)
+            LoadingScreenLayout.Build(_host.Host.World);
+        else
+            _host.Host.World.CreateObject("HotfixStaterUI").AddComponent<HotfixStaterUI>();
         Starter = _host.Host.World.CreateObject("HotfixStarter").AddComponent<HotfixStarter>();
         _host.Host.Scenes.SceneLoaded += scene => SceneLoadedAtFrame = _host.Host.Clock.FrameCount;
     }

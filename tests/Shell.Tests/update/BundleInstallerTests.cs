@@ -147,6 +147,122 @@ public sealed class BundleInstallerTests : IDisposable
     }
 
     [Fact]
+    public void The_install_removes_what_the_new_set_no_longer_lists_and_the_folders_left_empty_but_not_downloadable_content()
+    {
+        _folder.Write("AssetBundles/gone/deep/x.ab", "old x");
+        _folder.Write("AssetBundles/dlc_music.ab", "the game's own");
+        var saved = new ABConfig { ResVersion = 12 };
+        foreach (var name in new[] { "a.ab", "ui/b.ab", "kept.ab", "gone/deep/x.ab", "dlc_music.ab" })
+            saved.BundleInfoList.Add(new SingleBundleInfo { bundleName = name, md5 = "m" });
+        File.WriteAllText(ManifestPath, JsonHelper.SerializeObject(saved));
+
+        _installer.Install(_manifest, Names);
+
+        Assert.Equal(["a.ab", "c.ab", "dlc_music.ab", "ui/b.ab"], _folder.Files("AssetBundles"));
+        Assert.False(Directory.Exists(Bundles + "/gone"));
+        Assert.Equal(JsonHelper.SerializeObject(_manifest), File.ReadAllText(ManifestPath));
+    }
+
+    [Fact]
+    public void A_journal_that_will_not_finish_stands_for_three_starts_and_is_then_given_up_for_the_built_in_set()
+    {
+        using var log = new LogCapture();
+        _installer.Commit(_manifest, Names);
+        // Nothing the new set or the old one names: no rule of the install takes it away.
+        _folder.Write("AssetBundles/c.ab/in the way", "x");
+
+        for (var start = 1; start < BundleInstaller.MAX_FINISH_TRIES; start++)
+        {
+            var next = new BundleInstaller(Download, Bundles, ManifestPath);
+            Assert.ThrowsAny<IOException>(() => next.FinishInterrupted());
+            Assert.True(next.IsUnfinished);
+            Assert.Empty(log.Errors);
+        }
+        var last = new BundleInstaller(Download, Bundles, ManifestPath);
+
+        Assert.True(last.FinishInterrupted());
+
+        Assert.False(last.IsUnfinished);
+        Assert.False(Directory.Exists(Bundles));
+        Assert.False(Directory.Exists(Download));
+        Assert.False(File.Exists(ManifestPath));
+        Assert.StartsWith("ResourceUpdateManager,FinishInterruptedInstall,the install could not be finished (", Assert.Single(log.Errors));
+        Assert.Contains(",try 3 of 3,the downloaded and installed bundles are removed:", log.Errors[0]);
+    }
+
+    [Fact]
+    public void A_start_that_died_while_finishing_counts_as_a_try_and_more_checks_of_one_start_count_once()
+    {
+        using var log = new LogCapture();
+        _installer.Commit(_manifest, Names);
+        _folder.Write("AssetBundles/c.ab/in the way", "x");
+        var start = new BundleInstaller(Download, Bundles, ManifestPath);
+        Assert.ThrowsAny<IOException>(() => start.FinishInterrupted());
+        Assert.ThrowsAny<IOException>(() => start.FinishInterrupted());
+        Assert.Equal("1", File.ReadAllText(Download + "/" + BundleInstaller.TRIES_FILE_NAME));
+
+        // Two more starts die while they finish, before any error.
+        File.WriteAllText(Download + "/" + BundleInstaller.TRIES_FILE_NAME, "3");
+        Directory.Delete(Bundles + "/c.ab", recursive: true);
+
+        Assert.True(new BundleInstaller(Download, Bundles, ManifestPath).FinishInterrupted());
+        Assert.False(Directory.Exists(Bundles));
+        Assert.False(File.Exists(ManifestPath));
+        Assert.StartsWith("ResourceUpdateManager,FinishInterruptedInstall,the install was not finished in 3 tries,", Assert.Single(log.Errors));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    [InlineData(true, 0)]
+    [InlineData(true, 1)]
+    public void A_disk_that_fills_up_during_the_install_leaves_the_old_set_or_the_new_one_whole(bool earlierUpdate, int freePages)
+    {
+        using var volume = SmallVolume.TryMount(_folder["volume"], pages: 64);
+        if (volume is null)
+            return; // a tmpfs needs Linux and a privileged process
+        var root = volume.Folder;
+        Directory.CreateDirectory(root + "/AssetBundles");
+        var old = new ABConfig { ResVersion = 12 };
+        foreach (var (name, content) in earlierUpdate ? Old : [])
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(root + "/AssetBundles/" + name)!);
+            File.WriteAllText(root + "/AssetBundles/" + name, content);
+            old.BundleInfoList.Add(new SingleBundleInfo { bundleName = name, md5 = "m" });
+        }
+        if (earlierUpdate)
+            File.WriteAllText(root + "/ABconfig.json", JsonHelper.SerializeObject(old));
+        var installer = new BundleInstaller(root + "/AssetBundles_Downloaded", root + "/AssetBundles", root + "/ABconfig.json");
+        foreach (var (name, content) in New)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(installer.PartialPath(name))!);
+            File.WriteAllText(installer.PartialPath(name), content);
+            installer.AcceptDownloaded(name);
+        }
+        volume.LeaveFree(freePages);
+
+        var failure = Record.Exception(() => installer.Install(_manifest, Names));
+
+        var files = Directory.GetFiles(root + "/AssetBundles", "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(root + "/AssetBundles", f).Replace('\\', '/'), File.ReadAllText);
+        if (failure is null)
+        {
+            Assert.Equal(New.ToDictionary(n => n.Name, n => n.Content), files);
+            Assert.Equal(JsonHelper.SerializeObject(_manifest), File.ReadAllText(root + "/ABconfig.json"));
+        }
+        else
+        {
+            // The room ran out before the commit: nothing of the new set is in place, and the downloads wait for a next try.
+            Assert.IsAssignableFrom<IOException>(failure);
+            Assert.Equal((earlierUpdate ? Old : []).ToDictionary(n => n.Name, n => n.Content), files);
+            Assert.Equal(earlierUpdate ? JsonHelper.SerializeObject(old) : null, File.Exists(root + "/ABconfig.json") ? File.ReadAllText(root + "/ABconfig.json") : null);
+            Assert.False(installer.IsUnfinished);
+            Assert.All(New, n => Assert.True(File.Exists(root + "/AssetBundles_Downloaded/" + n.Name)));
+        }
+    }
+
+    [Fact]
     public void A_download_arrives_in_a_hidden_file_and_takes_its_name_only_when_accepted()
     {
         var partial = _installer.PartialPath("ui/b.ab");

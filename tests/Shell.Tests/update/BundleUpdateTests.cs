@@ -110,9 +110,7 @@ public sealed class BundleUpdateTests : IDisposable
             + "{\"path\":\"/content/b5.ab\",\"firstRequests\":1,\"status\":503}]"));
         _rig.Publish(13, Five);
         _rig.Check(UpdateRig.Local(12));
-        _rig.PumpUntil(() => File.Exists(_rig.DownloadFolder + "/ABconfig.json")
-            && ABConfig.FromJson(File.ReadAllText(_rig.DownloadFolder + "/ABconfig.json"))!.BundleInfoList.Count == 3
-            && _rig.Gets("b4.ab") == 1 && _rig.Gets("b5.ab") == 1);
+        _rig.PumpUntil(() => _rig.Staged().Length == 3 && _rig.Gets("b4.ab") == 1 && _rig.Gets("b5.ab") == 1);
 
         // The process ends while two bundles wait for their retry.
         _rig.Host.Restart();
@@ -124,6 +122,24 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.Equal([1, 1, 1, 2, 2], Five.Select(f => _rig.Gets(f.Name)));
         AssertInstalled(Five);
         Assert.Contains("ResourceUpdateManager,RemoveAlreadyDownloadAB,Remove,Already download b1.ab", _rig.Host.Log.Messages(LogSeverity.Info));
+    }
+
+    [Fact]
+    public void A_killed_run_s_record_of_finished_bundles_counts_and_only_its_torn_last_line_is_fetched_again()
+    {
+        _rig.Publish(13, Five);
+        LeaveFinishedDownloads(Five[..1]);
+        foreach (var (name, bytes) in Five[1..4])
+            File.WriteAllBytes(_rig.DownloadFolder + "/" + name, bytes);
+        var record = string.Concat(Five[1..3].Select(f => JsonHelper.SerializeObject(UpdateRig.Local(13, f).BundleInfoList[0]) + "\n"));
+        var torn = JsonHelper.SerializeObject(UpdateRig.Local(13, Five[3]).BundleInfoList[0]);
+        File.WriteAllText(_rig.DownloadFolder + "/ABconfig.json" + TemporaryManifest.RECORD_SUFFIX, record + torn[..^7]);
+
+        _rig.Check(UpdateRig.Local(12));
+
+        Assert.True(_rig.Complete());
+        Assert.Equal([0, 0, 0, 1, 1], Five.Select(f => _rig.Gets(f.Name)));
+        AssertInstalled(Five);
     }
 
     [Theory]
@@ -142,10 +158,9 @@ public sealed class BundleUpdateTests : IDisposable
         });
         _rig.Check(UpdateRig.Local(12));
         _rig.PumpUntil(() => Errors.Any(e => e.StartsWith("ResourceUpdateManager,下载AssetBundle 失败,b2.ab,", StringComparison.Ordinal))
-            && File.Exists(_rig.DownloadFolder + "/ABconfig.json")
-            && ABConfig.FromJson(File.ReadAllText(_rig.DownloadFolder + "/ABconfig.json"))!.BundleInfoList.Count == 4);
+            && _rig.Staged().Length == 4);
 
-        Assert.DoesNotContain("b2.ab", File.ReadAllText(_rig.DownloadFolder + "/ABconfig.json"));
+        Assert.DoesNotContain("b2.ab", _rig.Staged());
         Assert.False(File.Exists(_rig.DownloadFolder + "/b2.ab"));
         Assert.False(File.Exists(_rig.HotfixManifest));
         Assert.Empty(_rig.Completions);
@@ -173,8 +188,7 @@ public sealed class BundleUpdateTests : IDisposable
         if (stallSeconds > 0)
         {
             // The others are in; the stalled one ends when the engine's stall watchdog fires, then it is retried.
-            _rig.PumpUntil(() => File.Exists(_rig.DownloadFolder + "/ABconfig.json")
-                && ABConfig.FromJson(File.ReadAllText(_rig.DownloadFolder + "/ABconfig.json"))!.BundleInfoList.Count == 4);
+            _rig.PumpUntil(() => _rig.Staged().Length == 4);
             Assert.Empty(_rig.Completions);
             _rig.Host.Advance(TimeSpan.FromSeconds(stallSeconds + 0.5));
         }
@@ -259,6 +273,8 @@ public sealed class BundleUpdateTests : IDisposable
         "ResourceUpdateManager,下载的ABConfig解析出来是空值！")]
     [InlineData("{\"ResVersion\":13,\"BundleInfoList\":[{\"bundleName\":\"a.ab\",\"md5\":\"0123456789abcdef0123456789abcdef\",\"size\":1},"
         + "{\"bundleName\":\"a.ab\",\"md5\":\"0123456789abcdef0123456789abcdef\",\"size\":1}]}", "ResourceUpdateManager,下载的ABConfig解析出来是空值！")]
+    [InlineData("{\"ResVersion\":13,\"BundleInfoList\":[{\"bundleName\":\"zz\",\"md5\":\"0123456789abcdef0123456789abcdef\",\"size\":1},"
+        + "{\"bundleName\":\"zz/x.ab\",\"md5\":\"0123456789abcdef0123456789abcdef\",\"size\":1}]}", "ResourceUpdateManager,下载的ABConfig解析出来是空值！")]
     [InlineData("{\"ResVersion\":13,\"BundleInfoList\":[{\"bundleName\":\"a.ab\",\"md5\":\"NOT-A-DIGEST\",\"size\":1}]}",
         "ResourceUpdateManager,the server manifest is refused,no bundle could ever match the md5 of a.ab:NOT-A-DIGEST")]
     public void A_signed_manifest_that_is_empty_unreadable_or_names_unusable_bundles_ends_the_check_false(string json, string line)
@@ -283,6 +299,37 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.False(_rig.Complete());
         Assert.Equal("ResourceUpdateManager,the server manifest is refused,its ResVersion 11 is below the local 12", Assert.Single(Errors));
         AssertNothingFetchedOrChanged();
+    }
+
+    [Theory]
+    [InlineData("zz/x.ab", "zz")]
+    [InlineData("zz", "zz/x.ab")]
+    [InlineData("ui/deep/x.ab", "ui/deep")]
+    public void A_name_that_was_a_folder_and_is_now_a_file_or_the_other_way_round_installs_and_later_versions_still_come(string before, string after)
+    {
+        (string, byte[])[] v13 = [(before, DownloadHost.Bytes(3000, 1)), ("kept.ab", DownloadHost.Bytes(3100, 2))];
+        (string, byte[])[] v14 = [(after, DownloadHost.Bytes(3200, 3)), ("kept.ab", DownloadHost.Bytes(3100, 2))];
+        (string, byte[])[] v15 = [(after, DownloadHost.Bytes(3300, 4)), ("kept.ab", DownloadHost.Bytes(3100, 2))];
+        _rig.Publish(13, v13);
+        _rig.Check(UpdateRig.Local(12));
+        Assert.True(_rig.Complete());
+
+        foreach (var (version, files) in new[] { (14, v14), (15, v15) })
+        {
+            // A publication of its own: the folder of the one before has the other kind of thing at that name.
+            Directory.Delete(_rig.Content, recursive: true);
+            Directory.CreateDirectory(_rig.Content);
+            _rig.Publish(version, files);
+            _rig.Host.Restart();
+            _rig.Completions.Clear();
+            _rig.Check(UpdateRig.Local(version - 1, version == 14 ? v13 : v14));
+
+            Assert.True(_rig.Complete(), string.Join('\n', Errors));
+            AssertInstalled(files);
+            // What the new set no longer lists is gone, so nothing stale lies where the game looks.
+            Assert.Equal(files.Select(f => f.Item1).Order(StringComparer.Ordinal), _rig.FilesIn(_rig.BundleFolder));
+            Assert.Equal(version.ToString(System.Globalization.CultureInfo.InvariantCulture), ResourceUpdateManager.instance.ResVersion);
+        }
     }
 
     [Fact]

@@ -84,18 +84,7 @@ public sealed class KilledUpdateTests : IDisposable
         _rig.Host.WriteResource("ABconfig.json", "{\"ResVersion\":12,\"BundleInfoList\":[]}");
     }
 
-    private int TempEntries()
-    {
-        var path = _rig.DownloadFolder + "/ABconfig.json";
-        try
-        {
-            return File.Exists(path) ? ABConfig.FromJson(File.ReadAllText(path))?.BundleInfoList.Count ?? 0 : 0;
-        }
-        catch (IOException)
-        {
-            return 0;
-        }
-    }
+    private int TempEntries() => UpdateRig.StagedIn(_rig.DownloadFolder).Length;
 
     private void AssertPublishedSetInstalled((string Name, byte[] Bytes)[] files)
     {

@@ -79,7 +79,10 @@ public sealed class ManifestTests : IDisposable
     [InlineData("{\"BundleInfoList\":[{\"bundleName\":\"a.ab\"},{\"bundleName\":\"a.ab\"}]}")]
     [InlineData("{\"BundleInfoList\":[{\"bundleName\":\"a.ab\"},null]}")]
     [InlineData("{\"BundleInfoList\":[{\"md5\":\"x\"}]}")]
-    public void Manifest_with_a_repeated_null_or_missing_name_is_refused(string json)
+    [InlineData("{\"BundleInfoList\":[{\"bundleName\":\"zz\"},{\"bundleName\":\"zz/x.ab\"}]}")]
+    [InlineData("{\"BundleInfoList\":[{\"bundleName\":\"ui/deep/x.ab\"},{\"bundleName\":\"a.ab\"},{\"bundleName\":\"ui\"}]}")]
+    [InlineData("{\"BundleInfoList\":[{\"bundleName\":\"ui/deep\"},{\"bundleName\":\"ui/deep/x.ab\"}]}")]
+    public void Manifest_with_a_repeated_null_or_missing_name_or_a_name_that_is_another_ones_folder_is_refused(string json)
     {
         Assert.Null(ABConfig.FromJson(json));
         Assert.Single(_host.Log.Messages(LogSeverity.Error));
@@ -97,6 +100,13 @@ public sealed class ManifestTests : IDisposable
     {
         var config = ABConfig.FromJson("{\"BundleInfoList\":[{\"bundleName\":" + Newtonsoft.Json.JsonConvert.ToString(name) + "}]}");
         Assert.Equal(name, Assert.Single(config!.BundleInfoList).bundleName);
+    }
+
+    [Fact]
+    public void Names_that_share_a_folder_or_only_begin_alike_stay_valid()
+    {
+        var config = ABConfig.FromJson("{\"BundleInfoList\":[{\"bundleName\":\"zz/a.ab\"},{\"bundleName\":\"zz/b.ab\"},{\"bundleName\":\"zzz\"},{\"bundleName\":\"zz.ab\"}]}");
+        Assert.Equal(4, config!.BundleInfoList.Count);
     }
 
     [Fact]

@@ -23,9 +23,7 @@ public sealed class UpdateBoundsTests : IDisposable
 
     private double EngineSeconds => _rig.Host.Time.GetElapsedTime(0).TotalSeconds;
 
-    private int Staged() => File.Exists(_rig.DownloadFolder + "/ABconfig.json")
-        ? ABConfig.FromJson(File.ReadAllText(_rig.DownloadFolder + "/ABconfig.json"))!.BundleInfoList.Count
-        : 0;
+    private int Staged() => _rig.Staged().Length;
 
     private void AssertInstalled()
     {

@@ -194,6 +194,34 @@ internal sealed class UpdateRig : IDisposable
     public int BundleGets() => ServerLogText.Split('\n').Count(l => l.StartsWith("DevServer,GET /content/", StringComparison.Ordinal)
         && !l.Contains("/ABconfig.json", StringComparison.Ordinal));
 
+    /// <summary>
+    /// The bundles the temporary manifest of a run in progress lists as done: its file and the record of those
+    /// finished since it was last saved (a torn last line left out). Read only, while the run goes on.
+    /// </summary>
+    public string[] Staged() => StagedIn(DownloadFolder);
+
+    /// <inheritdoc cref="Staged()"/>
+    public static string[] StagedIn(string downloadFolder)
+    {
+        var manifest = downloadFolder + "/" + PathTool.ABConfigName;
+        var names = new List<string>();
+        try
+        {
+            if (File.Exists(manifest) && ABConfig.FromJson(File.ReadAllText(manifest)) is { } saved)
+                names.AddRange(saved.BundleInfoList.Select(b => b.bundleName!));
+            if (File.Exists(manifest + TemporaryManifest.RECORD_SUFFIX))
+            {
+                var lines = File.ReadAllText(manifest + TemporaryManifest.RECORD_SUFFIX).Split('\n');
+                names.AddRange(lines[..^1].Select(line => JsonHelper.DeserializeObject<SingleBundleInfo>(line)!.bundleName!));
+            }
+        }
+        catch (IOException)
+        {
+            // Caught between two writes; the next look sees it whole.
+        }
+        return [.. names.Distinct()];
+    }
+
     /// <summary>The files below a folder of the data folder, sorted, "/"-separated; empty when it does not exist.</summary>
     public string[] FilesIn(string folder) => Directory.Exists(folder)
         ? [.. Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/')).Order(StringComparer.Ordinal)]
