@@ -280,17 +280,21 @@ public sealed partial class WebTransfer : IDisposable
         _requestHeaders.Add(new(name, value));
     }
 
-    /// <summary>Starts the transfer and returns it; the clock for its time-out starts now.</summary>
+    /// <summary>
+    /// Starts the transfer and returns it; the clock for its time-out starts now. It may be called from any thread
+    /// (a transfer built on the frame thread can be sent from another one), once it is set up.
+    /// </summary>
     /// <exception cref="InvalidOperationException">It was sent already.</exception>
     public WebTransfer Send()
     {
         lock (_gate)
         {
             ThrowIfSent();
-            _sent = true;
             _sentAt = _time.GetTimestamp();
             Interlocked.Exchange(ref _lastActivityAt, _sentAt);
             _floorStretchAt = _sentAt;
+            // Last: a thread that sees it sent sees when.
+            Volatile.Write(ref _sent, true);
         }
         _running?.Add(this);
         _ = Task.Run(RunAsync);
@@ -366,7 +370,7 @@ public sealed partial class WebTransfer : IDisposable
     /// <summary>Aborts the transfer when it has not finished, and lets its resources go.</summary>
     public void Dispose()
     {
-        if (_sent)
+        if (Volatile.Read(ref _sent))
             Abort();
     }
 
@@ -376,7 +380,7 @@ public sealed partial class WebTransfer : IDisposable
         get
         {
             var outcome = Volatile.Read(ref _outcome);
-            if (outcome is null && _sent
+            if (outcome is null && Volatile.Read(ref _sent)
                 && ((_timeoutSeconds > 0 && _time.GetElapsedTime(_sentAt).TotalSeconds >= _timeoutSeconds)
                     || (_stallSeconds > 0 && _time.GetElapsedTime(Interlocked.Read(ref _lastActivityAt)).TotalSeconds >= _stallSeconds)
                     || IsBelowSpeedFloor()))

@@ -22,7 +22,10 @@ public partial class HttpClient
     /// file when asked for) or a chain of ranges of at most 10 MiB, each retried by the job's retry mode. A partial
     /// file that holds <see cref="GetRequestContent.Size"/> bytes already succeeds without a transfer.
     /// </summary>
-    public IEnumerator IDoGetRequest(GetRequestContent requestContent)
+    public IEnumerator IDoGetRequest(GetRequestContent requestContent) => IDoGetRequest(requestContent, null);
+
+    /// <summary>Runs one job; a job of a list download sends through its <paramref name="slot"/>.</summary>
+    internal IEnumerator IDoGetRequest(GetRequestContent requestContent, ListSlots.Ticket? slot)
     {
         ArgumentNullException.ThrowIfNull(requestContent);
         var job = requestContent;
@@ -74,7 +77,7 @@ public partial class HttpClient
                 if (job.Size != 0)
                     job.LastBytePos = job.Size - 1;
             }
-            yield return IDownloadFile(job);
+            yield return IDownloadFile(job, slot);
             LogJob("IDoGetRequest," + kind + " download complete,IsSplitDownload:{0},IsBreakpointContinuation:{1},url:{2},size:{3},AlreadyDownloadSize:{4}", job);
             yield break;
         }
@@ -93,11 +96,26 @@ public partial class HttpClient
         {
             job.FirstBytePos = job.AlreadyDownloadSize;
             job.LastBytePos = ByteRange.SplitEnd(job.AlreadyDownloadSize, job.Size);
-            yield return IDownloadFile(job);
+            yield return IDownloadFile(job, slot);
         }
         if (LogUtil.CanShowLog())
             LogUtil.LogFormat("IDoGetRequest,Split download complete,url:{0},size:{1},AlreadyDownloadSize:{2},IsAbort:{3}", job.Url, job.Size, job.AlreadyDownloadSize, job.IsAbort);
     }
+
+    /// <summary>
+    /// True when the job's first step is a transfer, so that its routine can start ahead of its turn in a list and hold
+    /// that transfer, built and unsent, until a place is free: no size probe, no delay, not aborted, no partial file to
+    /// measure first and no check that ends it before sending. These are the steps above that come before the first
+    /// transfer.
+    /// </summary>
+    private static bool OpensWithTransfer(GetRequestContent job) =>
+        !string.IsNullOrEmpty(job.Url)
+        && !(job.IsAutoRequestFileSize && job.Size == 0)
+        && !job.IsAbort
+        && job.Delay <= 0
+        && !(job.IsBreakpointContinuation && !string.IsNullOrEmpty(job.SavePath) && File.Exists(job.SavePath))
+        && !(job.IsSplitDownload && job.Size == 0)
+        && !(job.Size != 0 && job.AlreadyDownloadSize > job.Size);
 
     private static void LogJob(string format, GetRequestContent job)
     {

@@ -11,19 +11,20 @@ public partial class HttpClient
     /// body goes to <see cref="GetRequestContent.SavePath"/> (appended for a 206 answer, replacing the file for a 200)
     /// or into memory; a body longer than <see cref="GetRequestContent.MaxBytes"/> is a failure, and so are a 206
     /// answer of another range than the one asked for and a range of a split download that brings no byte past those
-    /// held. A resumed job's next attempt asks for the rest from what its file holds.
+    /// held. A resumed job's next attempt asks for the rest from what its file holds. A job of a list download sends
+    /// through its <paramref name="slot"/>: its first transfer waits there for a place.
     /// </summary>
-    internal IEnumerator IDownloadFile(GetRequestContent requestContent)
+    internal IEnumerator IDownloadFile(GetRequestContent requestContent, ListSlots.Ticket? slot = null)
     {
         var delivery = new TransferDelivery();
         do
         {
-            yield return TransferOnce(requestContent, delivery);
+            yield return TransferOnce(requestContent, delivery, slot);
         }
         while (delivery.Due && OnGetRequestComplete(requestContent, delivery.Result, delivery.Content, delivery.Data, delivery.Exception, delivery.ResponseCode));
     }
 
-    private IEnumerator TransferOnce(GetRequestContent job, TransferDelivery delivery)
+    private IEnumerator TransferOnce(GetRequestContent job, TransferDelivery delivery, ListSlots.Ticket? slot)
     {
         if (LogUtil.CanShowLog())
             LogUtil.LogFormat("IDownloadFile,Start,Url:{0},Delay:{1},Size:{2},AlreadyDownloadSize:{3},FirstBytePos:{4},LastBytePos:{5}",
@@ -58,7 +59,28 @@ public partial class HttpClient
         using var transfer = BuildTransfer(job, savePath, range);
         var startLength = savePath is null ? 0 : PartialFile.Length(savePath);
         job.Request = transfer;
-        transfer.Send();
+        if (slot is null)
+        {
+            transfer.Send();
+        }
+        else
+        {
+            GiveBackOnSuccess(slot, transfer, job.IsSplitDownload, job.Size);
+            if (slot.SendOrHold(transfer))
+                yield return WaitForPlace(job, slot, transfer);
+            if (!slot.WentOut)
+            {
+                // Aborted while it waited, or its list was stopped: it never went out.
+                job.Request = null;
+                if (job.IsAbort)
+                {
+                    if (LogUtil.CanShowLog())
+                        LogUtil.Log("IDownloadFile,aborted while waiting,Url:" + job.Url);
+                    delivery.Set(EHttpRequestResult.Abort);
+                }
+                yield break;
+            }
+        }
         var startCount = job.AlreadyDownloadSize;
         while (!transfer.IsDone)
         {
@@ -153,6 +175,40 @@ public partial class HttpClient
             delivery.Set(EHttpRequestResult.Success, data: body);
         }
     }
+
+    /// <summary>
+    /// Waits while the job's first transfer waits for a place in its list. An abort meanwhile takes it back unsent, or
+    /// aborts it when it has gone out just then; a routine stopped meanwhile leaves it unsent.
+    /// </summary>
+    private static IEnumerator WaitForPlace(GetRequestContent job, ListSlots.Ticket slot, WebTransfer transfer)
+    {
+        try
+        {
+            while (slot.IsHeld && !job.IsAbort)
+                yield return null;
+            if (job.IsAbort && !slot.Withdraw())
+                transfer.Abort();
+        }
+        finally
+        {
+            slot.Withdraw();
+        }
+    }
+
+    /// <summary>
+    /// Gives the job's place in its list back from the completion of <paramref name="transfer"/> itself when that
+    /// alone shows the job has succeeded: a whole 200 answer, of all <paramref name="size"/> bytes for a split
+    /// download. The next job then goes out at once, not at the next frame. Only the hand-over runs on the completing
+    /// thread; the job learns of its end on the frame thread as always. Any other end (a 206 answer, whose range and
+    /// version are checked there first, or a failure that may be retried) gives the place back when the job's
+    /// routine has ended.
+    /// </summary>
+    private static void GiveBackOnSuccess(ListSlots.Ticket slot, WebTransfer transfer, bool split, ulong size) =>
+        transfer.WhenDone.ContinueWith(_ =>
+        {
+            if (transfer.Result == WebResultKind.Success && transfer.StatusCode == 200 && (!split || (ulong)transfer.DownloadedBytes >= size))
+                slot.GiveBack();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     private WebTransfer BuildTransfer(GetRequestContent job, string? savePath, string? range)
     {
