@@ -7,10 +7,13 @@ namespace MyJsonSpace.Bench;
 /// One parse after another of the 10 MiB document, each after a full collection as BenchmarkDotNet does between
 /// iterations: wall time, the collector's pauses within it, bytes allocated and collections by generation. It also
 /// gives a profiler a steady process to attach to (dotnet-trace collect -- dotnet MyJson.Bench.dll profile 200).
+/// With <c>steady</c> no collection is forced between parses, so each parse also pays for collecting the trees
+/// before it, as a program that keeps reading documents does (and as the parses within one BenchmarkDotNet
+/// iteration do).
 /// </summary>
 internal static class ParseProfile
 {
-    public static int Run(int rounds)
+    public static int Run(int rounds, bool steady)
     {
         string json = Documents.Make(Sizes.TenMiB);
         var times = new List<double>();
@@ -20,9 +23,12 @@ internal static class ParseProfile
         for (int round = -3; round < rounds; round++)
         {
             tree = null;
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
+            if (!steady)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+            }
             int[] before = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             TimeSpan pauseBefore = GC.GetTotalPauseDuration();
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();

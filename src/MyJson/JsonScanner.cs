@@ -176,12 +176,9 @@ internal sealed class JsonScanner
         {
             pos = ScanMembers(json, pos + 1, depth);
             ReadOnlySpan<KeyValuePair<string, IJsonNode>> read = _members.From(first);
-            obj.EnsureCapacity(obj.Count + read.Length);
-            foreach (KeyValuePair<string, IJsonNode> member in read)
-            {
-                if (!obj.TryAdd(member.Key, member.Value))
-                    throw new FormatException($"The key \"{member.Key}\" occurs twice in one object.");
-            }
+            int repeat = obj.AddRead(read);
+            if (repeat >= 0)
+                throw new FormatException($"The key \"{read[repeat].Key}\" occurs twice in one object.");
             return pos;
         }
         finally

@@ -8,7 +8,8 @@ public static partial class MyJson
     /// A map from key to node, usable with every map operation. Members are enumerated in the order they were added;
     /// replacing a member keeps its place, removing one keeps the order of the others.
     /// </summary>
-    public sealed class JsonNode_Object : OrderedDictionary<string, IJsonNode>, IJsonNode
+    public sealed partial class JsonNode_Object
+        : IDictionary<string, IJsonNode>, IReadOnlyDictionary<string, IJsonNode>, IJsonNode
     {
         /// <inheritdoc/>
         public jsontype type => jsontype.Object;
