@@ -39,6 +39,7 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(2, run.RulesVersion);
+        AssertOneWholeSet(run);
         _device.AssertInstalledAs(sample.Published, sample.PublishedFiles());
         Assert.Equal(ManifestFile.Entries(Path.Combine(sample.Published, "ABconfig.json")), ManifestFile.Entries(_device.DataFile("ABconfig.json")));
         Assert.Equal(2, (int)JsonNode.Parse(File.ReadAllText(_device.DataFile("ABconfig.json")))!["ResVersion"]!);
@@ -123,6 +124,23 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         _device.AssertInstalledAs(sample.Published, files);
     }
 
+    [Fact]
+    public async Task An_install_that_cannot_move_its_manifest_in_starts_the_installed_set_with_its_own_art()
+    {
+        Assert.True(File.Exists("/usr/bin/strace"), "This test needs strace (apt-get install strace): it fails one exact file operation.");
+        await ServeAsync(sample.Published);
+
+        // Every bundle is moved in, then the new manifest cannot be: the journal stands and the old set is in force.
+        var run = await Device.RunToEndAsync(_device.StartWithRenamesFailingOf(
+            [_device.DataFile("AssetBundles_Downloaded/ABconfig.json.next")], "--headless", "--exit-on-first-scene"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(_device.DataFile("AssetBundles_Downloaded/ABconfig.json.install")), run.ToString());
+        Assert.True(File.Exists(_device.DataFile("AssetBundles/art.ab")), run.ToString());
+        AssertOneWholeSet(run);
+        Assert.Equal(1, run.RulesVersion);
+    }
+
     /// <summary>
     /// The code, the start scene and the resource version the start logged all belong to one set: version 2 with
     /// its downloaded rules and start scene, or version 1 with the packaged ones and nothing downloaded in use.
@@ -134,6 +152,7 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         var fromDownloads = version == 2;
         Assert.True(run.Says("QuorrelDll.dll.bytes (" + (fromDownloads ? "downloaded" : "packaged") + ")"), run.ToString());
         Assert.True(run.Says("HotfixStarter,ChangeScene,sceneAb from:" + (fromDownloads ? _device.Data : _device.Install)), run.ToString());
+        Assert.True(run.ArtFile?.StartsWith(fromDownloads ? _device.Data : _device.Install, StringComparison.Ordinal), run.ToString());
     }
 
     [Fact]
