@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using GameShell.Demo;
+using GameShell.Tests.Support;
 
 namespace EndToEnd.Tests;
 
@@ -139,6 +140,38 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         Assert.True(File.Exists(_device.DataFile("AssetBundles/art.ab")), run.ToString());
         AssertOneWholeSet(run);
         Assert.Equal(1, run.RulesVersion);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public async Task A_data_volume_that_fills_up_mid_download_starts_the_installed_set_and_the_update_comes_once_there_is_room(int pagesLeft)
+    {
+        using var volume = SmallVolume.TryMount(_device.Data, pages: 1024);
+        if (volume is null)
+            return; // a tmpfs needs Linux and a privileged process
+        _device.SetSetting("UpdateNoProgressSeconds", 5);
+        await ServeAsync(sample.Published, """[{"path":"/content/art.ab","firstRequests":1,"stallAfterBytes":30000,"stallSeconds":4}]""");
+
+        LauncherRun full;
+        using (var launcher = _device.Start("--headless", "--exit-on-first-scene"))
+        {
+            Assert.True(await Device.WaitForAsync(launcher, () => _device.PartialLength("art.ab") >= 30000), string.Join(Environment.NewLine, launcher.Lines));
+            volume.LeaveFree(pagesLeft);
+            full = await Device.RunToEndAsync(launcher);
+        }
+
+        Assert.True(full.ExitCode == 0, full.ToString());
+        AssertOneWholeSet(full);
+        Assert.Equal(1, full.RulesVersion);
+
+        File.Delete(Path.Combine(volume.Folder, "filler"));
+        var next = await _device.RunAsync();
+
+        Assert.True(next.ExitCode == 0, next.ToString());
+        AssertOneWholeSet(next);
+        Assert.Equal(2, next.RulesVersion);
+        _device.AssertInstalledAs(sample.Published, sample.PublishedFiles());
     }
 
     /// <summary>
