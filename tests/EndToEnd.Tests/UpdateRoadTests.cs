@@ -99,22 +99,32 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
             Assert.True(exitCode == 0, $"exit code {exitCode}:{Environment.NewLine}{string.Join(Environment.NewLine, launcher.Lines)}");
     }
 
-    [Fact]
-    public async Task A_start_killed_right_after_the_install_journal_is_followed_by_one_that_runs_one_whole_set()
+    [Theory]
+    [InlineData("the first bundle move")]
+    [InlineData("the manifest's move")]
+    [InlineData("the release floor's move")]
+    public async Task A_start_killed_right_after_the_install_journal_is_followed_by_one_that_runs_one_whole_set(string killedAt)
     {
         Assert.True(File.Exists("/usr/bin/strace"), "This test needs strace (apt-get install strace): it kills the launcher at an exact file operation.");
         await ServeAsync(sample.Published);
         var files = sample.PublishedFiles();
+        string[] sources = killedAt switch
+        {
+            // The first move into the bundle folder comes right after the journal's commit.
+            "the first bundle move" => [.. files.Select(f => _device.DataFile("AssetBundles_Downloaded/" + f))],
+            "the manifest's move" => [_device.DataFile("AssetBundles_Downloaded/ABconfig.json.next")],
+            _ => [_device.DataFile("ResVersionFloor.json.next")],
+        };
 
-        // Killed at the first move into the bundle folder, which comes right after the journal's commit.
-        using (var killed = _device.StartKilledAtRenameOf(files.Select(f => _device.DataFile("AssetBundles_Downloaded/" + f)), "--headless", "--exit-on-first-scene"))
+        using (var killed = _device.StartKilledAtRenameOf(sources, "--headless", "--exit-on-first-scene"))
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
             var exitCode = await killed.WaitForExitAsync(timeout.Token);
             Assert.True(exitCode == 128 + 9, "exit code " + exitCode + ":" + Environment.NewLine + string.Join(Environment.NewLine, killed.Lines));
         }
         Assert.True(File.Exists(_device.DataFile("AssetBundles_Downloaded/ABconfig.json.install")), "the launcher was not killed after the journal's commit");
-        Assert.Empty(Directory.Exists(_device.DataFile("AssetBundles")) ? Directory.GetFiles(_device.DataFile("AssetBundles")) : []);
+        if (killedAt == "the first bundle move")
+            Assert.Empty(Directory.Exists(_device.DataFile("AssetBundles")) ? Directory.GetFiles(_device.DataFile("AssetBundles")) : []);
 
         var next = await _device.RunAsync();
 
@@ -123,6 +133,8 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         Assert.Equal(2, next.RulesVersion);
         Assert.False(File.Exists(_device.DataFile("AssetBundles_Downloaded/ABconfig.json.install")));
         _device.AssertInstalledAs(sample.Published, files);
+        Assert.Equal(2, (int)JsonNode.Parse(File.ReadAllText(_device.DataFile("ResVersionFloor.json")))!["ResVersion"]!);
+        Assert.False(File.Exists(_device.DataFile("ResVersionFloor.json.next")));
     }
 
     [Fact]
