@@ -228,6 +228,24 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         _device.AssertInstalledAs(sample.Published, sample.PublishedFiles());
     }
 
+    [Theory]
+    [InlineData("/content/ABconfig.json")]
+    [InlineData("/content/ABconfig.json.sig")]
+    public async Task A_manifest_or_signature_held_still_ends_the_check_at_its_own_time_out_and_the_game_starts_from_the_installed_set(string held)
+    {
+        _device.SetSetting("ManifestFetchTimeoutSeconds", 2);
+        // The signature's first request is the server's warm-up, served whole; the launcher's is held still after 10 bytes.
+        var warmUp = held.EndsWith(".sig", StringComparison.Ordinal) ? "{\"path\":\"" + held + "\",\"firstRequests\":1,\"ignoreRange\":true}," : "";
+        await ServeAsync(sample.Published, "[" + warmUp + "{\"path\":\"" + held + "\",\"stallAfterBytes\":10,\"stallSeconds\":300}]");
+
+        var run = await _device.RunAsync();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        AssertOneWholeSet(run);
+        Assert.Equal(1, run.RulesVersion);
+        Assert.False(File.Exists(_device.DataFile("ABconfig.json")));
+    }
+
     [Fact]
     public async Task A_forced_update_is_recorded_and_the_next_start_clears_the_downloads()
     {
