@@ -7,6 +7,7 @@ using Window.Bench;
 // screen at 60 frames per second, and the CPU share of the idle window. Also writes pictures of both looks.
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Window.Bench
 //   ... -- preview china|global PROGRESS FILE [WIDTHxHEIGHT]     (a picture of frame 30)
+//   ... -- starts N                                              (the first frames alone, N starts of each)
 var mode = args.Length > 0 ? args[0] : "all";
 switch (mode)
 {
@@ -38,17 +39,16 @@ var self = Path.Combine(AppContext.BaseDirectory, "Window.Bench.dll");
 var data = Directory.CreateTempSubdirectory("gameshell-window-bench-").FullName;
 try
 {
-    // The launcher as it ships (published, compiled ahead of time) and as it is built.
-    var published = FirstFrame.PublishLauncher(Path.Combine(data, "dist"));
+    // The launcher as it ships (published, compiled ahead of time) and as a Release build leaves it.
     var launchers = new (string Name, string Path)[]
     {
-        ("published launcher", Path.Combine(published, "Launcher.dll")),
-        ("built launcher", Path.Combine(AppContext.BaseDirectory, "Launcher.dll")),
+        ("published launcher", Path.Combine(FirstFrame.PublishLauncher(Path.Combine(data, "dist")), "Launcher.dll")),
+        ("built launcher", Path.Combine(FirstFrame.BuildLauncher(Path.Combine(data, "build")), "Launcher.dll")),
     };
-    const int Runs = 7;
+    var runs = mode == "starts" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
     var bare = new List<double>();
     var shells = launchers.Select(_ => new List<double>()).ToArray();
-    for (var i = 0; i < Runs; i++)
+    for (var i = 0; i < runs; i++)
     {
         // Side by side, alternating, so all see the same machine load.
         bare.Add(FirstFrame.Time([self, "bare"], "bare: first frame drawn"));
@@ -56,17 +56,21 @@ try
             shells[l].Add(FirstFrame.Time([launchers[l].Path, "--frames", "3", "--data-dir", Path.Combine(data, "data")], "DesktopWindow: first frame drawn"));
     }
     var bareMedian = FrameTimes.Percentile(bare, 50);
-    Console.WriteLine($"start to first drawn frame, median of {Runs}: bare Raylib-cs program {bareMedian:0} ms ({Listed(bare)})");
+    Console.WriteLine($"start to first drawn frame, median of {runs}: bare Raylib-cs program {bareMedian:0} ms ({Listed(bare)})");
     for (var l = 0; l < launchers.Length; l++)
     {
         var median = FrameTimes.Percentile(shells[l], 50);
         Console.WriteLine($"  {launchers[l].Name}, loading screen: {median:0} ms, {median / bareMedian:0.00} x bare (goal at most 1.5) ({Listed(shells[l])})");
     }
+    if (File.Exists("/proc/loadavg"))
+        Console.WriteLine($"  machine load after the starts (1, 5, 15 minutes): {string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}");
 }
 finally
 {
     Directory.Delete(data, recursive: true);
 }
+if (mode == "starts")
+    return 0;
 RunChild(self, "frames", "600");
 RunChild(self, "idle", "10");
 return 0;

@@ -74,6 +74,8 @@ catch (InvalidOperationException e) when (window is not null)
     return ExitCodes.StartFailed;
 }
 using var running = host;
+ShellContext.Install(new ShellContext(host));
+StartWarmUp.AfterWindow();
 using var fileSink = new FileLogSink(host.Paths.PersistentDataFolder + "/Logs/launcher.log");
 using var file = EngineLog.AddSink(new LevelFilteredSink(fileSink, logLevel.Level));
 LaunchLogLevel.Apply(logLevel.Level);

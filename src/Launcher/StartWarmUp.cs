@@ -28,7 +28,6 @@ internal static class StartWarmUp
             JsonHelper.DeserializeObject<GameConfig>("{}");
             JsonHelper.DeserializeObject<ABConfig>("{\"BundleInfoList\":[{}]}");
             JsonHelper.SerializeObject(new HotfixInfoFile());
-            FormatReaders.Prepare();
         });
         // What the start-up controller's first frame does before it waits: the router request's record, body and
         // envelope, the build settings it is encoded with, and the facts it is filled from.
@@ -41,6 +40,12 @@ internal static class StartWarmUp
             NetworkInterface.GetIsNetworkAvailable();
         });
     }
+
+    /// <summary>
+    /// Readies the engine's own formats (bundle manifests, scene files, component fields), which the start needs only
+    /// once the update check has its answer. Begun once the window is open, so that it does not slow the opening.
+    /// </summary>
+    public static void AfterWindow() => OnSide("engine formats", FormatReaders.Prepare);
 
     private static void OnSide(string name, Action warmUp) =>
         new Thread(() =>

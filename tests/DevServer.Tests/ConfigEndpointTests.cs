@@ -8,7 +8,6 @@ using NetHttpClient = System.Net.Http.HttpClient;
 namespace DevServer.Tests;
 
 /// <summary>The configuration endpoints and the server's certificate, seen from a plain client that pins the certificate.</summary>
-[Collection(ProcessWide.Name)]
 public sealed class ConfigEndpointTests : IDisposable
 {
     private readonly RunningDevServer _server = new(configuration: true);

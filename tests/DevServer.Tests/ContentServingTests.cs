@@ -6,7 +6,6 @@ using NetHttpClient = System.Net.Http.HttpClient;
 
 namespace DevServer.Tests;
 
-[Collection(ProcessWide.Name)]
 public sealed class ContentServingTests : IDisposable
 {
     private static readonly NetHttpClient Raw = new();

@@ -5,7 +5,6 @@ using NetHttpClient = System.Net.Http.HttpClient;
 
 namespace DevServer.Tests;
 
-[Collection(ProcessWide.Name)]
 public sealed class FaultModeTests
 {
     private static readonly NetHttpClient Raw = new();

@@ -5,7 +5,6 @@ using GameShell.Tests.Support;
 
 namespace Packager.Tests;
 
-[Collection(ProcessWide.Name)]
 public sealed class BuildTests : IDisposable
 {
     private readonly Workspace _ws = new();

@@ -86,14 +86,25 @@ public sealed partial class WebTransfer : IDisposable
     private ResponseHead? _responseHead;
     private int _progressHandlerFailed;
 
-    /// <summary>A transfer of <paramref name="method"/> (such as "GET", "POST", "HEAD") to <paramref name="url"/>; nothing is sent yet.</summary>
+    /// <summary>
+    /// A transfer of <paramref name="method"/> (such as "GET", "POST", "HEAD") to <paramref name="url"/> under the
+    /// running host, if any; nothing is sent yet.
+    /// </summary>
     public WebTransfer(string method, string url)
+        : this(method, url, RunningHost)
+    {
+    }
+
+    /// <summary>
+    /// A transfer timed on <paramref name="host"/>'s clock and counted among its running transfers; with no host, on
+    /// the system's clock. Nothing is sent yet.
+    /// </summary>
+    public WebTransfer(string method, string url, EngineHost? host)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(method);
         ArgumentNullException.ThrowIfNull(url);
         Method = method.ToUpperInvariant();
         Url = url;
-        var host = EngineHost.IsRunning ? EngineHost.Current : null;
         _time = host?.Clock.TimeSource ?? TimeProvider.System;
         _running = host?.Transfers;
     }
@@ -105,12 +116,17 @@ public sealed partial class WebTransfer : IDisposable
     public static WebTransfer Head(string url) => new("HEAD", url);
 
     /// <summary>A POST of <paramref name="body"/> to <paramref name="url"/> with the given Content-Type.</summary>
-    public static WebTransfer Post(string url, byte[]? body, string contentType)
+    public static WebTransfer Post(string url, byte[]? body, string contentType) => Post(url, body, contentType, RunningHost);
+
+    /// <summary>As <see cref="Post(string, byte[], string)"/>, under <paramref name="host"/> (see <see cref="WebTransfer(string, string, EngineHost)"/>).</summary>
+    public static WebTransfer Post(string url, byte[]? body, string contentType, EngineHost? host)
     {
-        var transfer = new WebTransfer("POST", url) { UploadBody = body };
+        var transfer = new WebTransfer("POST", url, host) { UploadBody = body };
         transfer.SetRequestHeader("Content-Type", contentType);
         return transfer;
     }
+
+    private static EngineHost? RunningHost => EngineHost.IsRunning ? EngineHost.Current : null;
 
     public string Method { get; }
 

@@ -181,7 +181,7 @@ public partial class HotfixStarter
         var fileName = CodeFileName(info);
         var loadPath = PathTool.GetWWWPathPrefix() + Path.Combine(PathTool.AssetBundlePath, fileName);
         LogUtil.Log("HotfixStarter,LoadPackagedPathAssembly,loadPath:" + loadPath);
-        using var request = WebTransfer.Get(loadPath);
+        using var request = ShellContext.Current.Transfers.Get(loadPath);
         request.TimeoutSeconds = PACKAGED_READ_TIMEOUT;
         request.MaxBodyBytes = Array.MaxLength;
         request.Send();

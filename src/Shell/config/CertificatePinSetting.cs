@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using GameShell.Engine;
 using GameShell.Engine.Web;
 
 namespace Game.Hotfix;
@@ -26,7 +25,7 @@ internal static class CertificatePinSetting
             if (fingerprint.Length > 0)
                 pin = CertificatePin.FromSha256(CertificatePinKind.Certificate, fingerprint);
             else if (file.Length > 0)
-                pin = CertificatePin.FromCertificateFile(Path.Combine(EngineHost.Current.Paths.ResourcesFolder, file));
+                pin = CertificatePin.FromCertificateFile(Path.Combine(ShellContext.Current.Paths.ResourcesFolder, file));
             return null;
         }
         catch (ArgumentException e)

@@ -1,4 +1,3 @@
-using GameShell.Engine;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Platform;
 using GameShell.Engine.State;
@@ -38,7 +37,7 @@ public static partial class CommonHelper
     {
         if (ProtoPlatform.Value.Length == 0)
         {
-            ProtoPlatform.Value = EngineHost.Current.Platform.Platform switch
+            ProtoPlatform.Value = ShellContext.Current.Host.Platform.Platform switch
             {
                 PlatformKind.AndroidPlayer => "android",
                 PlatformKind.IosPlayer => "ios",

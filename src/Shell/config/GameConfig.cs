@@ -1,4 +1,3 @@
-using GameShell.Engine;
 using GameShell.Engine.Logging;
 using GameShell.Engine.State;
 
@@ -57,7 +56,7 @@ public class GameConfig
         {
             if (Loaded.Value is { } loaded)
                 return loaded;
-            var text = EngineHost.Current.Resources.LoadText(PathTool.GameConfigNameWithoutExtension);
+            var text = ShellContext.Current.Host.Resources.LoadText(PathTool.GameConfigNameWithoutExtension);
             if (text is null)
             {
                 EngineLog.Error("获取GameConfig错误,GameConfig为空,请先在编辑器模式下创建GameConfig");

@@ -1,4 +1,3 @@
-using GameShell.Engine;
 using GameShell.Engine.State;
 
 namespace Game.Hotfix;
@@ -42,7 +41,7 @@ public static class PathTool
         get
         {
             if (PersistentFolder.Value.Length == 0)
-                PersistentFolder.Value = EngineHost.Current.Paths.PersistentDataFolder;
+                PersistentFolder.Value = ShellContext.Current.Paths.PersistentDataFolder;
             return PersistentFolder.Value;
         }
     }
@@ -62,7 +61,7 @@ public static class PathTool
     public static string DownloadAssetBundlePath_Save => GamePersistentDataPath + "/AssetBundles";
 
     /// <summary>The packaged bundles and code files.</summary>
-    public static string AssetBundlePath => EngineHost.Current.Paths.PackagedDataFolder + "/AssetBundles";
+    public static string AssetBundlePath => ShellContext.Current.Paths.PackagedDataFolder + "/AssetBundles";
 
     /// <summary>The version record.</summary>
     public static string HotfixInfoFile => GamePersistentDataPath + "/HotfixInfoFile.json";
@@ -88,7 +87,7 @@ public static class PathTool
     public static string FishBezierConfigPath => AssetBundleRootsPath + "/config/FishBezierConfig.json";
 
     /// <summary>The prefix that turns a packaged-folder path into a location the web request accepts.</summary>
-    public static string GetWWWPathPrefix() => EngineHost.Current.Platform.Platform switch
+    public static string GetWWWPathPrefix() => ShellContext.Current.Host.Platform.Platform switch
     {
         GameShell.Engine.Platform.PlatformKind.WindowsPlayer => "file://",
         GameShell.Engine.Platform.PlatformKind.IosPlayer => "file://",

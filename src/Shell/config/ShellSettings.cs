@@ -1,5 +1,4 @@
 using System.Text;
-using GameShell.Engine;
 using GameShell.Engine.Bundles;
 using GameShell.Engine.Logging;
 using GameShell.Engine.State;
@@ -138,7 +137,7 @@ public sealed record ShellSettings
         {
             if (Loaded.Value is { } loaded)
                 return loaded;
-            var text = EngineHost.Current.Resources.LoadText(RESOURCE_NAME);
+            var text = ShellContext.Current.Host.Resources.LoadText(RESOURCE_NAME);
             if (text is null)
             {
                 EngineLog.Error("ShellSettings,Current,the built-in resource \"" + RESOURCE_NAME + "\" is missing!");

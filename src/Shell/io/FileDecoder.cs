@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Game.Hotfix;
-using GameShell.Engine;
 using GameShell.Engine.Logging;
 using GameShell.Engine.State;
 
@@ -44,7 +43,7 @@ public static class FileDecoder
     {
         if (PublicKey.Value is not null)
             return;
-        var xml = EngineHost.Current.Resources.LoadText(RSA_PUBLIC_KEY_PATH);
+        var xml = ShellContext.Current.Host.Resources.LoadText(RSA_PUBLIC_KEY_PATH);
         if (xml is null)
         {
             EngineLog.Error("FileDecoder,LoadRSA,the built-in resource \"" + RSA_PUBLIC_KEY_PATH + "\" is missing!");

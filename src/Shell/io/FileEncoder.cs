@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Game.Hotfix;
-using GameShell.Engine;
 using GameShell.Engine.Logging;
 using GameShell.Engine.State;
 
@@ -20,7 +19,7 @@ public static class FileEncoder
     /// </summary>
     public static string RSA_PRIVATE_KEY_PATH
     {
-        get => PrivateKeyPath.Value ??= EngineHost.Current.Paths.ApplicationFolder + "/../" + DataFileKeys.PRIVATE_KEY_FILE_NAME;
+        get => PrivateKeyPath.Value ??= ShellContext.Current.Paths.ApplicationFolder + "/../" + DataFileKeys.PRIVATE_KEY_FILE_NAME;
         set
         {
             ArgumentException.ThrowIfNullOrEmpty(value);

@@ -1,4 +1,3 @@
-using GameShell.Engine;
 using GameShell.Engine.Logging;
 
 namespace Game.Hotfix;
@@ -13,7 +12,7 @@ public static partial class FileHelper
     /// </summary>
     public static void WriteBytesToFileAsync(string path, byte[]? bytes, Action? onComplete, bool encode)
     {
-        var mainThread = EngineHost.Current.MainThread;
+        var mainThread = ShellContext.Current.Host.MainThread;
         Task<string> sideFile;
         try
         {

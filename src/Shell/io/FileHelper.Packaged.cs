@@ -51,7 +51,7 @@ public static partial class FileHelper
     /// </summary>
     internal static WebTransfer? LoadFileRuntime(string url)
     {
-        var transfer = WebTransfer.Get(url);
+        var transfer = ShellContext.Current.Transfers.Get(url);
         transfer.TimeoutSeconds = RUNTIME_READ_TIMEOUT_SECONDS;
         // Packaged bundles are bigger than the default cap on in-memory bodies.
         transfer.MaxBodyBytes = Array.MaxLength;

@@ -1,4 +1,3 @@
-using GameShell.Engine;
 using GameShell.Engine.State;
 
 namespace Game.Hotfix;
@@ -16,7 +15,7 @@ public static class StopwatchHelper
     {
         if (!LogUtil.CanShowLog())
             return;
-        var source = EngineHost.IsRunning ? EngineHost.Current.Clock.TimeSource : TimeProvider.System;
+        var source = ShellContext.CurrentOrNone?.Clock.TimeSource ?? TimeProvider.System;
         Stopwatches.Value[stopwatchName] = new Running(source, source.GetTimestamp());
     }
 

@@ -1,4 +1,4 @@
-using GameShell.Engine;
+using Game.Hotfix;
 using GameShell.Engine.JavaBridge;
 using GameShell.Engine.Logging;
 
@@ -16,16 +16,29 @@ public class AndroidMMKVWraper : IMMKVWraper
     // MMKV's single-process mode, the mode argument of the longer open forms.
     private const int SINGLE_PROCESS_MODE = 1;
 
+    private readonly JavaVirtualMachine java;
     private bool isInited;
     private JavaClass? wrapper;
     private JavaObject? mmkvobj;
+
+    /// <summary>Calls the library through the running engine's Java bridge.</summary>
+    public AndroidMMKVWraper()
+        : this(ShellContext.Current.Host.Java)
+    {
+    }
+
+    /// <summary>Calls the library through <paramref name="java"/>.</summary>
+    public AndroidMMKVWraper(JavaVirtualMachine java)
+    {
+        ArgumentNullException.ThrowIfNull(java);
+        this.java = java;
+    }
 
     /// <summary>Hands the application context to the library; once per bridge object.</summary>
     public void Initialize()
     {
         if (isInited)
             return;
-        var java = EngineHost.Current.Java;
         var activity = java.FindClass(JavaVirtualMachine.PlayerClassName).GetStatic<JavaObject>("currentActivity")
             ?? throw new InvalidOperationException("The player has no current activity to take the application context from.");
         var context = activity.Call<JavaObject>("getApplicationContext");

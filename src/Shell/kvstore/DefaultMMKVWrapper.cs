@@ -1,4 +1,4 @@
-using GameShell.Engine;
+using Game.Hotfix;
 using GameShell.Engine.Preferences;
 
 namespace TencentMMKV;
@@ -15,8 +15,15 @@ public class DefaultMMKVWrapper : IMMKVWraper
 
     /// <summary>Binds to the running engine's preference store.</summary>
     public DefaultMMKVWrapper()
+        : this(ShellContext.Current.Host.Preferences)
     {
-        _store = EngineHost.Current.Preferences;
+    }
+
+    /// <summary>Binds to <paramref name="store"/>.</summary>
+    public DefaultMMKVWrapper(PreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        _store = store;
     }
 
     public void Initialize()

@@ -1,14 +1,12 @@
 using Game.Hotfix;
-using GameShell.Engine;
 using GameShell.Engine.Logging;
 using GameShell.Engine.State;
 
 namespace TencentMMKV;
 
 /// <summary>
-/// The process-wide key-value store. <see cref="Init"/> picks the back end once: MMKV through
-/// <see cref="AndroidMMKVWraper"/> on Android, none on iOS (the game may install one through
-/// <see cref="MMKVImpl"/>), the engine's preference store through <see cref="DefaultMMKVWrapper"/> elsewhere.
+/// The process-wide key-value store. <see cref="Init"/> takes the bridge once from the shell's context
+/// (<see cref="ShellContext.KeyValueBridge"/>; by default <see cref="MMKVBridges.ForPlatform"/>).
 /// Without a store every operation gives what <see cref="TencentMMKV.MMKVImpl"/> gives without a bridge: the
 /// default, false, nothing or -1. Meant for the main thread; no locks.
 /// </summary>
@@ -44,20 +42,11 @@ public static class MMKV
     {
         if (Initialized.Value)
             return;
-        IMMKVWraper? bridge = null;
-        if (Util.IsAndroid)
-        {
-            bridge = new AndroidMMKVWraper();
-        }
-        else if (!Util.IsIos)
-        {
-            bridge = new DefaultMMKVWrapper();
-            EngineLog.Warning("[mmkv] platform is not supported, the engine's preference store is used instead.");
-        }
-        if (bridge is not null)
+        var context = ShellContext.Current;
+        if (context.KeyValueBridge(context) is { } bridge)
         {
             var store = Store.Value = new MMKVImpl(bridge);
-            store.mmkvWithID(EngineHost.Current.Platform.ApplicationId);
+            store.mmkvWithID(context.Host.Platform.ApplicationId);
         }
         Initialized.Value = true;
     }

@@ -212,7 +212,7 @@ public partial class HttpClient
 
     private WebTransfer BuildTransfer(GetRequestContent job, string? savePath, string? range)
     {
-        var transfer = WebTransfer.Get(job.Url!);
+        var transfer = Transfers.Get(job.Url!);
         if (Util.IsWebGL)
         {
             transfer.SetRequestHeader("Cache-Control", "no-cache");

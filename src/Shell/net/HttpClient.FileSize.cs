@@ -25,7 +25,7 @@ public partial class HttpClient
         {
             if (LogUtil.CanShowLog())
                 LogUtil.Log("IGetFileSize,url:" + url);
-            using (var transfer = WebTransfer.Head(url ?? ""))
+            using (var transfer = Transfers.Head(url ?? ""))
             {
                 transfer.SetRequestHeader("Accept-Encoding", "identity");
                 transfer.TimeoutSeconds = FileSizeTimeoutSeconds;

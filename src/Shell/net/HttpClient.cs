@@ -47,6 +47,9 @@ public partial class HttpClient : ObjectComponent
     /// </summary>
     public CertificatePin? PinnedCertificate { get; set; }
 
+    /// <summary>Where the client's transfers come from: the shell's context.</summary>
+    private static IWebTransferFactory Transfers => ShellContext.Current.Transfers;
+
     /// <summary>
     /// Hands a message to the client. A queued message (<see cref="HttpRequestMsg.IsEnqueue"/>) joins the end of the
     /// queue, with <see cref="ERequestRetryMode.NotRetry"/> turned into <see cref="ERequestRetryMode.IntervalMultiply2"/>;
@@ -151,7 +154,7 @@ public partial class HttpClient : ObjectComponent
             OnRequestComplete(req, EHttpRequestResult.NoURL, "", null);
             yield break;
         }
-        using var transfer = WebTransfer.Post(req.Url, req.RequestDatas, "application/json");
+        using var transfer = Transfers.Post(req.Url, req.RequestDatas, "application/json");
         transfer.TimeoutSeconds = RequestTimeoutSeconds;
         transfer.MaxBodyBytes = _maxResponseBytes;
         transfer.PinnedCertificate = PinnedCertificate;

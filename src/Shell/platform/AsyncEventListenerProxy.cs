@@ -1,4 +1,4 @@
-using GameShell.Engine;
+using Game.Hotfix;
 using GameShell.Engine.JavaBridge;
 using GameShell.Engine.Logging;
 
@@ -28,7 +28,7 @@ public class AsyncEventListenerProxy : JavaInterfaceProxy
     public void onAsyncEventReceived(string jsonEventData, JavaObject? ack)
     {
         ackRef = ack;
-        var java = EngineHost.Current.Java;
+        var java = ShellContext.Current.Host.Java;
         var jniThread = Environment.CurrentManagedThreadId;
         // Each event's function answers its own acknowledgement object, even after a later event has arrived.
         eventListener(jsonEventData, jsonAckData => Acknowledge(java, jniThread, ack, jsonAckData));

@@ -1,5 +1,4 @@
 using Game.Hotfix;
-using GameShell.Engine;
 using GameShell.Engine.Rendering;
 
 namespace MiniGameSupport;
@@ -20,16 +19,16 @@ public class WebGamePlatform : IMiniGamePlatform
     public string PersistentPath => PathTool.GamePersistentDataPath;
 
     /// <summary>The engine's platform name in lower case: "android" on Android, "iosplayer" on iOS.</summary>
-    public string Platform => EngineHost.Current.Platform.PlatformName.ToLowerInvariant();
+    public string Platform => ShellContext.Current.Host.Platform.PlatformName.ToLowerInvariant();
 
     /// <summary>Answers at once, inside the call, with success and "dummy_code".</summary>
     public void Login(Action<bool, string>? loginCallback) => loginCallback?.Invoke(true, "dummy_code");
 
     /// <summary>The engine's current safe area; <paramref name="forceUpdate"/> is ignored.</summary>
-    public ScreenRect GetSafeAreaRect(bool forceUpdate) => EngineHost.Current.Platform.SafeArea;
+    public ScreenRect GetSafeAreaRect(bool forceUpdate) => ShellContext.Current.Host.Platform.SafeArea;
 
     /// <summary>Sets the engine's target frame rate.</summary>
-    public void SetPreferredFramesPerSecond(int fps) => EngineHost.Current.Clock.TargetFrameRate = fps;
+    public void SetPreferredFramesPerSecond(int fps) => ShellContext.Current.Host.Clock.TargetFrameRate = fps;
 
     /// <summary>Shows nothing and answers true at once, as if confirmed.</summary>
     public void ShowModal(string title, string content, string confirmText, bool showCancel, string cancelText, Action<bool>? onClick) =>

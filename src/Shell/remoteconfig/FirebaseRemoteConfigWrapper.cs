@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using GameShell.Engine;
+using Game.Hotfix;
+using GameShell.Engine.Timing;
 using GameShell.Engine.Logging;
 using RemoteConfig.Hosted;
 
@@ -20,7 +21,21 @@ public class FirebaseRemoteConfigWrapper : IRemoteConfigWrapper
     /// <summary>Seconds of frame time <see cref="FetchDataAsync"/> waits for the fetch.</summary>
     public const float FETCH_WAIT_SECONDS = 3.0f;
 
+    private readonly EngineClock clock;
     private HostedConfigClient? remoteConfig;
+
+    /// <summary>Waits on the running engine's clock.</summary>
+    public FirebaseRemoteConfigWrapper()
+        : this(ShellContext.Current.Clock)
+    {
+    }
+
+    /// <summary>Waits on <paramref name="clock"/>.</summary>
+    public FirebaseRemoteConfigWrapper(EngineClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        this.clock = clock;
+    }
 
     /// <summary>Routine: takes the client's default instance and installs the defaults, waiting frame by frame until they are.</summary>
     public IEnumerator InitializeAsync(Dictionary<string, object> defaultValue)
@@ -43,7 +58,7 @@ public class FirebaseRemoteConfigWrapper : IRemoteConfigWrapper
         while (!fetchTask.IsCompleted && elapsed < FETCH_WAIT_SECONDS)
         {
             yield return null;
-            elapsed += EngineHost.Current.Clock.FrameSeconds;
+            elapsed += clock.FrameSeconds;
         }
         if (!fetchTask.IsCompleted)
             EngineLog.Info("Remote Config Mananger: fetch timeout");

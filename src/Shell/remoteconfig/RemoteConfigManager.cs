@@ -1,5 +1,5 @@
 using System.Collections;
-using GameShell.Engine;
+using Game.Hotfix;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Objects;
 using GameShell.Engine.State;
@@ -8,7 +8,8 @@ using RemoteConfig;
 /// <summary>
 /// The game's remotely tunable settings, one typed property each, read afresh from the provider on every access.
 /// One per engine host, on its own scene object "RemoteConfigManager" that survives scene changes. Call
-/// <see cref="Init"/> before reading any property; the provider is the hosted remote-config adapter.
+/// <see cref="Init"/> before reading any property; the provider comes from the shell's context
+/// (<see cref="ShellContext.RemoteConfigProvider"/>, by default the hosted remote-config adapter).
 /// </summary>
 public partial class RemoteConfigManager : ObjectComponent
 {
@@ -90,7 +91,8 @@ public partial class RemoteConfigManager : ObjectComponent
     /// </summary>
     public IEnumerator Initialize(Action? onComplete)
     {
-        remoteConfigWrapper = new FirebaseRemoteConfigWrapper();
+        var context = ShellContext.Current;
+        remoteConfigWrapper = context.RemoteConfigProvider(context);
         yield return remoteConfigWrapper.InitializeAsync(_defaultValue);
         EngineLog.Info("Remote Config Manager: Initialized");
         yield return remoteConfigWrapper.FetchDataAsync();

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Game.Hotfix;
-using GameShell.Engine;
 using GameShell.Engine.Logging;
 
 namespace RemoteConfig;
@@ -23,6 +22,7 @@ public partial class RemoteConfigService : IRemoteConfigWrapper
     public const string CONFIG_VALUES_PATH = "/get-configs";
     public const double CONFIG_ID_TIMEOUT_SECONDS = 5;
 
+    private readonly ShellContext _context = ShellContext.Current;
     private readonly RemoteConfigInternal _defaultConfig = new();
     private readonly string _localConfigPath;
     private readonly string _serverUrl;
@@ -87,7 +87,7 @@ public partial class RemoteConfigService : IRemoteConfigWrapper
         }
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Fetching {0} new keys from server for config '{1}'...",
             missing.Count, _activeConfig.UniqueId));
-        var platform = EngineHost.Current.Platform;
+        var platform = _context.Host.Platform;
         _requestCompleted = false;
         yield return FetchValuesFromServerAsync(_serverUrl, missing, platform.ApplicationVersion, platform.PlatformName, platform.DeviceId);
         if (!_requestCompleted)

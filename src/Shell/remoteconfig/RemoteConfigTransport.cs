@@ -14,10 +14,10 @@ internal static class RemoteConfigTransport
     private const string SettingsFile = ShellSettings.RESOURCE_NAME + ".json";
 
     /// <summary>
-    /// An unsent POST of <paramref name="json"/> to <paramref name="url"/>, or null with the reason in
-    /// <paramref name="problem"/> when the URL or the settings do not allow one.
+    /// An unsent POST of <paramref name="json"/> to <paramref name="url"/> made by <paramref name="transfers"/>, or
+    /// null with the reason in <paramref name="problem"/> when the URL or the settings do not allow one.
     /// </summary>
-    public static WebTransfer? PrepareJsonPost(string url, string json, out string? problem)
+    public static WebTransfer? PrepareJsonPost(IWebTransferFactory transfers, string url, string json, out string? problem)
     {
         var settings = ShellSettings.Current ?? new ShellSettings();
         CertificatePin? pin = null;
@@ -25,7 +25,7 @@ internal static class RemoteConfigTransport
             ?? (https ? ReadPin(settings, out pin) : null);
         if (problem is not null)
             return null;
-        var transfer = WebTransfer.Post(url, System.Text.Encoding.UTF8.GetBytes(json), "application/json");
+        var transfer = transfers.Post(url, System.Text.Encoding.UTF8.GetBytes(json), "application/json");
         transfer.MaxBodyBytes = settings.RemoteConfigMaxBodyBytes;
         transfer.PinnedCertificate = pin;
         transfer.RedirectCheck = next => CheckUrl(next.AbsoluteUri, out _) is { } refused ? "redirect refused: " + refused : null;

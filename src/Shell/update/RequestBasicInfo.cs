@@ -1,4 +1,3 @@
-using GameShell.Engine;
 
 namespace Game.Hotfix;
 
@@ -37,9 +36,8 @@ public sealed record RequestBasicInfo
     /// </summary>
     public static RequestBasicInfo FromRunningHost()
     {
-        if (!EngineHost.IsRunning)
+        if (ShellContext.CurrentOrNone?.Host is not { } host)
             return new RequestBasicInfo();
-        var host = EngineHost.Current;
         var config = GameConfig.Current;
         return new RequestBasicInfo
         {

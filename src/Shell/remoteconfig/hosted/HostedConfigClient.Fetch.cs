@@ -64,7 +64,7 @@ public sealed partial class HostedConfigClient
             deviceId = _identity.deviceId,
             knownVersion = knownVersion,
         });
-        using var transfer = RemoteConfigTransport.PrepareJsonPost(_fetchUrl, request, out var problem);
+        using var transfer = RemoteConfigTransport.PrepareJsonPost(_transfers, _fetchUrl, request, out var problem);
         if (transfer is null)
             return problem;
         transfer.TimeoutSeconds = FETCH_TIMEOUT_SECONDS;

@@ -1,5 +1,4 @@
 using Game.Hotfix;
-using GameShell.Engine;
 using GameShell.Engine.Logging;
 using GameShell.Engine.Loop;
 using GameShell.Engine.State;
@@ -23,6 +22,7 @@ public sealed partial class HostedConfigClient
     private readonly string _fetchUrl;
     private readonly string _activatedPath;
     private readonly TimeProvider _time;
+    private readonly IWebTransferFactory _transfers;
     private readonly MainThreadQueue _mainThread;
     private readonly HostedFetchRequest _identity;
     private RemoteConfigInternal _defaults = new();
@@ -31,13 +31,14 @@ public sealed partial class HostedConfigClient
     private HostedFetchInfo _info = new(HostedFetchStatus.Pending, DateTime.MinValue);
     private long? _lastSuccessTimestamp;
 
-    private HostedConfigClient(string fetchUrl, string activatedPath, EngineHost host)
+    private HostedConfigClient(string fetchUrl, string activatedPath, ShellContext context)
     {
         _fetchUrl = fetchUrl;
         _activatedPath = activatedPath;
-        _time = host.Clock.TimeSource;
-        _mainThread = host.MainThread;
-        var platform = host.Platform;
+        _time = context.Clock.TimeSource;
+        _transfers = context.Transfers;
+        _mainThread = context.Host.MainThread;
+        var platform = context.Host.Platform;
         _identity = new HostedFetchRequest
         {
             appId = platform.ApplicationId,
@@ -59,7 +60,7 @@ public sealed partial class HostedConfigClient
             lock (DefaultInstanceLock)
             {
                 return DefaultClient.Value ??= new HostedConfigClient(ShellSettings.Current?.HostedConfigUrl ?? "",
-                    PathTool.GamePersistentDataPath + "/" + ACTIVATED_FILE_NAME, EngineHost.Current);
+                    PathTool.GamePersistentDataPath + "/" + ACTIVATED_FILE_NAME, ShellContext.Current);
             }
         }
     }

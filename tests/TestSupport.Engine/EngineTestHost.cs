@@ -22,6 +22,16 @@ public abstract class EngineTestHost : IDisposable
         Time = new ManualTimeProvider();
         _options = (options ?? new EngineOptions()) with { InstallFolder = InstallFolder, DataFolder = DataFolder, Time = Time };
         Host = EngineHost.Start(_options);
+        try
+        {
+            Started(Host);
+        }
+        catch
+        {
+            // A host left running would fail every later test of the process.
+            Host.Dispose();
+            throw;
+        }
     }
 
     public string Root => _root.Path;
@@ -61,6 +71,12 @@ public abstract class EngineTestHost : IDisposable
     {
         Host.Dispose();
         Host = EngineHost.Start(_options);
+        Started(Host);
+    }
+
+    /// <summary>Runs after each start of the host, before the test goes on: what a host of a layer above sets up.</summary>
+    protected virtual void Started(EngineHost host)
+    {
     }
 
     public void Dispose()
