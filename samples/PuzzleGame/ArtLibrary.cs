@@ -7,9 +7,9 @@ using GameShell.Engine.UI;
 namespace PuzzleGame;
 
 /// <summary>
-/// The game's pictures, from its art bundle. The bundle is taken from the downloaded bundles when the update
-/// installed one, otherwise from the packaged ones, as the shell takes the start-scene bundle. Without a
-/// bundle, or without a picture in it, the game draws plain colours.
+/// The game's pictures, from its art bundle. The bundle is taken from the set the shell has in force, the one the
+/// code and the start scene came from: downloaded when the update installed another version, else packaged.
+/// Without a bundle, or without a picture in it, the game draws plain colours.
 /// </summary>
 public sealed class ArtLibrary
 {
@@ -28,8 +28,9 @@ public sealed class ArtLibrary
         var name = Path.GetFileNameWithoutExtension(bundleFileName);
         if (host.Bundles.Find(name) is { } open)
             return new ArtLibrary(open);
-        var downloaded = PathTool.DownloadAssetBundlePath_Save + "/" + bundleFileName;
-        var path = File.Exists(downloaded) ? downloaded : PathTool.AssetBundlePath + "/" + bundleFileName;
+        // The shell knows which set is in force; without it (a test host) only the packaged set is there.
+        var path = HotfixStarter.inst?.BundleFileInForce(bundleFileName) ?? PathTool.AssetBundlePath + "/" + bundleFileName;
+        EngineLog.Info("PuzzleGame: art from " + path);
         try
         {
             return new ArtLibrary(host.Bundles.LoadFromFile(path));

@@ -35,8 +35,10 @@ public sealed class GameStartTests
         Assert.NotNull(screen.Shell.Host.World.Find("Background")!.GetComponent<UIImage>()!.Texture);
     }
 
+    // A downloaded file is taken only when the shell's set in force names it (end to end: UpdateRoadTests); a file
+    // that merely lies in the downloads, as one moved in by an install that has not finished, is not.
     [Fact]
-    public void The_art_comes_from_the_downloaded_bundles_when_the_update_installed_them()
+    public void The_art_comes_from_the_set_in_force_not_from_a_downloaded_file_that_merely_lies_there()
     {
         using var screen = new GameScreen("v2", shell =>
         {
@@ -45,7 +47,7 @@ public sealed class GameStartTests
         });
 
         var background = screen.Shell.Host.World.Find("Background")!.GetComponent<UIImage>()!.Texture!;
-        Assert.Equal(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "v1", "art", "background.png")), background.Bytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "v2", "art", "background.png")), background.Bytes);
     }
 
     [Fact]

@@ -6,6 +6,9 @@ public partial class HotfixStarter
 {
     private bool _repairing;
 
+    // Whether a repair has run for this start and found nothing it could not mend.
+    private bool _repaired;
+
     /// <summary>
     /// What the repair button does for a start that cannot go on: an install left unfinished is finished or given up,
     /// the installed downloads are checked and what does not hold is removed (<see cref="InstallRepair"/>), with the
@@ -39,6 +42,7 @@ public partial class HotfixStarter
             yield break;
         }
         HotfixStaterUI.inst?.ClearMessage();
+        _repaired = true;
         StartFailure = null;
         _hotfixABConfig = null;
         hotfixDll = null;

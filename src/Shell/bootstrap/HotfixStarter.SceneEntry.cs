@@ -46,24 +46,37 @@ public partial class HotfixStarter
     }
 
     /// <summary>
-    /// The start-scene bundle's file in the set the code came from: the downloaded one when the hot-update manifest
-    /// names another version than the built-in one, else the packaged one. With the problem of a downloaded file that
-    /// is not that version: the packaged one instead would mix two sets.
+    /// The file of the bundle <paramref name="bundleName"/> in the set the code came from: the downloaded one when the
+    /// hot-update manifest in force names another version of it than the built-in one, else the packaged one. Game
+    /// code opens its own bundles by it, so that while an install stands unfinished no new bundle meets the old code.
+    /// </summary>
+    public string BundleFileInForce(string bundleName) =>
+        (DownloadedEntryInForce(bundleName) is null ? PathTool.AssetBundlePath : PathTool.DownloadAssetBundlePath_Save) + "/" + bundleName;
+
+    // The hot-update manifest's entry of a bundle when it is another version than the built-in one, else null.
+    private SingleBundleInfo? DownloadedEntryInForce(string bundleName)
+    {
+        var hotEntry = _hotfixABConfig?.BundleInfoList.FirstOrDefault(entry => entry.bundleName == bundleName);
+        var localEntry = _resourceABConfig?.BundleInfoList.FirstOrDefault(entry => entry.bundleName == bundleName);
+        return hotEntry is null || hotEntry.Equals(localEntry) ? null : hotEntry;
+    }
+
+    /// <summary>
+    /// The start-scene bundle's file in the set the code came from (<see cref="BundleFileInForce"/>). With the problem
+    /// of a downloaded file that is not the version named: the packaged one instead would mix two sets.
     /// </summary>
     private (string Path, string? Problem) StartScenePath()
     {
-        var hotEntry = _hotfixABConfig?.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
-        var localEntry = _resourceABConfig!.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
-        if (hotEntry is null || hotEntry.Equals(localEntry))
-            return (PathTool.AssetBundlePath + "/" + _firstSceneABName, null);
-        var downloadedPath = PathTool.DownloadAssetBundlePath_Save + "/" + _firstSceneABName;
+        var path = BundleFileInForce(_firstSceneABName);
+        if (DownloadedEntryInForce(_firstSceneABName) is not { } hotEntry)
+            return (path, null);
         try
         {
-            return (downloadedPath, BundleCheck.FindFileProblem(hotEntry, downloadedPath));
+            return (path, BundleCheck.FindFileProblem(hotEntry, path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (downloadedPath, e.Message);
+            return (path, e.Message);
         }
     }
 
