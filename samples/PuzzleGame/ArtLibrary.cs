@@ -28,9 +28,11 @@ public sealed class ArtLibrary
         var name = Path.GetFileNameWithoutExtension(bundleFileName);
         if (host.Bundles.Find(name) is { } open)
             return new ArtLibrary(open);
+        var content = ShellContext.Current.Content;
+        EngineLog.Info("PuzzleGame: art from " + (content.PathOf(bundleFileName) ?? bundleFileName));
         try
         {
-            return new ArtLibrary(host.Bundles.LoadFromSource(ShellContext.Current.Content, bundleFileName));
+            return new ArtLibrary(host.Bundles.LoadFromSource(content, bundleFileName));
         }
         catch (BundleLoadException e)
         {

@@ -78,13 +78,16 @@ public sealed class BundleRegistry
 
     /// <summary>
     /// Opens the bundle <paramref name="source"/> has under <paramref name="name"/>: game code asks for a bundle by
-    /// name, and the source decides which file that is.
+    /// name, and the source decides which file that is. An entry in a file of its own is opened from the file (see
+    /// <see cref="LoadFromFile"/>), any other from its bytes.
     /// </summary>
-    /// <exception cref="BundleLoadException">The source has no such entry, or its bytes do not open (see <see cref="LoadFromMemory"/>).</exception>
+    /// <exception cref="BundleLoadException">The source has no such entry, or it does not open.</exception>
     public AssetBundle LoadFromSource(IResourceSource source, string name)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentException.ThrowIfNullOrEmpty(name);
+        if (source.PathOf(name) is { } path)
+            return LoadFromFile(path);
         var image = source.GetBytes(name) ?? throw new BundleLoadException($"Cannot open bundle {name}: the source has no entry of that name");
         return LoadFromMemory(image, name);
     }

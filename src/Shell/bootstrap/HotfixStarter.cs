@@ -191,6 +191,7 @@ public partial class HotfixStarter : ObjectComponent
     {
         StartFailure = reason + ",the start cannot go on!";
         EngineLog.Error(StartFailure, this);
-        HotfixStaterUI.inst?.ShowMessage(PlayerMessages.For(kind));
+        // Damage that outlived a repair lies where the repair does not reach (the packaged files): another tap cannot help.
+        HotfixStaterUI.inst?.ShowMessage(kind == EStartFailureKind.Damaged && _repaired ? PlayerMessages.RepairFailed : PlayerMessages.For(kind));
     }
 }

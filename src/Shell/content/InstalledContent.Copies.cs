@@ -39,13 +39,11 @@ public sealed partial class InstalledContent
     }
 
     /// <summary>The bytes of a name's copy in force, under the game-content rule; null when there is no such file.</summary>
-    public byte[]? GetBytes(string name)
-    {
-        if (BundleNameRules.Why(name) is not null)
-            return null;
-        var path = Locate(name, ECopyRule.Installed).Path;
-        return File.Exists(path) ? File.ReadAllBytes(path) : null;
-    }
+    public byte[]? GetBytes(string name) => PathOf(name) is { } path ? File.ReadAllBytes(path) : null;
+
+    /// <summary>The file of a name's copy in force, under the game-content rule; null when there is no such file.</summary>
+    public string? PathOf(string name) =>
+        BundleNameRules.Why(name) is null && Locate(name, ECopyRule.Installed).Path is var path && File.Exists(path) ? path : null;
 
     /// <summary>The names of the set in force: the built-in manifest's, with those the hotfix manifest adds.</summary>
     public IEnumerable<string> ListNames() =>

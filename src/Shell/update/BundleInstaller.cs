@@ -21,8 +21,8 @@ namespace Game.Hotfix;
 /// A start finishes an install that a killed or failed one left before anything reads a manifest
 /// (<see cref="FinishInterrupted"/>). One that will not finish is tried at no more than <see cref="MAX_FINISH_TRIES"/>
 /// starts and then given up: the downloads and the hotfix manifest are removed, so the built-in set is in force,
-/// whole, and the next check installs afresh. Given a <see cref="ReleaseFloor"/>, the install raises it once the
-/// manifest is in place.
+/// whole, and the next check installs afresh. Given a <see cref="ReleaseFloor"/>, the install prepares its raised
+/// record before the commit and puts it in place once the manifest is.
 /// </para>
 /// </summary>
 internal sealed class BundleInstaller(string downloadFolder, string bundleFolder, string hotfixManifestPath, ReleaseFloor? floor = null)
@@ -104,6 +104,7 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
         // Left by an install given up half way: this one starts its own count.
         File.Delete(TriesPath);
         WriteToDisk(NextManifestPath, Utf8NoBom.GetBytes(JsonHelper.SerializeObject(manifest)));
+        floor?.Prepare(manifest);
         AtomicFile.Write(JournalPath, Utf8NoBom.GetBytes(JsonHelper.SerializeObject(journal)));
         return journal;
     }
