@@ -88,7 +88,8 @@ public sealed partial class InstalledContent
     /// <summary>
     /// Drops the downloaded set and puts the packaged one in force, which is always whole: for a set that fails where
     /// no earlier one is kept to go back to. The hotfix manifest goes first, so from then on nothing takes a download,
-    /// whatever a kill leaves of the rest; then the staged downloads with any install journal, then the installed ones.
+    /// whatever a kill leaves of the rest; then any install journal (until it goes, a kill leaves the install to finish
+    /// whole), the staged downloads and the installed ones.
     /// The outcome is recorded as reverted, with <paramref name="reason"/>.
     /// </summary>
     /// <exception cref="IOException">A file could not be removed; what was removed stays so, and the call can be repeated.</exception>
@@ -97,6 +98,9 @@ public sealed partial class InstalledContent
         var dropped = Hotfix?.ResVersion;
         File.Delete(HotfixManifestPath);
         _hotfix = (true, EHotfixManifest.Absent, null, null);
+        // Before the files it names: a journal left with part of them would finish with bundles missing.
+        if (Directory.Exists(DownloadFolder))
+            File.Delete(Installer.JournalPath);
         FileHelper.DeleteFolder(DownloadFolder);
         FileHelper.DeleteFolder(BundleFolder);
         Temporary.Clear();

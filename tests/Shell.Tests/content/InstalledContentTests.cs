@@ -156,6 +156,88 @@ public sealed class InstalledContentTests : IDisposable
         Assert.Contains("\"Outcome\":\"abandoned\"", File.ReadAllText(Content.OutcomePath), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_set_dropped_for_the_packaged_one_leaves_no_download_and_the_next_start_runs_the_packaged_set_with_the_outcome_said()
+    {
+        InstallDownloadedStartScene();
+        var first = new LaunchRun(_host);
+        first.ToFirstScene();
+        Assert.Single(first.Lines("asset from the downloads"));
+
+        Content.FallBackToPackaged("the first scene threw");
+
+        Assert.False(Directory.Exists(Content.BundleFolder));
+        Assert.False(Directory.Exists(Content.DownloadFolder));
+        Assert.False(File.Exists(Content.HotfixManifestPath));
+        Assert.Equal(
+            "InstalledContent,FallBackToPackaged,the downloaded set 2 is dropped,the packaged set 1 is used:the first scene threw",
+            Assert.Single(_host.Log.Messages(LogSeverity.Warning), m => m.StartsWith("InstalledContent,", StringComparison.Ordinal)));
+        _host.Restart();
+        var outcome = Content.LastOutcome!;
+        Assert.Equal((EUpdateOutcome.Reverted, 1, "the first scene threw"), (outcome.Outcome, outcome.ResVersion, outcome.Reason));
+        AssertPackagedStart();
+    }
+
+    public enum FallBackCut
+    {
+        AfterTheManifest,
+        AfterTheJournal,
+        AfterTheStagedDownloads,
+    }
+
+    [Theory]
+    [InlineData(FallBackCut.AfterTheManifest)]
+    [InlineData(FallBackCut.AfterTheJournal)]
+    [InlineData(FallBackCut.AfterTheStagedDownloads)]
+    public void A_fall_back_cut_short_by_a_kill_leaves_one_whole_set_for_the_next_start(FallBackCut cut)
+    {
+        InstallDownloadedStartScene();
+        var scene = Content.Hotfix!.BundleInfoList.Single();
+        // An install standing committed beside it, with a staged file: while its journal stands it finishes, whole.
+        _install.Add("extra.ab", Packaged).Write();
+        var extra = Stage("extra.ab", "staged extra");
+        Content.Installer.Commit(new ABConfig { ResVersion = 3, BundleInfoList = [scene, extra] }, ["extra.ab"]);
+
+        // What the fall-back has removed when the kill comes, in its order.
+        File.Delete(Content.HotfixManifestPath);
+        if (cut >= FallBackCut.AfterTheJournal)
+            File.Delete(Content.Installer.JournalPath);
+        if (cut >= FallBackCut.AfterTheStagedDownloads)
+            Directory.Delete(Content.DownloadFolder, recursive: true);
+        _host.Restart();
+
+        if (cut == FallBackCut.AfterTheManifest)
+        {
+            var run = new LaunchRun(_host);
+            run.ToFirstScene();
+            Assert.Null(run.Starter.StartFailure);
+            Assert.Single(run.Lines("asset from the downloads"));
+            Assert.Equal("staged extra", Encoding.UTF8.GetString(Content.GetBytes("extra.ab")!));
+            Assert.Empty(run.Errors);
+        }
+        else
+        {
+            AssertPackagedStart();
+            Assert.Equal(Packaged, Content.GetBytes("extra.ab"));
+        }
+    }
+
+    private void InstallDownloadedStartScene()
+    {
+        _install.WithTestGame().Write();
+        _install.WriteHotManifest(2, _install.Download("startscene.ab", GameInstall.StartSceneBundle("from the downloads")));
+    }
+
+    private void AssertPackagedStart()
+    {
+        var run = new LaunchRun(_host);
+        run.ToFirstScene();
+        Assert.Null(run.Starter.StartFailure);
+        Assert.Single(run.Lines("HotfixStarter,ChangeScene,sceneAb from:" + Content.PackagedPath("startscene.ab")));
+        Assert.Single(run.Lines("asset from the start-scene bundle"));
+        Assert.Empty(run.Errors);
+    }
+
     private SingleBundleInfo Stage(string name, string content)
     {
         Directory.CreateDirectory(Content.DownloadFolder);
