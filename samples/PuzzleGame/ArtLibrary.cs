@@ -7,8 +7,8 @@ using GameShell.Engine.UI;
 namespace PuzzleGame;
 
 /// <summary>
-/// The game's pictures, from its art bundle. The bundle is taken from the set the shell has in force, the one the
-/// code and the start scene came from: downloaded when the update installed another version, else packaged.
+/// The game's pictures, from its art bundle, asked of the shell's installed content by name: it answers with the
+/// copy of the set in force, the downloaded one when the update installed another version, else the packaged one.
 /// Without a bundle, or without a picture in it, the game draws plain colours.
 /// </summary>
 public sealed class ArtLibrary
@@ -28,12 +28,11 @@ public sealed class ArtLibrary
         var name = Path.GetFileNameWithoutExtension(bundleFileName);
         if (host.Bundles.Find(name) is { } open)
             return new ArtLibrary(open);
-        // The shell knows which set is in force; without it (a test host) only the packaged set is there.
-        var path = HotfixStarter.inst?.BundleFileInForce(bundleFileName) ?? PathTool.AssetBundlePath + "/" + bundleFileName;
-        EngineLog.Info("PuzzleGame: art from " + path);
+        var content = ShellContext.Current.Content;
+        EngineLog.Info("PuzzleGame: art from " + (content.PathOf(bundleFileName) ?? bundleFileName));
         try
         {
-            return new ArtLibrary(host.Bundles.LoadFromFile(path));
+            return new ArtLibrary(host.Bundles.LoadFromSource(content, bundleFileName));
         }
         catch (BundleLoadException e)
         {

@@ -44,7 +44,7 @@ public partial class HotfixStarter
         HotfixStaterUI.inst?.ClearMessage();
         _repaired = true;
         StartFailure = null;
-        _hotfixABConfig = null;
+        Content.Reload();
         hotfixDll = null;
         // A bundle the failed start opened would refuse to open a second time.
         foreach (var bundle in Host.Bundles.Loaded)

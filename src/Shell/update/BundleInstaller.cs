@@ -47,6 +47,12 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
     // A start counts once, however often its checks try again: this start's try, once counted.
     private (bool Counted, int? Try) _thisStart;
 
+    /// <summary>After an install is finished: the manifest it put in place. Raised again when a finish is repeated.</summary>
+    public event Action<ABConfig>? Installed;
+
+    /// <summary>After an install is given up (see <see cref="FinishInterrupted"/>): why.</summary>
+    public event Action<string>? GaveUp;
+
     public string JournalPath => downloadFolder + "/" + JOURNAL_FILE_NAME;
 
     private string NextManifestPath => downloadFolder + "/" + NEXT_MANIFEST_FILE_NAME;
@@ -209,6 +215,7 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
         DeleteFolder(bundleFolder);
         File.Delete(hotfixManifestPath);
         DeleteFolder(downloadFolder);
+        GaveUp?.Invoke(reason);
     }
 
     // The names the saved hotfix manifest lists and the new one does not; downloadable content is not the update's to remove.
@@ -238,6 +245,8 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
         }
         PutManifestInPlace(journal.Manifest!);
         floor?.Raise(journal.Manifest!);
+        // Told before the journal goes: a kill after it finishes again and tells again, never not at all.
+        Installed?.Invoke(journal.Manifest!);
         // With the manifest saved nothing is left to finish; a folder left half deleted is litter the next update removes.
         File.Delete(JournalPath);
         DeleteFolder(downloadFolder);

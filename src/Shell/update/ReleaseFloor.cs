@@ -107,7 +107,7 @@ internal sealed class ReleaseFloor(string path, string? versionName, string? ver
     }
 
     /// <summary>The digest of a manifest in the form it is saved as the hotfix manifest.</summary>
-    private static string Digest(ABConfig manifest) =>
+    internal static string Digest(ABConfig manifest) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(JsonHelper.SerializeObject(manifest))));
 
     private sealed class FloorRecord
