@@ -70,7 +70,10 @@ public partial class HotfixStarter : ObjectComponent
         // An install a killed start left is finished before any manifest is read, so that every file this start
         // uses comes from one set.
         if (_isResourceUpdateEnable)
+        {
             ResourceUpdateManager.instance.FinishInterruptedInstall();
+            ResourceUpdateManager.instance.LastKnownGood.RevertIfFailed();
+        }
         if (!LoadABConfig())
             return;
         if (!_isResourceUpdateEnable)
@@ -180,6 +183,7 @@ public partial class HotfixStarter : ObjectComponent
         if (!isSuccess && ResourceUpdateManager.instance.DownloadGaveUp)
             HotfixStaterUI.inst?.ShowUpdateFailed();
         LoadHotfixABConfig();
+        _trial = ResourceUpdateManager.instance.LastKnownGood.TrialInForce(_hotfixABConfig);
         StartRoutine(ForceUpdateNotice.HoldIfDemanded(Host, InitHotfixDll(StartGame)));
     }
 
@@ -224,6 +228,7 @@ public partial class HotfixStarter : ObjectComponent
     {
         StartFailure = reason + ",the start cannot go on!";
         EngineLog.Error(StartFailure, this);
+        _trial?.Failed(reason);
         HotfixStaterUI.inst?.ShowMessage(PlayerMessages.For(kind));
     }
 }

@@ -6,9 +6,19 @@ public partial class ResourceUpdateManager
     private BundleInstaller? _installer;
 
     private ReleaseFloor? _floor;
+    private KeptSet? _kept;
+    private LastKnownGood? _lastKnownGood;
 
     private BundleInstaller Installer => _installer ??= new BundleInstaller(
-        PathTool.DownloadAssetBundlePath_Download, PathTool.DownloadAssetBundlePath_Save, PathTool.ABConfigPath_Persistent, Floor);
+        PathTool.DownloadAssetBundlePath_Download, PathTool.DownloadAssetBundlePath_Save, PathTool.ABConfigPath_Persistent, Floor, Kept);
+
+    private KeptSet Kept => _kept ??= new KeptSet(
+        PathTool.GamePersistentDataPath + "/" + KeptSet.FOLDER_NAME, PathTool.DownloadAssetBundlePath_Save, PathTool.ABConfigPath_Persistent);
+
+    /// <summary>The set on trial, its kept set and the manifests reverted (<see cref="Game.Hotfix.LastKnownGood"/>).</summary>
+    internal LastKnownGood LastKnownGood => _lastKnownGood ??= new LastKnownGood(Kept,
+        new BundleInstaller(Kept.Folder, PathTool.DownloadAssetBundlePath_Save, PathTool.ABConfigPath_Persistent),
+        new RevertedManifests(PathTool.GamePersistentDataPath + "/" + RevertedManifests.FILE_NAME), Floor);
 
     private ReleaseFloor Floor => _floor ??= ReleaseFloor.ForRunningApplication();
 
@@ -90,7 +100,7 @@ public partial class ResourceUpdateManager
     /// True while an install stands committed and unfinished: the saved hotfix manifest and the downloaded bundles are
     /// then not to be used, only the built-in set.
     /// </summary>
-    internal bool IsInstallUnfinished => Installer.IsUnfinished;
+    internal bool IsInstallUnfinished => Installer.IsUnfinished || LastKnownGood.IsUnfinished;
 
     /// <summary>
     /// Finishes an install a killed or failed start left. The start-up controller calls it before it reads any
