@@ -52,10 +52,16 @@ internal sealed class Device : IDisposable
     /// <paramref name="killAtSources"/> away (strace matches a rename by the path it moves from), before the rename
     /// happens; the caller waits for the end.
     /// </summary>
-    public StartedProcess StartKilledAtRenameOf(IEnumerable<string> killAtSources, params string[] arguments)
+    public StartedProcess StartKilledAtRenameOf(IEnumerable<string> killAtSources, params string[] arguments) =>
+        StartKilledAt("rename,renameat,renameat2", killAtSources, arguments);
+
+    /// <summary>
+    /// Starts the launcher under strace, which sends it SIGKILL at its first system call of <paramref name="calls"/>
+    /// (a comma-separated list, such as "unlink,unlinkat") on one of <paramref name="paths"/>, before the call happens.
+    /// </summary>
+    public StartedProcess StartKilledAt(string calls, IEnumerable<string> paths, params string[] arguments)
     {
-        const string calls = "rename,renameat,renameat2";
-        string[] trace = ["-f", "-qq", "-o", "/dev/null", "-e", "trace=" + calls, .. killAtSources.SelectMany(path => new[] { "-P", path }),
+        string[] trace = ["-f", "-qq", "-o", "/dev/null", "-e", "trace=" + calls, .. paths.SelectMany(path => new[] { "-P", path }),
             "-e", "inject=" + calls + ":signal=KILL:when=1"];
         return StartedProcess.Start("/usr/bin/strace", [.. trace, "dotnet", Path.Combine(Install, "Launcher.dll"), "--data-dir", Data, .. arguments], Install);
     }

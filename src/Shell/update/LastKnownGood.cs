@@ -21,17 +21,17 @@ internal sealed class LastKnownGood(KeptSet kept, BundleInstaller reverter, Reve
     /// <summary>
     /// At a start, before any manifest is read: finishes a revert a kill interrupted, drops kept files no set on trial
     /// needs, counts a start of the set on trial that died before proof, and reverts a set that failed. An error is
-    /// logged and leaves things for the next start. True when this start reverted.
+    /// logged and leaves things for the next start.
     /// </summary>
-    public bool RevertIfFailed()
+    public void RevertIfFailed()
     {
         try
         {
             if (reverter.FinishInterrupted())
-                return false;
+                return;
             kept.DropStale();
             if (kept.Trial() is not { } trial)
-                return false;
+                return;
             var state = kept.Marker.Read();
             var died = state.Running ? state.Died + 1 : state.Died;
             var why = state.Failure ?? (died >= TrialMarker.MAX_DEATHS
@@ -41,15 +41,13 @@ internal sealed class LastKnownGood(KeptSet kept, BundleInstaller reverter, Reve
             {
                 if (state.Running)
                     kept.Marker.Write(new TrialState { Died = died });
-                return false;
+                return;
             }
             Revert(trial, why);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogUtil.LogError("ResourceUpdateManager,RevertIfFailed error," + e.Message);
-            return false;
         }
     }
 
