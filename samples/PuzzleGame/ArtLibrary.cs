@@ -7,9 +7,9 @@ using GameShell.Engine.UI;
 namespace PuzzleGame;
 
 /// <summary>
-/// The game's pictures, from its art bundle. The bundle is taken from the downloaded bundles when the update
-/// installed one, otherwise from the packaged ones, as the shell takes the start-scene bundle. Without a
-/// bundle, or without a picture in it, the game draws plain colours.
+/// The game's pictures, from its art bundle, asked of the shell's installed content by name: it answers with the
+/// copy of the set in force, the downloaded one when the update installed another version, else the packaged one.
+/// Without a bundle, or without a picture in it, the game draws plain colours.
 /// </summary>
 public sealed class ArtLibrary
 {
@@ -28,11 +28,11 @@ public sealed class ArtLibrary
         var name = Path.GetFileNameWithoutExtension(bundleFileName);
         if (host.Bundles.Find(name) is { } open)
             return new ArtLibrary(open);
-        var downloaded = PathTool.DownloadAssetBundlePath_Save + "/" + bundleFileName;
-        var path = File.Exists(downloaded) ? downloaded : PathTool.AssetBundlePath + "/" + bundleFileName;
+        var content = ShellContext.Current.Content;
+        EngineLog.Info("PuzzleGame: art from " + (content.PathOf(bundleFileName) ?? bundleFileName));
         try
         {
-            return new ArtLibrary(host.Bundles.LoadFromFile(path));
+            return new ArtLibrary(host.Bundles.LoadFromSource(content, bundleFileName));
         }
         catch (BundleLoadException e)
         {

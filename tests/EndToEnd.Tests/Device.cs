@@ -59,10 +59,20 @@ internal sealed class Device : IDisposable
     /// Starts the launcher under strace, which sends it SIGKILL at its first system call of <paramref name="calls"/>
     /// (a comma-separated list, such as "unlink,unlinkat") on one of <paramref name="paths"/>, before the call happens.
     /// </summary>
-    public StartedProcess StartKilledAt(string calls, IEnumerable<string> paths, params string[] arguments)
+    public StartedProcess StartKilledAt(string calls, IEnumerable<string> paths, params string[] arguments) =>
+        StartInjected(calls, paths, "signal=KILL:when=1", arguments);
+
+    /// <summary>
+    /// Starts the launcher under strace, which makes every rename of one of <paramref name="failingSources"/> away fail
+    /// with EACCES, as a file held by a virus scanner does; the caller waits for the end.
+    /// </summary>
+    public StartedProcess StartWithRenamesFailingOf(IEnumerable<string> failingSources, params string[] arguments) =>
+        StartInjected("rename,renameat,renameat2", failingSources, "error=EACCES", arguments);
+
+    private StartedProcess StartInjected(string calls, IEnumerable<string> paths, string injection, string[] arguments)
     {
         string[] trace = ["-f", "-qq", "-o", "/dev/null", "-e", "trace=" + calls, .. paths.SelectMany(path => new[] { "-P", path }),
-            "-e", "inject=" + calls + ":signal=KILL:when=1"];
+            "-e", "inject=" + calls + ":" + injection];
         return StartedProcess.Start("/usr/bin/strace", [.. trace, "dotnet", Path.Combine(Install, "Launcher.dll"), "--data-dir", Data, .. arguments], Install);
     }
 
@@ -76,7 +86,8 @@ internal sealed class Device : IDisposable
     /// <summary>Runs the launcher with its window on <paramref name="display"/> to its end; fails the test after 90 s.</summary>
     public Task<LauncherRun> RunOnAsync(TestDisplay display, params string[] arguments) => RunToEndAsync(StartOn(display, arguments));
 
-    private static async Task<LauncherRun> RunToEndAsync(StartedProcess started)
+    /// <summary>Waits for a launcher started here to end; fails the test after 90 s.</summary>
+    public static async Task<LauncherRun> RunToEndAsync(StartedProcess started)
     {
         using var launcher = started;
         using var timeout = new CancellationTokenSource(RunTimeout);
@@ -154,6 +165,10 @@ internal sealed record LauncherRun(int ExitCode, IReadOnlyList<string> Lines)
         .Where(m => m.Success)
         .Select(m => (int?)int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))
         .SingleOrDefault();
+
+    /// <summary>The file the game said it took its art from; null when it said none.</summary>
+    public string? ArtFile => Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, "PuzzleGame: art from (.*)$"))
+        .Where(m => m.Success).Select(m => m.Groups[1].Value.Trim()).SingleOrDefault();
 
     public bool Says(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 

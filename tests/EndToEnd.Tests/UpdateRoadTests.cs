@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using GameShell.Demo;
+using GameShell.Tests.Support;
 
 namespace EndToEnd.Tests;
 
@@ -39,6 +40,7 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(2, run.RulesVersion);
+        AssertOneWholeSet(run);
         _device.AssertInstalledAs(sample.Published, sample.PublishedFiles());
         Assert.Equal(ManifestFile.Entries(Path.Combine(sample.Published, "ABconfig.json")), ManifestFile.Entries(_device.DataFile("ABconfig.json")));
         Assert.Equal(2, (int)JsonNode.Parse(File.ReadAllText(_device.DataFile("ABconfig.json")))!["ResVersion"]!);
@@ -97,22 +99,32 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
             Assert.True(exitCode == 0, $"exit code {exitCode}:{Environment.NewLine}{string.Join(Environment.NewLine, launcher.Lines)}");
     }
 
-    [Fact]
-    public async Task A_start_killed_right_after_the_install_journal_is_followed_by_one_that_runs_one_whole_set()
+    [Theory]
+    [InlineData("the first bundle move")]
+    [InlineData("the manifest's move")]
+    [InlineData("the release floor's move")]
+    public async Task A_start_killed_right_after_the_install_journal_is_followed_by_one_that_runs_one_whole_set(string killedAt)
     {
         Assert.True(File.Exists("/usr/bin/strace"), "This test needs strace (apt-get install strace): it kills the launcher at an exact file operation.");
         await ServeAsync(sample.Published);
         var files = sample.PublishedFiles();
+        string[] sources = killedAt switch
+        {
+            // The first move into the bundle folder comes right after the journal's commit.
+            "the first bundle move" => [.. files.Select(f => _device.DataFile("AssetBundles_Downloaded/" + f))],
+            "the manifest's move" => [_device.DataFile("AssetBundles_Downloaded/ABconfig.json.next")],
+            _ => [_device.DataFile("ResVersionFloor.json.next")],
+        };
 
-        // Killed at the first move into the bundle folder, which comes right after the journal's commit.
-        using (var killed = _device.StartKilledAtRenameOf(files.Select(f => _device.DataFile("AssetBundles_Downloaded/" + f)), "--headless", "--exit-on-first-scene"))
+        using (var killed = _device.StartKilledAtRenameOf(sources, "--headless", "--exit-on-first-scene"))
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
             var exitCode = await killed.WaitForExitAsync(timeout.Token);
             Assert.True(exitCode == 128 + 9, "exit code " + exitCode + ":" + Environment.NewLine + string.Join(Environment.NewLine, killed.Lines));
         }
         Assert.True(File.Exists(_device.DataFile("AssetBundles_Downloaded/ABconfig.json.install")), "the launcher was not killed after the journal's commit");
-        Assert.Empty(Directory.Exists(_device.DataFile("AssetBundles")) ? Directory.GetFiles(_device.DataFile("AssetBundles")) : []);
+        if (killedAt == "the first bundle move")
+            Assert.Empty(Directory.Exists(_device.DataFile("AssetBundles")) ? Directory.GetFiles(_device.DataFile("AssetBundles")) : []);
 
         var next = await _device.RunAsync();
 
@@ -121,6 +133,57 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         Assert.Equal(2, next.RulesVersion);
         Assert.False(File.Exists(_device.DataFile("AssetBundles_Downloaded/ABconfig.json.install")));
         _device.AssertInstalledAs(sample.Published, files);
+        Assert.Equal(2, (int)JsonNode.Parse(File.ReadAllText(_device.DataFile("ResVersionFloor.json")))!["ResVersion"]!);
+        Assert.False(File.Exists(_device.DataFile("ResVersionFloor.json.next")));
+    }
+
+    [Fact]
+    public async Task An_install_that_cannot_move_its_manifest_in_starts_the_installed_set_with_its_own_art()
+    {
+        Assert.True(File.Exists("/usr/bin/strace"), "This test needs strace (apt-get install strace): it fails one exact file operation.");
+        await ServeAsync(sample.Published);
+
+        // Every bundle is moved in, then the new manifest cannot be: the journal stands and the old set is in force.
+        var run = await Device.RunToEndAsync(_device.StartWithRenamesFailingOf(
+            [_device.DataFile("AssetBundles_Downloaded/ABconfig.json.next")], "--headless", "--exit-on-first-scene"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(_device.DataFile("AssetBundles_Downloaded/ABconfig.json.install")), run.ToString());
+        Assert.True(File.Exists(_device.DataFile("AssetBundles/art.ab")), run.ToString());
+        AssertOneWholeSet(run);
+        Assert.Equal(1, run.RulesVersion);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public async Task A_data_volume_that_fills_up_mid_download_starts_the_installed_set_and_the_update_comes_once_there_is_room(int pagesLeft)
+    {
+        using var volume = SmallVolume.TryMount(_device.Data, pages: 1024);
+        if (volume is null)
+            return; // a tmpfs needs Linux and a privileged process
+        _device.SetSetting("UpdateNoProgressSeconds", 5);
+        await ServeAsync(sample.Published, """[{"path":"/content/art.ab","firstRequests":1,"stallAfterBytes":30000,"stallSeconds":4}]""");
+
+        LauncherRun full;
+        using (var launcher = _device.Start("--headless", "--exit-on-first-scene"))
+        {
+            Assert.True(await Device.WaitForAsync(launcher, () => _device.PartialLength("art.ab") >= 30000), string.Join(Environment.NewLine, launcher.Lines));
+            volume.LeaveFree(pagesLeft);
+            full = await Device.RunToEndAsync(launcher);
+        }
+
+        Assert.True(full.ExitCode == 0, full.ToString());
+        AssertOneWholeSet(full);
+        Assert.Equal(1, full.RulesVersion);
+
+        File.Delete(Path.Combine(volume.Folder, "filler"));
+        var next = await _device.RunAsync();
+
+        Assert.True(next.ExitCode == 0, next.ToString());
+        AssertOneWholeSet(next);
+        Assert.Equal(2, next.RulesVersion);
+        _device.AssertInstalledAs(sample.Published, sample.PublishedFiles());
     }
 
     /// <summary>
@@ -134,6 +197,7 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         var fromDownloads = version == 2;
         Assert.True(run.Says("QuorrelDll.dll.bytes (" + (fromDownloads ? "downloaded" : "packaged") + ")"), run.ToString());
         Assert.True(run.Says("HotfixStarter,ChangeScene,sceneAb from:" + (fromDownloads ? _device.Data : _device.Install)), run.ToString());
+        Assert.True(run.ArtFile?.StartsWith(fromDownloads ? _device.Data : _device.Install, StringComparison.Ordinal), run.ToString());
     }
 
     [Fact]
@@ -162,6 +226,24 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         Assert.Equal(1, DevServers.Requests(good, "/content/art.ab"));
         Assert.All(others, f => Assert.Equal(0, DevServers.Requests(good, "/content/" + f)));
         _device.AssertInstalledAs(sample.Published, sample.PublishedFiles());
+    }
+
+    [Theory]
+    [InlineData("/content/ABconfig.json")]
+    [InlineData("/content/ABconfig.json.sig")]
+    public async Task A_manifest_or_signature_held_still_ends_the_check_at_its_own_time_out_and_the_game_starts_from_the_installed_set(string held)
+    {
+        _device.SetSetting("ManifestFetchTimeoutSeconds", 2);
+        // The signature's first request is the server's warm-up, served whole; the launcher's is held still after 10 bytes.
+        var warmUp = held.EndsWith(".sig", StringComparison.Ordinal) ? "{\"path\":\"" + held + "\",\"firstRequests\":1,\"ignoreRange\":true}," : "";
+        await ServeAsync(sample.Published, "[" + warmUp + "{\"path\":\"" + held + "\",\"stallAfterBytes\":10,\"stallSeconds\":300}]");
+
+        var run = await _device.RunAsync();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        AssertOneWholeSet(run);
+        Assert.Equal(1, run.RulesVersion);
+        Assert.False(File.Exists(_device.DataFile("ABconfig.json")));
     }
 
     [Fact]

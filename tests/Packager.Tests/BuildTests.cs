@@ -179,7 +179,9 @@ public sealed class BuildTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(["PuzzleGame.dll.bytes", "QuorrelDll.dll.bytes", "startscene.ab"], Files(_ws["files"]));
-        Assert.Contains($"publish them with 'publish --files {_ws["files"]} --res-version 7'", run.Output);
+        // The files carry no version: the project's own is the install's, which an update must be above.
+        Assert.Contains($"built 2 code files and 1 bundle into {_ws["files"]}; publish them with 'publish --files {_ws["files"]} --res-version N --install DIR'", run.Output);
+        Assert.DoesNotContain("7", run.Output.Replace(_ws["files"], ""));
         Assert.Equal(File.ReadAllBytes(Path.Combine(_ws["files"], "startscene.ab")),
             File.ReadAllBytes(Path.Combine(BuildInstall(), "Packaged", "AssetBundles", "startscene.ab")));
     }

@@ -200,7 +200,9 @@ public sealed class GamePlayTests : IDisposable
     [InlineData(266, "A top 5 score!")]
     public void A_score_for_the_list_is_called_a_new_best_only_when_it_beats_the_stored_best(int storedBest, string title)
     {
+        // The best as stored before a game begins: the first start's kept game, dealt before it, is dropped.
         MMKV.SetInt(PlayerRecords.BestScoreKey, storedBest);
+        SavedGame.Clear();
         _screen.Restart();
         _screen.OneMoveFromTheEnd();
         _screen.PlayLastMove();

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Game.Hotfix;
 using GameShell.Engine.Logging;
 using GameShell.Engine.UI;
@@ -35,17 +36,24 @@ public sealed class GameStartTests
         Assert.NotNull(screen.Shell.Host.World.Find("Background")!.GetComponent<UIImage>()!.Texture);
     }
 
-    [Fact]
-    public void The_art_comes_from_the_downloaded_bundles_when_the_update_installed_them()
+    [Theory]
+    [InlineData(true, "v1")]
+    // A file the hotfix manifest does not name belongs to no set in force: taking it would mix two.
+    [InlineData(false, "v2")]
+    public void The_art_comes_from_the_downloaded_bundles_only_when_the_installed_manifest_names_them(bool named, string expected)
     {
         using var screen = new GameScreen("v2", shell =>
         {
             var downloaded = Directory.CreateDirectory(Path.Combine(shell.DataFolder, "AssetBundles")).FullName;
-            File.WriteAllBytes(Path.Combine(downloaded, "art.ab"), GameScreen.Bundle("v1", "art"));
+            var art = GameScreen.Bundle("v1", "art");
+            File.WriteAllBytes(Path.Combine(downloaded, "art.ab"), art);
+            var entry = new SingleBundleInfo { bundleName = "art.ab", md5 = Convert.ToHexStringLower(MD5.HashData(art)), size = (ulong)art.Length };
+            if (named)
+                File.WriteAllText(Path.Combine(shell.DataFolder, "ABconfig.json"), JsonHelper.SerializeObject(new ABConfig { ResVersion = 2, BundleInfoList = [entry] }));
         });
 
         var background = screen.Shell.Host.World.Find("Background")!.GetComponent<UIImage>()!.Texture!;
-        Assert.Equal(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "v1", "art", "background.png")), background.Bytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", expected, "art", "background.png")), background.Bytes);
     }
 
     [Fact]

@@ -41,6 +41,18 @@ public sealed class SavedGameTests : IDisposable
     }
 
     [Fact]
+    public void The_first_offer_is_kept_before_any_move_so_a_restart_does_not_deal_again()
+    {
+        var dealt = _screen.Session.Snapshot();
+        Assert.False(string.IsNullOrEmpty(MMKV.GetString(SavedGame.Key)));
+
+        _screen.Restart();
+
+        Assert.Equal(dealt.Offer, _screen.Session.Snapshot().Offer);
+        Assert.Equal((0, 0), (_screen.Session.Score, _screen.Session.Board.FilledCount));
+    }
+
+    [Fact]
     public void A_game_that_was_over_comes_back_with_its_offer_and_a_new_best_stays_a_new_best()
     {
         _screen.OneMoveFromTheEnd();

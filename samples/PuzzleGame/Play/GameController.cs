@@ -36,7 +36,7 @@ internal sealed class GameController : IGestureTarget
         _hud = hud;
         _dragged = dragged;
         _result = result(new ResultActions(Continue, EndGame, SaveName, NewGame));
-        Session = ResumeKeptGame() ?? StartSession();
+        Session = ResumeKeptGame() ?? StartKeptSession();
         if (Session.IsOver)
             ShowOffer();
     }
@@ -51,8 +51,7 @@ internal sealed class GameController : IGestureTarget
 
     public void NewGame()
     {
-        Session = StartSession();
-        SavedGame.Save(Session, _bestBefore);
+        Session = StartKeptSession();
         _result.Hide();
         Refresh();
     }
@@ -160,6 +159,14 @@ internal sealed class GameController : IGestureTarget
         _listed = false;
         _bestBefore = _records.BestScore;
         return new GameSession(RulesVersion.Current, new StageTrack(RemoteSettings.Stages(_random)), _theme.Pieces.Count, _random);
+    }
+
+    // Kept from its first deal, so closing the window before a move does not deal again.
+    private GameSession StartKeptSession()
+    {
+        var session = StartSession();
+        SavedGame.Save(session, _bestBefore);
+        return session;
     }
 
     private void ShowOffer() =>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using GameShell.Engine.Resources;
 using GameShell.Engine.Scenes;
 
 namespace GameShell.Engine.Bundles;
@@ -73,6 +74,22 @@ public sealed class BundleRegistry
     {
         ArgumentNullException.ThrowIfNull(image);
         return Register(AssetBundle.Open(new MemoryStream(image, writable: false), origin, MaxUncompressedBytes));
+    }
+
+    /// <summary>
+    /// Opens the bundle <paramref name="source"/> has under <paramref name="name"/>: game code asks for a bundle by
+    /// name, and the source decides which file that is. An entry in a file of its own is opened from the file (see
+    /// <see cref="LoadFromFile"/>), any other from its bytes.
+    /// </summary>
+    /// <exception cref="BundleLoadException">The source has no such entry, or it does not open.</exception>
+    public AssetBundle LoadFromSource(IResourceSource source, string name)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (source.PathOf(name) is { } path)
+            return LoadFromFile(path);
+        var image = source.GetBytes(name) ?? throw new BundleLoadException($"Cannot open bundle {name}: the source has no entry of that name");
+        return LoadFromMemory(image, name);
     }
 
     /// <summary>Starts fetching a bundle from a URL (or a local path); it opens once the request is done.</summary>

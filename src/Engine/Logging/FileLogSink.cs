@@ -61,8 +61,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    // Unbuffered: a line the volume has no room for fails in its own write, and nothing of it is left for a later
+    // write or the close to fail on again.
     private FileStream Open() =>
-        new(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        new(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
 
     private void Rotate()
     {

@@ -7,13 +7,11 @@ public sealed class FolderResourceSource(string folder) : IResourceSource
     public string Folder { get; } = folder;
 
     /// <inheritdoc/>
-    public byte[]? GetBytes(string name)
-    {
-        if (!ResourceNames.IsPlain(name))
-            return null;
-        var path = Path.Combine(Folder, name);
-        return File.Exists(path) ? File.ReadAllBytes(path) : null;
-    }
+    public byte[]? GetBytes(string name) => PathOf(name) is { } path ? File.ReadAllBytes(path) : null;
+
+    /// <inheritdoc/>
+    public string? PathOf(string name) =>
+        ResourceNames.IsPlain(name) && Path.Combine(Folder, name) is var path && File.Exists(path) ? path : null;
 
     /// <inheritdoc/>
     public IEnumerable<string> ListNames() =>

@@ -11,4 +11,7 @@ public interface IResourceSource
 
     /// <summary>Every entry's name.</summary>
     IEnumerable<string> ListNames();
+
+    /// <summary>The file that holds the entry, when it lies in one of its own; null otherwise (the default).</summary>
+    string? PathOf(string name) => null;
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using System.Security.Cryptography;
 using GameShell.Engine.CodeLoading;
 using GameShell.Engine.Web;
 
@@ -51,11 +50,11 @@ public partial class HotfixStarter
         {
             if (entry.bundleName is not { } name || !name.EndsWith(".bytes", StringComparison.Ordinal))
                 continue;
-            var hotEntry = _hotfixABConfig?.BundleInfoList.FirstOrDefault(hot => hot.bundleName == name);
-            if (hotEntry is not null && !hotEntry.Equals(entry))
+            var copy = Content.Locate(name, ECopyRule.CheckedOrPackaged);
+            if (copy.Changed is { } hotEntry)
             {
                 LogUtil.Log("HotfixStarter,InitHotfixDll,Load PersistentPath Dll");
-                if (CheckedDownload(hotEntry) is { } downloaded)
+                if (CheckedDownload(hotEntry, copy) is { } downloaded)
                 {
                     _loadedCodeFiles.Add(new LoadedCodeFile(name, Downloaded: true));
                     Route(name, downloaded);
@@ -83,21 +82,15 @@ public partial class HotfixStarter
     /// the entry's, or it holds another assembly than its name says: scrambling is no integrity check, so downloaded
     /// code runs only when it is the file the manifest names, and the assembly named for it.
     /// </summary>
-    private byte[]? CheckedDownload(SingleBundleInfo hotEntry)
+    private static byte[]? CheckedDownload(SingleBundleInfo hotEntry, BundleCopy copy)
     {
-        var bytes = LoadPersistentPathAssembly(hotEntry);
-        if (bytes is null)
+        LoadPersistentPathAssembly(hotEntry);
+        if (copy.Problem is { } problem)
         {
-            LogUtil.LogError("HotfixStarter,InitHotfixDll,downloaded " + hotEntry.bundleName + " is missing,the packaged file is used!");
+            LogUtil.LogError("HotfixStarter,InitHotfixDll,downloaded " + hotEntry.bundleName + " " + problem + ",the packaged file is used!");
             return null;
         }
-        var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
-        if (md5 != hotEntry.md5)
-        {
-            LogUtil.LogError("HotfixStarter,InitHotfixDll,downloaded " + hotEntry.bundleName + " has md5 " + md5 + ",not " + hotEntry.md5
-                + " as the hot-update manifest says,the packaged file is used!");
-            return null;
-        }
+        var bytes = copy.Bytes!;
         var expected = ExpectedAssemblyName(hotEntry.bundleName!);
         var held = HeldAssemblyName(hotEntry.bundleName!, bytes);
         if (held == expected)
@@ -178,8 +171,8 @@ public partial class HotfixStarter
     /// <summary>Reads one code file from the packaged folder through a web request and passes its bytes on; a failed read passes nothing.</summary>
     private IEnumerator LoadPackagedPathAssembly(SingleBundleInfo info, Action<byte[]> onComplete)
     {
-        var fileName = CodeFileName(info);
-        var loadPath = PathTool.GetWWWPathPrefix() + Path.Combine(PathTool.AssetBundlePath, fileName);
+        var fileName = InstalledContent.FileNameOf(info);
+        var loadPath = PathTool.GetWWWPathPrefix() + Content.PackagedPath(fileName);
         LogUtil.Log("HotfixStarter,LoadPackagedPathAssembly,loadPath:" + loadPath);
         using var request = ShellContext.Current.Transfers.Get(loadPath);
         request.TimeoutSeconds = PACKAGED_READ_TIMEOUT;
@@ -198,17 +191,9 @@ public partial class HotfixStarter
         }
     }
 
-    /// <summary>Reads one code file from the downloaded-bundle folder; null when it is not there.</summary>
-    private static byte[]? LoadPersistentPathAssembly(SingleBundleInfo info)
-    {
-        var loadPath = Path.Combine(PathTool.DownloadAssetBundlePath_Save, CodeFileName(info));
-        LogUtil.Log("HotfixStarter,LoadPersistentPathAssembly,loadPath:" + loadPath);
-        return FileHelper.ReadBytesFromFile(loadPath, false);
-    }
-
-    // Web builds store files under digest-carrying names.
-    private static string CodeFileName(SingleBundleInfo info) =>
-        Util.IsWebGL ? Util.AppendHashToAssetBundleName(info.bundleName!, info.md5 ?? "") : info.bundleName!;
+    /// <summary>Logs where a downloaded code file is read from; the installed content reads and checks it (<see cref="ECopyRule.CheckedOrPackaged"/>).</summary>
+    private static void LoadPersistentPathAssembly(SingleBundleInfo info) =>
+        LogUtil.Log("HotfixStarter,LoadPersistentPathAssembly,loadPath:" + Content.InstalledPath(InstalledContent.FileNameOf(info)));
 }
 
 /// <summary>A code file the start-up read: its name in the manifest, and whether it came from the downloads.</summary>

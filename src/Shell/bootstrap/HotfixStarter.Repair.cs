@@ -6,6 +6,9 @@ public partial class HotfixStarter
 {
     private bool _repairing;
 
+    // Whether a repair has run for this start and found nothing it could not mend.
+    private bool _repaired;
+
     /// <summary>
     /// What the repair button does for a start that cannot go on: the installed downloads are checked and what does
     /// not hold is removed (<see cref="InstallRepair"/>), with the progress on the loading screen, then the start runs
@@ -36,8 +39,9 @@ public partial class HotfixStarter
             yield break;
         }
         HotfixStaterUI.inst?.ClearMessage();
+        _repaired = true;
         StartFailure = null;
-        _hotfixABConfig = null;
+        Content.Reload();
         hotfixDll = null;
         // A bundle the failed start opened would refuse to open a second time.
         foreach (var bundle in Host.Bundles.Loaded)

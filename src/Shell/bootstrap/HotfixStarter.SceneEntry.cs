@@ -46,25 +46,13 @@ public partial class HotfixStarter
     }
 
     /// <summary>
-    /// The start-scene bundle's file in the set the code came from: the downloaded one when the hot-update manifest
-    /// names another version than the built-in one, else the packaged one. With the problem of a downloaded file that
-    /// is not that version: the packaged one instead would mix two sets.
+    /// The start-scene bundle's file in the set the code came from (<see cref="ECopyRule.CheckedOrDamaged"/>), with the
+    /// problem of a downloaded file that is not the version named: the packaged one instead would mix two sets.
     /// </summary>
     private (string Path, string? Problem) StartScenePath()
     {
-        var hotEntry = _hotfixABConfig?.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
-        var localEntry = _resourceABConfig!.BundleInfoList.FirstOrDefault(entry => entry.bundleName == _firstSceneABName);
-        if (hotEntry is null || hotEntry.Equals(localEntry))
-            return (PathTool.AssetBundlePath + "/" + _firstSceneABName, null);
-        var downloadedPath = PathTool.DownloadAssetBundlePath_Save + "/" + _firstSceneABName;
-        try
-        {
-            return (downloadedPath, BundleCheck.FindFileProblem(hotEntry, downloadedPath));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (downloadedPath, e.Message);
-        }
+        var copy = Content.Locate(_firstSceneABName, ECopyRule.CheckedOrDamaged);
+        return (copy.Path, copy.Problem);
     }
 
     /// <summary>
@@ -83,32 +71,22 @@ public partial class HotfixStarter
         if (localEntry is not null)
             LogUtil.LogFormat("HotfixStarter,ChangeScene_MINIGAME.Find startScene in local,item:{0}", localEntry);
 
-        SingleBundleInfo? chosen;
-        bool isStartSceneAb_hotfix;
+        // Digest-carrying names, read as they are: another digest is another file.
+        var copy = Content.Locate(_firstSceneABName, ECopyRule.Installed);
+        var isStartSceneAb_hotfix = copy.Installed;
         if (hotEntry is null)
-        {
             LogUtil.Log("HotfixStarter,ChangeScene_MINIGAME,没有热更的startScene,加载本地startScene");
-            (chosen, isStartSceneAb_hotfix) = (localEntry, false);
-        }
-        else if (hotEntry.Equals(localEntry))
-        {
+        else if (!isStartSceneAb_hotfix)
             LogUtil.Log("HotfixStarter,ChangeScene_MINIGAME,有热更的startScene,资源信息未变化,加载本地startScene");
-            (chosen, isStartSceneAb_hotfix) = (localEntry, false);
-        }
         else
-        {
             LogUtil.Log("HotfixStarter,ChangeScene_MINIGAME,有热更的startScene,资源信息有变化,加载热更startScene");
-            (chosen, isStartSceneAb_hotfix) = (hotEntry, true);
-        }
-        if (chosen is null)
+        if (copy.Entry is null)
         {
             Fail("HotfixStarter,ChangeScene_MINIGAME,neither manifest lists " + _firstSceneABName, EStartFailureKind.NotInstalled);
             yield break;
         }
 
-        var sceneLoadPath = PathTool.GetWWWPathPrefix()
-            + (isStartSceneAb_hotfix ? PathTool.DownloadAssetBundlePath_Save : PathTool.AssetBundlePath)
-            + "/" + Util.AppendHashToAssetBundleName(chosen.bundleName!, chosen.md5 ?? "");
+        var sceneLoadPath = PathTool.GetWWWPathPrefix() + copy.Path;
         LogUtil.LogFormat("HotfixStarter,ChangeScene_MINIGAME,sceneLoadPath:{0},isStartSceneAb_hotfix:{1}", sceneLoadPath, isStartSceneAb_hotfix);
         AssetBundle sceneAb;
         if (isStartSceneAb_hotfix)

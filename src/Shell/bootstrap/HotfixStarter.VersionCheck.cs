@@ -41,7 +41,7 @@ public partial class HotfixStarter
                 return;
             LogUtil.Log("HotfixStarter,DoAssetbundleDeleteCheck,Delete,GameConfig.Current.VersionCode:" + config.VersionCode + ",hotfixInfo.VersionCode:" + hotfixInfo.VersionCode);
             DeleteCachedFiles();
-            _hotfixABConfig = null;
+            Content.ForgetHotfix();
             hotfixInfo.VersionName = config.VersionName;
             hotfixInfo.VersionCode = config.VersionCode;
             hotfixInfo.NeedForceUpdate = false;
@@ -60,23 +60,7 @@ public partial class HotfixStarter
     private static void DeleteCachedFiles()
     {
         LogUtil.Log("HotfixStarter,DeleteCachedFiles!!!");
-        Delete(PathTool.DownloadAssetBundlePath_Save, static path => Directory.Delete(path, recursive: true), Directory.Exists);
-        Delete(PathTool.DownloadAssetBundlePath_Download, static path => Directory.Delete(path, recursive: true), Directory.Exists);
-        Delete(PathTool.ABConfigPath_Persistent, File.Delete, File.Exists);
-
-        static void Delete(string path, Action<string> delete, Func<string, bool> exists)
-        {
-            if (!exists(path))
-                return;
-            try
-            {
-                delete(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                LogUtil.LogError("HotfixStarter,DeleteCachedFiles,could not delete " + path + ",error:" + e.Message);
-            }
-        }
+        Content.DeleteCachedFiles();
     }
 
     // A code that is no decimal integer compares lowest, so a broken record's downloads count as stale.

@@ -17,8 +17,14 @@ public partial class HotfixStarter : ObjectComponent
     private static readonly ProcessSlot<HotfixStarter?> Instance = new();
     private static readonly ProcessSlot<Assembly?> MainAssembly = new();
 
-    private ABConfig? _resourceABConfig;
-    private ABConfig? _hotfixABConfig;
+    /// <summary>The built-in manifest, as the installed content read it at this start.</summary>
+    private ABConfig? _resourceABConfig => Content.BuiltIn;
+
+    /// <summary>The hotfix manifest in force at this start; null while there is none.</summary>
+    private ABConfig? _hotfixABConfig => Content.Hotfix;
+
+    /// <summary>Where every manifest, bundle and code file of this start comes from.</summary>
+    private static InstalledContent Content => ShellContext.Current.Content;
 
     /// <summary>The live controller, set at its creation.</summary>
     public static HotfixStarter? inst => Instance.Value;
@@ -72,7 +78,7 @@ public partial class HotfixStarter : ObjectComponent
         if (_isResourceUpdateEnable)
         {
             ResourceUpdateManager.instance.FinishInterruptedInstall();
-            ResourceUpdateManager.instance.LastKnownGood.RevertIfFailed();
+            Content.LastKnownGood.RevertIfFailed();
         }
         if (!LoadABConfig())
             return;
@@ -90,8 +96,7 @@ public partial class HotfixStarter : ObjectComponent
     private bool LoadABConfig()
     {
         LogUtil.Log("HotfixStarter,LoadABConfig!!!");
-        var resourceABConfigStr = Host.Resources.LoadText(PathTool.ABConfigNameWithoutExtension);
-        _resourceABConfig = ABConfig.FromJson(resourceABConfigStr);
+        var resourceABConfigStr = Content.BuiltInText;
         LogUtil.Log("HotfixStarter,LoadABConfig,resourceABConfigStr:" + resourceABConfigStr);
         if (_resourceABConfig is null)
         {
@@ -104,28 +109,25 @@ public partial class HotfixStarter : ObjectComponent
     }
 
     /// <summary>
-    /// Loads the persisted hot-update manifest when the build honours it, and gives the update manager the resource
-    /// version. A file that is empty or does not read counts as absent, and so does one beside an unfinished install,
-    /// whose bundles may belong to two sets: the built-in set is then in force.
+    /// Gives the update manager the resource version of the hot-update manifest in force, or of the built-in one. The
+    /// installed content reads the file once a start and knows what an install put in place since; a file that is
+    /// empty or does not read counts as absent, and so does one beside an unfinished install, whose bundles may belong
+    /// to two sets: the built-in set is then in force.
     /// </summary>
     private void LoadHotfixABConfig()
     {
-        if (ResourceUpdateManager.instance.IsInstallUnfinished)
+        switch (Content.HotfixState)
         {
-            _hotfixABConfig = null;
-            LogUtil.LogWarning("HotfixStarter,LoadHotfixABConfig,an install is unfinished,the built-in set is used!");
-        }
-        else if (Util.IsHotFixEnable && File.Exists(PathTool.ABConfigPath_Persistent))
-        {
-            var hotfixABConfigStr = FileHelper.ReadStringFromFile(PathTool.ABConfigPath_Persistent, false);
-            if (ABConfig.FromJson(hotfixABConfigStr) is { } hotfixABConfig)
-            {
-                _hotfixABConfig = hotfixABConfig;
-                ResourceUpdateManager.instance.SetResVersion(hotfixABConfig.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                LogUtil.Log("HotfixStarter,LoadHotfixABConfig,hotfix ABConfig exist.hotfixABConfigStr:" + hotfixABConfigStr);
+            case EHotfixManifest.Unfinished:
+                LogUtil.LogWarning("HotfixStarter,LoadHotfixABConfig,an install is unfinished,the built-in set is used!");
+                break;
+            case EHotfixManifest.InForce:
+                ResourceUpdateManager.instance.SetResVersion(_hotfixABConfig!.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                LogUtil.Log("HotfixStarter,LoadHotfixABConfig,hotfix ABConfig exist.hotfixABConfigStr:" + Content.HotfixText);
                 return;
-            }
-            LogUtil.LogWarning("HotfixStarter,LoadHotfixABConfig,hotfix ABConfig does not read,taken as absent!");
+            case EHotfixManifest.Unreadable:
+                LogUtil.LogWarning("HotfixStarter,LoadHotfixABConfig,hotfix ABConfig does not read,taken as absent!");
+                break;
         }
         ResourceUpdateManager.instance.SetResVersion(_resourceABConfig!.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
         LogUtil.Log("HotfixStarter,LoadHotfixABConfig,hotfix ABConfig is not exist!");
@@ -135,47 +137,12 @@ public partial class HotfixStarter : ObjectComponent
     private void StartUpdate()
     {
         LogUtil.Log("HotfixStarter,StartUpdate!");
-        ABConfig localABConfig;
-        if (_hotfixABConfig is not null)
-        {
-            LogUtil.Log("HotfixStarter,StartUpdate,Merge hot fixABConfig");
-            localABConfig = Merge(_resourceABConfig!, _hotfixABConfig);
-        }
-        else
-        {
-            localABConfig = _resourceABConfig!;
-            LogUtil.Log("HotfixStarter,StartUpdate,No HotfixABConfig");
-        }
-        ResourceUpdateManager.instance.RequestABUpdateCheck(localABConfig, OnUpdateComplete, false, HandleProgress, HandleProcess);
+        LogUtil.Log(_hotfixABConfig is not null ? "HotfixStarter,StartUpdate,Merge hot fixABConfig" : "HotfixStarter,StartUpdate,No HotfixABConfig");
+        ResourceUpdateManager.instance.RequestABUpdateCheck(Content.DeviceManifest()!, OnUpdateComplete, false, HandleProgress, HandleProcess);
     }
 
-    /// <summary>
-    /// The built-in entries in their order, each hot-update entry in place of the first one of its name (case-sensitive)
-    /// or appended; the entry objects are shared with the two manifests.
-    /// </summary>
-    internal static ABConfig Merge(ABConfig resource, ABConfig hotfix)
-    {
-        var merged = new ABConfig { ResVersion = hotfix.ResVersion, BundleInfoList = [.. resource.BundleInfoList] };
-        // Each name's first position, so that manifests of many thousand entries merge in time that grows with their size.
-        var positions = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var i = merged.BundleInfoList.Count - 1; i >= 0; i--)
-        {
-            if (merged.BundleInfoList[i].bundleName is { } name)
-                positions[name] = i;
-        }
-        foreach (var hotEntry in hotfix.BundleInfoList)
-        {
-            if (hotEntry.bundleName is { } name && positions.TryGetValue(name, out var at))
-            {
-                merged.BundleInfoList[at] = hotEntry;
-                continue;
-            }
-            if (hotEntry.bundleName is { } added)
-                positions[added] = merged.BundleInfoList.Count;
-            merged.BundleInfoList.Add(hotEntry);
-        }
-        return merged;
-    }
+    /// <summary>The built-in entries with the hot-update ones over them (see <see cref="InstalledContent.Merge"/>).</summary>
+    internal static ABConfig Merge(ABConfig resource, ABConfig hotfix) => InstalledContent.Merge(resource, hotfix);
 
     // Success, failure, time-out and no network all go on the same way: the game starts with what the device holds.
     private void OnUpdateComplete(bool isSuccess)
@@ -183,7 +150,7 @@ public partial class HotfixStarter : ObjectComponent
         if (!isSuccess && ResourceUpdateManager.instance.DownloadGaveUp)
             HotfixStaterUI.inst?.ShowUpdateFailed();
         LoadHotfixABConfig();
-        _trial = ResourceUpdateManager.instance.LastKnownGood.TrialInForce(_hotfixABConfig);
+        _trial = Content.LastKnownGood.TrialInForce(_hotfixABConfig);
         StartRoutine(ForceUpdateNotice.HoldIfDemanded(Host, InitHotfixDll(StartGame)));
     }
 
@@ -229,6 +196,7 @@ public partial class HotfixStarter : ObjectComponent
         StartFailure = reason + ",the start cannot go on!";
         EngineLog.Error(StartFailure, this);
         _trial?.Failed(reason);
-        HotfixStaterUI.inst?.ShowMessage(PlayerMessages.For(kind));
+        // Damage that outlived a repair lies where the repair does not reach (the packaged files): another tap cannot help.
+        HotfixStaterUI.inst?.ShowMessage(kind == EStartFailureKind.Damaged && _repaired ? PlayerMessages.RepairFailed : PlayerMessages.For(kind));
     }
 }

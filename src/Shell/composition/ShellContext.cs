@@ -9,7 +9,7 @@ namespace Game.Hotfix;
 
 /// <summary>
 /// The shell's parts for one engine host, chosen in one place: the host with its clock and paths, where web
-/// transfers come from, the key-value bridge and the remote-config provider. The launcher and the test hosts build
+/// transfers come from, the installed content, the key-value bridge and the remote-config provider. The launcher and the test hosts build
 /// one right after the host starts and <see cref="Install"/> it; under a host that installed none (a tool, a bench)
 /// the first use makes one with the default parts. It lives in a process slot, so it ends with its host. The
 /// shell's static doors (the key-value store, the settings accessor, the path and file helpers) read it here.
@@ -24,6 +24,7 @@ public sealed class ShellContext
         ArgumentNullException.ThrowIfNull(host);
         Host = host;
         Transfers = new HostWebTransfers(host);
+        Content = new InstalledContent(host);
     }
 
     /// <summary>The running host's context, made with the default parts on first use when none was installed.</summary>
@@ -50,6 +51,12 @@ public sealed class ShellContext
 
     /// <summary>Where every web transfer the shell sends is made. The default value makes them under <see cref="Host"/>.</summary>
     public IWebTransferFactory Transfers { get; init; }
+
+    /// <summary>
+    /// The installed content: which manifests are in force, where each bundle lives, which copy a reader takes. The
+    /// default value is over the host's packaged and persistent data folders.
+    /// </summary>
+    public InstalledContent Content { get; init; }
 
     /// <summary>
     /// The key-value store's bridge, chosen once by <see cref="MMKV.Init"/>; none leaves the store without one. The

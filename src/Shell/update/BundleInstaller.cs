@@ -21,8 +21,9 @@ namespace Game.Hotfix;
 /// A start finishes an install that a killed or failed one left before anything reads a manifest
 /// (<see cref="FinishInterrupted"/>). One that will not finish is tried at no more than <see cref="MAX_FINISH_TRIES"/>
 /// starts and then given up: the downloads and the hotfix manifest are removed, so the built-in set is in force,
-/// whole, and the next check installs afresh. Given a <see cref="ReleaseFloor"/>, the install raises it once the
-/// manifest is in place. Given a <see cref="KeptSet"/>, it keeps there what it replaces of the set in force.
+/// whole, and the next check installs afresh. Given a <see cref="ReleaseFloor"/>, the install prepares its raised
+/// record before the commit and puts it in place once the manifest is. Given a <see cref="KeptSet"/>, it keeps there
+/// what it replaces of the set in force.
 /// </para>
 /// </summary>
 internal sealed class BundleInstaller(string downloadFolder, string bundleFolder, string hotfixManifestPath, ReleaseFloor? floor = null, KeptSet? kept = null)
@@ -46,6 +47,12 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
 
     // A start counts once, however often its checks try again: this start's try, once counted.
     private (bool Counted, int? Try) _thisStart;
+
+    /// <summary>After an install is finished: the manifest it put in place. Raised again when a finish is repeated.</summary>
+    public event Action<ABConfig>? Installed;
+
+    /// <summary>After an install is given up (see <see cref="FinishInterrupted"/>): why.</summary>
+    public event Action<string>? GaveUp;
 
     public string JournalPath => downloadFolder + "/" + JOURNAL_FILE_NAME;
 
@@ -100,6 +107,7 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
         // Left by an install given up half way: this one starts its own count.
         File.Delete(TriesPath);
         WriteToDisk(NextManifestPath, Utf8NoBom.GetBytes(JsonHelper.SerializeObject(manifest)));
+        floor?.Prepare(manifest);
         kept?.Prepare(manifest);
         AtomicFile.Write(JournalPath, Utf8NoBom.GetBytes(JsonHelper.SerializeObject(journal)));
         return journal;
@@ -193,6 +201,7 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
         DeleteFolder(bundleFolder);
         File.Delete(hotfixManifestPath);
         DeleteFolder(downloadFolder);
+        GaveUp?.Invoke(reason);
     }
 
     // The names the saved hotfix manifest lists and the new one does not; downloadable content is not the update's to remove.
@@ -212,7 +221,7 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
         foreach (var name in journal.Removes!)
         {
             kept?.SetAside(name);
-            RemoveInstalled(bundleFolder, name);
+            RemoveInstalled(name);
         }
         foreach (var name in journal.Moves!)
         {
@@ -227,13 +236,15 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
         }
         PutManifestInPlace(journal.Manifest!);
         floor?.Raise(journal.Manifest!);
+        // Told before the journal goes: a kill after it finishes again and tells again, never not at all.
+        Installed?.Invoke(journal.Manifest!);
         // With the manifest saved nothing is left to finish; a folder left half deleted is litter the next update removes.
         File.Delete(JournalPath);
         DeleteFolder(downloadFolder);
     }
 
     /// <summary>Deletes an installed file, and the folders that held nothing else, so a new file may take a folder's name.</summary>
-    internal static void RemoveInstalled(string bundleFolder, string name)
+    private void RemoveInstalled(string name)
     {
         // Gone already, or a folder of the new set now: either way nothing of the old set is left there.
         if (!File.Exists(bundleFolder + "/" + name))

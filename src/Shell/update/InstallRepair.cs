@@ -14,7 +14,7 @@ internal sealed class InstallRepair(string bundleFolder, string downloadFolder, 
 {
     /// <summary>The repair of the running application's persistent data folder.</summary>
     public static InstallRepair ForRunningApplication() =>
-        new(PathTool.DownloadAssetBundlePath_Save, PathTool.DownloadAssetBundlePath_Download, PathTool.ABConfigPath_Persistent);
+        new(ShellContext.Current.Content.BundleFolder, ShellContext.Current.Content.DownloadFolder, ShellContext.Current.Content.HotfixManifestPath);
 
     /// <summary>
     /// Checks and removes (see the class), reporting the bytes checked of all to check; then

@@ -114,31 +114,23 @@ internal sealed class KeptSet(string keptFolder, string bundleFolder, string hot
     }
 
     /// <summary>
-    /// Puts the kept set back in force in place of the set on trial, through <paramref name="reverter"/>'s journal (an
-    /// installer over the kept folder), so that a kill at any step leaves one whole set: the kept files are moved back,
-    /// the files the set on trial brought are removed, and the kept manifest is saved. Without a kept manifest the
-    /// packaged set goes back in force: the hotfix manifest is removed first, which alone does that, then the files.
+    /// Puts <paramref name="keptManifest"/>'s set back in force in place of the set on trial, through
+    /// <paramref name="reverter"/>'s journal (an installer over the kept folder), so that a kill at any step leaves one
+    /// whole set: the kept files are moved back, the files the set on trial brought are removed, and the kept manifest
+    /// is saved. The kept folder is gone after.
     /// </summary>
-    public void Revert(KeptRecord trial, BundleInstaller reverter)
+    public void Revert(ABConfig keptManifest, BundleInstaller reverter)
     {
         var onTrial = ReadSaved()!;
         var moves = KeptNames();
         var moved = moves.ToHashSet(StringComparer.Ordinal);
-        var kept = Index(trial.Manifest);
+        var kept = Index(keptManifest);
         // What the set on trial changed and nothing is kept for: it brought the file, the kept set had none there.
         var removes = onTrial.BundleInfoList
             .Where(e => !moved.Contains(e.bundleName!) && !(kept.TryGetValue(e.bundleName!, out var k) && k.Equals(e))
                 && !e.bundleName!.StartsWith(CommonHelper.DLC_ASSETBUNDLE_NAME_PREFIX, StringComparison.Ordinal))
             .Select(e => e.bundleName!).ToList();
-        if (trial.Manifest is { } manifest)
-        {
-            reverter.Install(manifest, moves, removes);
-            return;
-        }
-        File.Delete(hotfixManifestPath);
-        foreach (var name in removes)
-            BundleInstaller.RemoveInstalled(bundleFolder, name);
-        Drop();
+        reverter.Install(keptManifest, moves, removes);
     }
 
     // The kept files by their bundle names; the record, the marker and a revert's own files have names no bundle takes.

@@ -8,10 +8,17 @@ namespace Game.Hotfix;
 /// start of that set that ends with a start failure, a first scene that throws in those seconds, or
 /// <see cref="TrialMarker.MAX_DEATHS"/> starts in a row that die before proof fail it; the next start reverts to the
 /// kept set before anything reads a manifest (<see cref="RevertIfFailed"/>), says so in one warning line, and
-/// remembers the failed manifest (<see cref="RevertedManifests"/>) so the check does not install it again.
+/// remembers the failed manifest (<see cref="RevertedManifests"/>) so the check does not install it again. With the
+/// packaged set kept (the first install after it), the revert is <paramref name="fallBackToPackaged"/>.
 /// </summary>
-internal sealed class LastKnownGood(KeptSet kept, BundleInstaller reverter, RevertedManifests reverted, ReleaseFloor floor)
+internal sealed class LastKnownGood(KeptSet kept, BundleInstaller reverter, RevertedManifests reverted, ReleaseFloor floor, Action<string> fallBackToPackaged)
 {
+    /// <summary>A set on trial was proven: the hotfix manifest in force.</summary>
+    public event Action<ABConfig>? Proven;
+
+    /// <summary>A set on trial was reverted to a kept one: the kept manifest, now in force, and why.</summary>
+    public event Action<ABConfig, string>? Reverted;
+
     /// <summary>True while a revert stands committed and unfinished: only the built-in set is whole.</summary>
     public bool IsUnfinished => reverter.IsUnfinished;
 
@@ -53,15 +60,23 @@ internal sealed class LastKnownGood(KeptSet kept, BundleInstaller reverter, Reve
 
     /// <summary>The set on trial when <paramref name="inForce"/> (the hotfix manifest a start uses) is it; null otherwise.</summary>
     public SetOnTrial? TrialInForce(ABConfig? inForce) =>
-        inForce is not null && kept.Trial() is { } trial && trial.Trial == ReleaseFloor.Digest(inForce) ? new SetOnTrial(kept) : null;
+        inForce is not null && kept.Trial() is { } trial && trial.Trial == ReleaseFloor.Digest(inForce) ? new SetOnTrial(kept, () => Proven?.Invoke(inForce)) : null;
 
     private void Revert(KeptRecord trial, string why)
     {
         // Remembered first: whatever stops the revert, the failed manifest does not come back.
         reverted.Add(trial.Trial!);
         floor.Reopen(trial.Trial!);
-        LogUtil.LogWarning(string.Format(CultureInfo.InvariantCulture, "ResourceUpdateManager,the update to ResVersion {0} is reverted to {1},it failed before it was proven:{2}",
-            trial.TrialResVersion, trial.Manifest is { } back ? "ResVersion " + back.ResVersion.ToString(CultureInfo.InvariantCulture) : "the packaged set", why));
-        kept.Revert(trial, reverter);
+        if (trial.Manifest is not { } back)
+        {
+            // It says so in its own warning line, with both versions.
+            fallBackToPackaged("the update to ResVersion " + trial.TrialResVersion.ToString(CultureInfo.InvariantCulture) + " failed before it was proven:" + why);
+            kept.Drop();
+            return;
+        }
+        LogUtil.LogWarning(string.Format(CultureInfo.InvariantCulture, "ResourceUpdateManager,the update to ResVersion {0} is reverted to ResVersion {1},it failed before it was proven:{2}",
+            trial.TrialResVersion, back.ResVersion, why));
+        kept.Revert(back, reverter);
+        Reverted?.Invoke(back, why);
     }
 }

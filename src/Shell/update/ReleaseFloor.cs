@@ -22,21 +22,49 @@ internal sealed class ReleaseFloor(string path, string? versionName, string? ver
         new(PathTool.GamePersistentDataPath + "/" + FILE_NAME, GameConfig.Current?.VersionName, GameConfig.Current?.VersionCode);
 
     /// <summary>
+    /// Writes beside the record what <see cref="Raise"/> will put in place for <paramref name="installing"/>, so that
+    /// raising the floor once the install is committed takes no room on the volume, only a rename.
+    /// </summary>
+    public void Prepare(ABConfig installing)
+    {
+        if (RaisedRecord(installing) is { } record)
+            WriteToDisk(NextPath, Encoding.UTF8.GetBytes(JsonHelper.SerializeObject(record)));
+    }
+
+    /// <summary>
     /// Records <paramref name="installed"/> as the floor unless a higher version is recorded already; at the recorded
-    /// version it takes the new manifest's digest, the one now installed. The record is replaced atomically.
+    /// version it takes the new manifest's digest, the one now installed. The record is replaced atomically, by the one
+    /// <see cref="Prepare"/> wrote when that is the one to put in place; a record already so takes nothing.
     /// </summary>
     public void Raise(ABConfig installed)
     {
-        if (Read() is { } floor && floor.ResVersion > installed.ResVersion)
+        if (RaisedRecord(installed) is not { } record)
             return;
-        var record = new FloorRecord
-        {
-            ResVersion = installed.ResVersion,
-            ManifestSha256 = Digest(installed),
-            VersionName = versionName,
-            VersionCode = versionCode,
-        };
-        AtomicFile.Write(path, Encoding.UTF8.GetBytes(JsonHelper.SerializeObject(record)));
+        var bytes = Encoding.UTF8.GetBytes(JsonHelper.SerializeObject(record));
+        if (File.Exists(NextPath) && File.ReadAllBytes(NextPath).AsSpan().SequenceEqual(bytes))
+            File.Move(NextPath, path, overwrite: true);
+        else
+            AtomicFile.Write(path, bytes);
+    }
+
+    // The record that raising the floor to installed gives, or null when the floor stands there or higher already.
+    private FloorRecord? RaisedRecord(ABConfig installed)
+    {
+        var floor = Read();
+        var digest = Digest(installed);
+        if (floor is not null && (floor.ResVersion > installed.ResVersion
+            || floor.ResVersion == installed.ResVersion && string.Equals(floor.ManifestSha256, digest, StringComparison.Ordinal)))
+            return null;
+        return new FloorRecord { ResVersion = installed.ResVersion, ManifestSha256 = digest, VersionName = versionName, VersionCode = versionCode };
+    }
+
+    private string NextPath => path + ".next";
+
+    private static void WriteToDisk(string file, byte[] bytes)
+    {
+        using var stream = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>

@@ -112,7 +112,7 @@ public partial class ResourceUpdateManager
             OnUpdateComplete(false);
             yield break;
         }
-        if (LastKnownGood.IsReverted(_serverABConfig))
+        if (Content.LastKnownGood.IsReverted(_serverABConfig))
         {
             LogUtil.Log("ResourceUpdateManager,the server manifest is not installed,this device reverted it before,ResVersion:" + _serverABConfig.ResVersion);
             OnUpdateComplete(false);

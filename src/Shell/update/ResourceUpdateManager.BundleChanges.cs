@@ -20,7 +20,7 @@ public partial class ResourceUpdateManager
             var name = newBundle.bundleName ?? "";
             if (name.StartsWith(CommonHelper.DLC_ASSETBUNDLE_NAME_PREFIX, StringComparison.Ordinal))
                 continue;
-            var installedPath = PathTool.DownloadAssetBundlePath_Save + "/" + name;
+            var installedPath = ShellContext.Current.Content.InstalledPath(name);
             if (isRecover)
             {
                 if (!string.Equals(FileHelper.GetMD5HashFromFilePath(installedPath) ?? "", newBundle.md5, StringComparison.Ordinal))
@@ -89,7 +89,7 @@ public partial class ResourceUpdateManager
                 continue;
             if (isRecover)
             {
-                var digest = FileHelper.GetMD5HashFromFilePath(PathTool.DownloadAssetBundlePath_Download + "/" + tempBundle.bundleName);
+                var digest = FileHelper.GetMD5HashFromFilePath(ShellContext.Current.Content.StagedPath(name));
                 if (digest is not null && string.Equals(digest, wanted.md5, StringComparison.Ordinal))
                 {
                     removed.Add(wanted);

@@ -2,32 +2,19 @@ namespace Game.Hotfix;
 
 public partial class ResourceUpdateManager
 {
-    private TemporaryManifest? _temp;
-    private BundleInstaller? _installer;
+    /// <summary>The installed content this manager downloads into and installs for (the shell context's).</summary>
+    private static InstalledContent Content => ShellContext.Current.Content;
 
-    private ReleaseFloor? _floor;
-    private KeptSet? _kept;
-    private LastKnownGood? _lastKnownGood;
+    private static BundleInstaller Installer => Content.Installer;
 
-    private BundleInstaller Installer => _installer ??= new BundleInstaller(
-        PathTool.DownloadAssetBundlePath_Download, PathTool.DownloadAssetBundlePath_Save, PathTool.ABConfigPath_Persistent, Floor, Kept);
+    private static ReleaseFloor Floor => Content.Floor;
 
-    private KeptSet Kept => _kept ??= new KeptSet(
-        PathTool.GamePersistentDataPath + "/" + KeptSet.FOLDER_NAME, PathTool.DownloadAssetBundlePath_Save, PathTool.ABConfigPath_Persistent);
-
-    /// <summary>The set on trial, its kept set and the manifests reverted (<see cref="Game.Hotfix.LastKnownGood"/>).</summary>
-    internal LastKnownGood LastKnownGood => _lastKnownGood ??= new LastKnownGood(Kept,
-        new BundleInstaller(Kept.Folder, PathTool.DownloadAssetBundlePath_Save, PathTool.ABConfigPath_Persistent),
-        new RevertedManifests(PathTool.GamePersistentDataPath + "/" + RevertedManifests.FILE_NAME), Floor);
-
-    private ReleaseFloor Floor => _floor ??= ReleaseFloor.ForRunningApplication();
-
-    private TemporaryManifest Temp => _temp ??= new TemporaryManifest(PathTool.ABConfigPath_Temp);
+    private static TemporaryManifest Temp => Content.Temporary;
 
     /// <summary>The bundles an earlier or the current run has downloaded and checked; null before any.</summary>
-    private ABConfig? _tempABConfig => Temp.Manifest;
+    private static ABConfig? _tempABConfig => Temp.Manifest;
 
-    private static string DownloadedPath(SingleBundleInfo bundle) => PathTool.DownloadAssetBundlePath_Download + "/" + bundle.bundleName;
+    private static string DownloadedPath(SingleBundleInfo bundle) => Content.StagedPath(bundle.bundleName!);
 
     /// <summary>
     /// Loads the temporary manifest an interrupted run left, with the bundles it recorded since its last save, when
@@ -40,9 +27,9 @@ public partial class ResourceUpdateManager
             LogUtil.Log("ResourceUpdateManager,LoadTempABConfig!!!");
         if (Temp.Load())
             return true;
-        LogUtil.LogError("ResourceUpdateManager,LoadTempABConfig error,the temporary manifest is unreadable,the download folder is removed:" + PathTool.ABConfigPath_Temp);
+        LogUtil.LogError("ResourceUpdateManager,LoadTempABConfig error,the temporary manifest is unreadable,the download folder is removed:" + Content.TemporaryManifestPath);
         Temp.Clear();
-        FileHelper.DeleteFolder(PathTool.DownloadAssetBundlePath_Download);
+        FileHelper.DeleteFolder(Content.DownloadFolder);
         return false;
     }
 
@@ -72,7 +59,7 @@ public partial class ResourceUpdateManager
 
     /// <summary>
     /// Moves the named bundles of the download folder into the bundle folder and saves the server manifest as the
-    /// hotfix manifest, in one crash-safe step (<see cref="BundleInstaller"/>).
+    /// hotfix manifest, in one crash-safe step (<see cref="InstalledContent.Install"/>).
     /// </summary>
     private void SaveHotfixABConfig(IEnumerable<string> downloadedNames)
     {
@@ -83,7 +70,7 @@ public partial class ResourceUpdateManager
             LogUtil.LogError("ResourceUpdateManager,SaveHotfixABConfig error,_serverABConfig is null!");
             return;
         }
-        Installer.Install(_serverABConfig, downloadedNames);
+        Content.Install(_serverABConfig, downloadedNames);
         Temp.Clear();
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,SaveHotfixABConfig,value:" + JsonHelper.SerializeObject(_serverABConfig));
@@ -97,61 +84,28 @@ public partial class ResourceUpdateManager
     }
 
     /// <summary>
-    /// True while an install stands committed and unfinished: the saved hotfix manifest and the downloaded bundles are
-    /// then not to be used, only the built-in set.
-    /// </summary>
-    internal bool IsInstallUnfinished => Installer.IsUnfinished || LastKnownGood.IsUnfinished;
-
-    /// <summary>
     /// Finishes an install a killed or failed start left. The start-up controller calls it before it reads any
     /// manifest, and every check before it compares versions. False, logged, while the install stands unfinished.
     /// </summary>
     internal bool FinishInterruptedInstall()
     {
+        ABConfig? saved;
         try
         {
-            if (!Installer.FinishInterrupted())
-                return true;
+            saved = Content.FinishInterruptedInstall();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogUtil.LogError("ResourceUpdateManager,FinishInterruptedInstall error," + e.Message);
             return false;
         }
-        // Finished (or given up) here, after the caller built its local manifest: this check uses one that names the
-        // saved set, a new object, so the caller's manifests stay as they were read.
-        var saved = File.Exists(PathTool.ABConfigPath_Persistent)
-            ? ABConfig.FromJson(FileHelper.ReadStringFromFile(PathTool.ABConfigPath_Persistent, decode: false))
-            : null;
-        if (saved is not null && _localABConfig is not null)
-            _localABConfig = OverlaidBy(_localABConfig, saved);
-        if (saved is not null)
-            SetResVersion(saved.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (saved is null)
+            return true;
+        // Finished here, after the caller built its local manifest: this check uses one that names the saved set, a
+        // new object, so the caller's manifests stay as they were read.
+        if (_localABConfig is not null)
+            _localABConfig = InstalledContent.Merge(_localABConfig, saved);
+        SetResVersion(saved.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return true;
-    }
-
-    /// <summary>A new manifest: <paramref name="local"/>'s entries, each one <paramref name="saved"/> names replaced or appended, at its version.</summary>
-    private static ABConfig OverlaidBy(ABConfig local, ABConfig saved)
-    {
-        var overlaid = new ABConfig { ResVersion = saved.ResVersion, BundleInfoList = [.. local.BundleInfoList] };
-        var index = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var i = overlaid.BundleInfoList.Count - 1; i >= 0; i--)
-        {
-            if (overlaid.BundleInfoList[i].bundleName is { } name)
-                index[name] = i;
-        }
-        foreach (var entry in saved.BundleInfoList)
-        {
-            if (index.TryGetValue(entry.bundleName!, out var at))
-            {
-                overlaid.BundleInfoList[at] = entry;
-            }
-            else
-            {
-                index[entry.bundleName!] = overlaid.BundleInfoList.Count;
-                overlaid.BundleInfoList.Add(entry);
-            }
-        }
-        return overlaid;
     }
 }

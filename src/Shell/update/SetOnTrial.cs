@@ -5,7 +5,7 @@ namespace Game.Hotfix;
 /// dropped), failed (the next start reverts), or ended by the player before proof. Whatever the disk refuses is logged:
 /// the start goes on.
 /// </summary>
-internal sealed class SetOnTrial(KeptSet kept)
+internal sealed class SetOnTrial(KeptSet kept, Action onProven)
 {
     private bool _settled;
 
@@ -34,6 +34,7 @@ internal sealed class SetOnTrial(KeptSet kept)
             kept.Drop();
             LogUtil.Log("ResourceUpdateManager,the installed set is proven,the kept files are dropped");
         });
+        onProven();
     }
 
     /// <summary>The start ended without dying and before proof: no death counts, and none in a row before it.</summary>

@@ -49,6 +49,25 @@ public sealed class AssetBundleTests : IDisposable
         Assert.False(_host.Host.Scenes.Exists("title"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bundle_asked_of_a_source_by_name_opens_from_its_file_when_it_lies_in_one_else_from_its_bytes(bool inFolder)
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder["sub"]);
+        File.WriteAllBytes(folder["sub/ui.ab"], Sample());
+        IResourceSource source = inFolder ? new FolderResourceSource(folder.Path) : new MemoryResourceSource().Add("sub/ui.ab", Sample());
+
+        var bundle = _host.Host.Bundles.LoadFromSource(source, "sub/ui.ab");
+
+        Assert.Equal(inFolder ? Path.Combine(folder.Path, "sub/ui.ab") : "sub/ui.ab", bundle.Origin);
+        Assert.Equal([1, 2, 3], bundle.GetBytes("logo.png"));
+        Assert.Equal("Cannot open bundle none.ab: the source has no entry of that name",
+            Assert.Throws<BundleLoadException>(() => _host.Host.Bundles.LoadFromSource(source, "none.ab")).Message);
+        Assert.Null(source.PathOf("../" + Path.GetFileName(folder.Path) + "/sub/ui.ab"));
+    }
+
     [Fact]
     public void A_bundle_file_stays_readable_while_it_is_replaced_and_one_name_is_open_once()
     {

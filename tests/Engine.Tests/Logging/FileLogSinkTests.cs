@@ -25,6 +25,33 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void On_a_full_volume_lines_are_lost_but_closing_never_throws_and_lines_come_again_once_there_is_room()
+    {
+        using var volume = SmallVolume.TryMount(_folder["volume"], pages: 16);
+        if (volume is null)
+            return; // a tmpfs needs Linux and a privileged process
+        var path = Path.Combine(volume.Folder, "player.log");
+        var sink = new FileLogSink(path);
+        sink.Write(new LogEntry(LogSeverity.Info, "before", null, DateTimeOffset.Now));
+        volume.LeaveFree(0);
+
+        // Short lines, as a game logs them, until the room left in the file's last page is gone.
+        Exception? full = null;
+        for (var i = 0; i < 1000 && full is null; i++)
+            full = Record.Exception(() => sink.Write(new LogEntry(LogSeverity.Info, "lost", null, DateTimeOffset.Now)));
+        Assert.IsAssignableFrom<IOException>(full);
+        var closing = Record.Exception(sink.Dispose);
+
+        Assert.Null(closing);
+        File.Delete(Path.Combine(volume.Folder, "filler"));
+        using (var again = new FileLogSink(path))
+            again.Write(new LogEntry(LogSeverity.Info, "after", null, DateTimeOffset.Now));
+        var lines = File.ReadAllLines(path);
+        Assert.EndsWith("[INFO] before", lines[0]);
+        Assert.EndsWith("[INFO] after", lines[^1]);
+    }
+
+    [Fact]
     public void The_file_rotates_by_size_and_keeps_only_the_newest_old_files()
     {
         var path = Path.Combine(_folder.Path, "player.log");

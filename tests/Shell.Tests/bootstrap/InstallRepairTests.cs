@@ -83,4 +83,23 @@ public sealed class InstallRepairTests : IDisposable
         Assert.Equal(2, _rig.Host.Log.AllMessages.Count(m => m.Contains("asset v2;", StringComparison.Ordinal)));
         Assert.False(File.Exists(_rig.DownloadFolder + "/.art.ab.download"));
     }
+
+    [Fact]
+    public void Damage_the_repair_cannot_reach_asks_for_a_new_install_instead_of_another_repair()
+    {
+        // A packaged file is damaged: the repair checks and mends the downloads only, so the start fails again.
+        var packaged = Path.Combine(_install.PackagedFolder, "QuorrelDll.dll.bytes");
+        File.WriteAllBytes(packaged, new byte[new FileInfo(packaged).Length]);
+        var run = new LaunchRun(_rig.Host, laidOut: true);
+        run.ToFirstScene();
+        Assert.Equal(PlayerMessages.For(EStartFailureKind.Damaged), HotfixStaterUI.inst!.Message);
+
+        ClickRepair(_rig.Host);
+        _rig.PumpUntil(() => HotfixStaterUI.inst?.Message is { } shown && shown != PlayerMessages.Repairing && run.Starter.StartFailure is not null,
+            TimeSpan.FromMilliseconds(50), whileIdleOnly: true);
+
+        Assert.Contains("HotfixStarter,Repair,the start runs again!", _rig.Host.Log.AllMessages);
+        Assert.Contains("QuorrelDll.dll.bytes does not load as a code assembly", run.Starter.StartFailure);
+        Assert.Equal(PlayerMessages.RepairFailed, HotfixStaterUI.inst!.Message);
+    }
 }

@@ -262,6 +262,36 @@ public sealed class BundleInstallerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_install_committed_before_the_disk_filled_up_finishes_and_raises_the_floor_without_room(bool earlierFloor)
+    {
+        using var volume = SmallVolume.TryMount(_folder["volume"], pages: 64);
+        if (volume is null)
+            return; // a tmpfs needs Linux and a privileged process
+        var root = volume.Folder;
+        var floor = new ReleaseFloor(root + "/" + ReleaseFloor.FILE_NAME, "1.4.2", "7");
+        if (earlierFloor)
+            floor.Raise(new ABConfig { ResVersion = 12 });
+        var installer = new BundleInstaller(root + "/AssetBundles_Downloaded", root + "/AssetBundles", root + "/ABconfig.json", floor);
+        foreach (var (name, content) in New)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(installer.PartialPath(name))!);
+            File.WriteAllText(installer.PartialPath(name), content);
+            installer.AcceptDownloaded(name);
+        }
+        installer.Commit(_manifest, Names);
+        volume.LeaveFree(0);
+
+        Assert.True(new BundleInstaller(root + "/AssetBundles_Downloaded", root + "/AssetBundles", root + "/ABconfig.json", floor).FinishInterrupted());
+
+        Assert.False(File.Exists(root + "/AssetBundles_Downloaded/" + BundleInstaller.JOURNAL_FILE_NAME));
+        Assert.Equal(JsonHelper.SerializeObject(_manifest), File.ReadAllText(root + "/ABconfig.json"));
+        Assert.All(New, n => Assert.Equal(n.Content, File.ReadAllText(root + "/AssetBundles/" + n.Name)));
+        Assert.Equal("its ResVersion 12 is below the local 13", floor.FindProblem(new ABConfig { ResVersion = 12 }, 0));
+    }
+
     [Fact]
     public void A_download_arrives_in_a_hidden_file_and_takes_its_name_only_when_accepted()
     {

@@ -84,7 +84,7 @@ public sealed class KeptSetTests : IDisposable
         Assert.Equal(onTrial.Version, trial.TrialResVersion);
         Assert.Equal(12, trial.Manifest!.ResVersion);
 
-        _kept.Revert(trial, Reverter);
+        _kept.Revert(trial.Manifest, Reverter);
 
         AssertInForce(12, V12);
         Assert.False(Directory.Exists(Kept));
@@ -109,19 +109,14 @@ public sealed class KeptSetTests : IDisposable
     }
 
     [Fact]
-    public void The_first_install_keeps_the_packaged_set_and_its_revert_leaves_no_download_in_force()
+    public void The_first_install_keeps_the_packaged_set_which_takes_no_files()
     {
-        _folder.Write("AssetBundles/dlc_music.ab", "the game's own");
         Install(13, V13, null);
+
         var trial = _kept.Trial();
         Assert.NotNull(trial);
         Assert.Null(trial.Manifest);
-
-        _kept.Revert(trial, Reverter);
-
-        Assert.False(File.Exists(ManifestPath));
-        Assert.Equal(["dlc_music.ab"], _folder.Files("AssetBundles"));
-        Assert.False(Directory.Exists(Kept));
+        Assert.Equal([KeptSet.RECORD_FILE_NAME], _folder.Files("AssetBundles_Kept"));
     }
 
     [Fact]

@@ -16,13 +16,14 @@ public sealed class LastKnownGoodTests : IDisposable
     private readonly LastKnownGood _lastKnownGood;
     private readonly ABConfig _v12 = Manifest(12, "a of 12");
     private readonly ABConfig _v13 = Manifest(13, "a of 13");
+    private readonly List<string> _fallBacks = [];
 
     public LastKnownGoodTests()
     {
         _kept = new KeptSet(_folder["AssetBundles_Kept"], _folder["AssetBundles"], _folder["ABconfig.json"]);
         _floor = new ReleaseFloor(_folder[ReleaseFloor.FILE_NAME], "1.0.0", "1");
         _reverted = new RevertedManifests(_folder[RevertedManifests.FILE_NAME]);
-        _lastKnownGood = new LastKnownGood(_kept, new BundleInstaller(_kept.Folder, _folder["AssetBundles"], _folder["ABconfig.json"]), _reverted, _floor);
+        _lastKnownGood = new LastKnownGood(_kept, new BundleInstaller(_kept.Folder, _folder["AssetBundles"], _folder["ABconfig.json"]), _reverted, _floor, _fallBacks.Add);
         var installer = new BundleInstaller(_folder["AssetBundles_Downloaded"], _folder["AssetBundles"], _folder["ABconfig.json"], _floor, _kept);
         foreach (var (manifest, content) in new[] { (_v12, "a of 12"), (_v13, "a of 13") })
         {
@@ -78,6 +79,24 @@ public sealed class LastKnownGoodTests : IDisposable
         // Nothing below 13 comes in, and at 13 only other content than the reverted one.
         Assert.Equal("its ResVersion 12 is below the local 13", _floor.FindProblem(_v12, 12));
         Assert.Null(_floor.FindProblem(Manifest(13, "a of 13 mended"), 12));
+        Assert.Empty(_fallBacks);
+    }
+
+    [Fact]
+    public void A_failed_set_installed_over_the_packaged_one_falls_back_to_it()
+    {
+        var installer = new BundleInstaller(_folder["AssetBundles_Downloaded"], _folder["AssetBundles"], _folder["ABconfig.json"], _floor, _kept);
+        File.Delete(_folder["ABconfig.json"]);
+        _kept.Drop();
+        _folder.Write("AssetBundles_Downloaded/a.ab", "a of 14");
+        installer.Install(Manifest(14, "a of 14"), ["a.ab"]);
+        _kept.Marker.Write(new TrialState { Failure = "it threw" });
+
+        _lastKnownGood.RevertIfFailed();
+
+        Assert.Equal(["the update to ResVersion 14 failed before it was proven:it threw"], _fallBacks);
+        Assert.True(_lastKnownGood.IsReverted(Manifest(14, "a of 14")));
+        Assert.False(Directory.Exists(_kept.Folder));
     }
 
     [Fact]

@@ -31,8 +31,11 @@ internal static class BuildRunner
             OutputFolder.Replace(place, "--out", InstallLayout.IsInstall, root => InstallLayout.WriteInstall(inputs, root));
         else
             OutputFolder.Replace(place, "--bundles-only", InstallLayout.IsBundlesOnly, root => InstallLayout.WriteBundles(inputs, root));
-        output.WriteLine($"built {Count(inputs.Code.Count, "code file")} and {Count(inputs.Bundles.Count, "bundle")} as ResVersion {project.ResVersion} into {place}"
-            + (installing ? "" : $"; publish them with 'publish --files {place} --res-version {project.ResVersion}'"));
+        var built = $"built {Count(inputs.Code.Count, "code file")} and {Count(inputs.Bundles.Count, "bundle")}";
+        // Update files carry no version; the project's own is the install's, which an update must be above.
+        output.WriteLine(installing
+            ? $"{built} as ResVersion {project.ResVersion} into {place}"
+            : $"{built} into {place}; publish them with 'publish --files {place} --res-version N --install DIR', N above the resource version of the install DIR its players run");
         return ExitCodes.Success;
     }
 

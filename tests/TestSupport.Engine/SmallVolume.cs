@@ -1,12 +1,12 @@
 using System.Diagnostics;
 
-namespace Shell.Tests.update;
+namespace GameShell.Tests.Support;
 
 /// <summary>
 /// A real volume of a few pages: a tmpfs mounted on a folder, so that a write finds the disk full exactly where the
 /// test leaves it full. Mounting needs Linux and a privileged process; elsewhere there is none.
 /// </summary>
-internal sealed class SmallVolume : IDisposable
+public sealed class SmallVolume : IDisposable
 {
     private const long PageBytes = 4096;
 
