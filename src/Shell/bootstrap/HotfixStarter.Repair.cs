@@ -10,9 +10,9 @@ public partial class HotfixStarter
     private bool _repaired;
 
     /// <summary>
-    /// What the repair button does for a start that cannot go on: the installed downloads are checked and what does
-    /// not hold is removed (<see cref="InstallRepair"/>), with the progress on the loading screen, then the start runs
-    /// again from its first step. While a start is under way, or once the game has it, there is nothing to repair.
+    /// What the repair button does for a start that cannot go on: an install left unfinished is finished or given up,
+    /// the installed downloads are checked and what does not hold is removed (<see cref="InstallRepair"/>), with the
+    /// progress on the loading screen, then the start runs again from its first step. While a start is under way, or once the game has it, there is nothing to repair.
     /// </summary>
     public void Repair()
     {
@@ -30,7 +30,10 @@ public partial class HotfixStarter
         LogUtil.Log("HotfixStarter,Repair!!!");
         HotfixStaterUI.inst?.ShowMessage(PlayerMessages.Repairing);
         var repaired = false;
-        yield return InstallRepair.ForRunningApplication().Run(_resourceABConfig, HandleProgress, ok => repaired = ok);
+        // Files are checked against the hotfix manifest: an install standing half moved in is finished first, or
+        // given up, or the check would take the new set's files for strays of the old one.
+        if (ResourceUpdateManager.instance.FinishOrGiveUpInterruptedInstall())
+            yield return InstallRepair.ForRunningApplication().Run(_resourceABConfig, HandleProgress, ok => repaired = ok);
         _repairing = false;
         if (!repaired)
         {

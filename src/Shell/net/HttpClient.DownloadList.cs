@@ -33,7 +33,7 @@ public partial class HttpClient
         var totalDownloadSize = jobs.Aggregate(0UL, (sum, job) => sum + job.Size);
         if (LogUtil.CanShowLog())
             LogUtil.LogFormat("IDoGetListRequest,totalDownloadSize:{0}", totalDownloadSize);
-        var slots = new ListSlots(MAX_PARALLEL_DOWNLOADS);
+        var slots = new ListSlots(MAX_PARALLEL_DOWNLOADS, MAX_PARALLEL_DOWNLOADS);
         var started = new List<(GetRequestContent Job, ListSlots.Ticket Slot, Routine Run)>();
         var next = 0;
         var starting = false;
@@ -52,7 +52,7 @@ public partial class HttpClient
                     var job = jobs[next++];
                     if (LogUtil.CanShowLog())
                         LogUtil.Log("IDoGetListRequest start,Url:" + job.Url);
-                    started.Add((job, slot, StartRoutine(RunListJob(job, slot, StartDue))));
+                    started.Add((job, slot, StartRoutine(RunPlacedJob(job, slot, StartDue))));
                 }
             }
             finally
@@ -84,8 +84,11 @@ public partial class HttpClient
         DownloadCallbacks.Invoke(onComplete);
     }
 
-    /// <summary>One job of a list download; once it has ended its place goes to the next and more jobs may start.</summary>
-    private IEnumerator RunListJob(GetRequestContent job, ListSlots.Ticket slot, Action startDue)
+    /// <summary>
+    /// One job of a run of downloads that share places (a list, an update's bundles); once it has ended its place goes
+    /// to the next, and then <paramref name="ended"/> runs (more jobs may start).
+    /// </summary>
+    internal IEnumerator RunPlacedJob(GetRequestContent job, ListSlots.Ticket slot, Action? ended)
     {
         try
         {
@@ -95,7 +98,7 @@ public partial class HttpClient
         {
             slot.GiveBack();
         }
-        startDue();
+        ended?.Invoke();
     }
 
     private static void ReportListProgress(List<(GetRequestContent Job, ListSlots.Ticket Slot, Routine Run)> started, ulong totalDownloadSize, int total,

@@ -270,10 +270,10 @@ public partial class HttpClient
     /// Leaves the file as a next transfer can continue it. Only a 2xx body reaches the file, so any other answer leaves
     /// it as it was. A 206 of another range than the one asked for is cut back to its starting length, and so is a
     /// failed 206, unless the job resumes from what its file holds (what arrived is the right bytes in the right
-    /// place). Any other 2xx answer replaced it: a 200 that began the file keeps it with its validator beside it, but
-    /// after a failed Range request, a body too long to be the resource, a 2xx answer that is not 200, or a 206 of
-    /// another version than the one the file began with (a host that ignores If-Range), the file starts over from byte
-    /// 0. The reason when a 206 cannot be kept, else null.
+    /// place). Any other 2xx answer replaced it: a 200 that began the file keeps it with its validator beside it
+    /// (none when it brought the whole resource), but after a failed Range request, a body too long to be the
+    /// resource, a 2xx answer that is not 200, or a 206 of another version than the one the file began with (a host
+    /// that ignores If-Range), the file starts over from byte 0. The reason when a 206 cannot be kept, else null.
     /// </summary>
     private static string? KeepFileConsistent(GetRequestContent job, WebTransfer transfer, string savePath, long startLength, bool ranged, bool succeeded,
         string? otherRange)
@@ -299,7 +299,10 @@ public partial class HttpClient
         }
         else if (status == 200 && (succeeded || (!ranged && transfer.Result != WebResultKind.BodyError)))
         {
-            PartialFile.KeepValidator(savePath, transfer.ResponseHeaders);
+            // A whole answer that ends the job leaves nothing to resume, so it needs no validator; writing one only to
+            // remove it at once would cost two file-system changes a file.
+            if (!(succeeded && (!job.IsSplitDownload || (ulong)transfer.DownloadedBytes >= job.Size)))
+                PartialFile.KeepValidator(savePath, transfer.ResponseHeaders);
             return null;
         }
         PartialFile.CutBack(savePath, 0);

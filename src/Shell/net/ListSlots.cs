@@ -3,9 +3,10 @@ using GameShell.Engine.Web;
 namespace Game.Hotfix;
 
 /// <summary>
-/// The places of one list download on the wire. A job holds a place from its first transfer until it has ended; a
-/// first transfer that finds none free waits here, built and ready, and goes out the moment a place is given back,
-/// the longest waiting first.
+/// The places of one run of downloads on the wire (a list download, an update's bundles). A job holds a place from its
+/// first transfer until it has ended; a first transfer that finds none free waits here, built and ready, and goes out
+/// the moment a place is given back, the longest waiting first. At most <c>ahead</c> started jobs are without a place
+/// at once: how far a run may start ahead of the wire.
 /// <para>
 /// Giving a place back is the one step that may run off the frame thread: the completion of a transfer that alone
 /// shows its job has succeeded gives the place back on the worker thread that completes it, and so sends the next
@@ -14,9 +15,9 @@ namespace Game.Hotfix;
 /// and one that was sent is sent by the time it is asked about.
 /// </para>
 /// </summary>
-internal sealed class ListSlots(int places)
+internal sealed class ListSlots(int places, int ahead)
 {
-    private readonly int _places = places;
+    private readonly int _ahead = ahead;
     private readonly object _lock = new();
     private readonly List<Ticket> _waiting = [];
     private int _free = places;
@@ -39,14 +40,14 @@ internal sealed class ListSlots(int places)
     }
 
     /// <summary>
-    /// A ticket for a job whose first step is a transfer: it takes a place when that transfer is ready. Null while as
-    /// many started jobs wait for one as there are places, or once the list is closed.
+    /// A ticket that takes a place when its job's first transfer is ready. Null while <c>ahead</c> started jobs wait
+    /// for one, or once the run is closed.
     /// </summary>
     public Ticket? TryUnplaced()
     {
         lock (_lock)
         {
-            if (_closed || _unplaced >= _places)
+            if (_closed || _unplaced >= _ahead)
                 return null;
             _unplaced++;
             return new Ticket(this, Placement.Unplaced);
@@ -119,13 +120,16 @@ internal sealed class ListSlots(int places)
 
         /// <summary>
         /// Sends <paramref name="transfer"/> when the job has a place or one is free; otherwise holds it until one is
-        /// given back. True when it is held. Frame thread.
+        /// given back. True when it is held. A job without a place in a closed run sends nothing (it has not
+        /// <see cref="WentOut"/>). Frame thread.
         /// </summary>
         public bool SendOrHold(WebTransfer transfer)
         {
             lock (_slots._lock)
             {
-                if (State == Placement.Unplaced && !_slots._closed)
+                if (State == Placement.Unplaced && _slots._closed)
+                    return false;
+                if (State == Placement.Unplaced)
                 {
                     if (_slots._free == 0)
                     {

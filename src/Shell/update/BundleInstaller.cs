@@ -148,6 +148,24 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
         return true;
     }
 
+    /// <summary>
+    /// Finishes an install a killed or failed start left, as <see cref="FinishInterrupted"/> does, except that an error
+    /// gives it up at once: afterwards no journal stands, and the hotfix manifest, if any, names the set the bundle
+    /// folder holds. For a repair, which checks files against that manifest.
+    /// </summary>
+    /// <exception cref="IOException">Giving the install up failed too.</exception>
+    public void FinishOrGiveUp()
+    {
+        try
+        {
+            FinishInterrupted();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GiveUp(string.Format("the install could not be finished ({0}),the repair gives it up", e.Message));
+        }
+    }
+
     private InstallJournal? ReadJournal()
     {
         InstallJournal? journal;

@@ -1,18 +1,16 @@
 namespace Game.Hotfix;
 
 /// <summary>
-/// Which bundle downloads run: entries start in list order, at most <see cref="Limit"/> at a time, and an entry
-/// keeps its place until it is <see cref="Finish">finished</see> (fetched, checked and recorded), its retries
-/// included. The update manager asks it once per frame; nothing here waits or touches the network.
+/// Which bundles an update has in hand: entries start in list order, at most <see cref="Limit"/> at a time, and an
+/// entry keeps its place until it is <see cref="Finish">finished</see> (fetched, checked and recorded), its retries
+/// included. Places on the wire are another matter (<see cref="ListSlots"/>). The update manager asks it once per
+/// frame; nothing here waits or touches the network.
 /// </summary>
 internal sealed class DownloadScheduler<T>
 {
-    /// <summary>Downloads in flight at most, unless another limit is given.</summary>
-    public const int DEFAULT_LIMIT = 5;
-
     private readonly Queue<T> _waiting;
 
-    public DownloadScheduler(IEnumerable<T> entries, int limit = DEFAULT_LIMIT)
+    public DownloadScheduler(IEnumerable<T> entries, int limit)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limit);
         _waiting = new Queue<T>(entries);
@@ -33,6 +31,9 @@ internal sealed class DownloadScheduler<T>
 
     /// <summary>True once every entry has finished.</summary>
     public bool IsComplete => AlreadyDownloadCount == Total;
+
+    /// <summary>True when <see cref="TryStartNext"/> would give an entry.</summary>
+    public bool CanStartNext => DownloadingCount < Limit && _waiting.Count > 0;
 
     /// <summary>The next entry when a place is free; false when all have started or the limit is reached.</summary>
     public bool TryStartNext(out T entry)

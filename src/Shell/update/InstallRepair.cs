@@ -7,8 +7,8 @@ namespace Game.Hotfix;
 /// bundle folder whose size or MD5 is not its hotfix manifest entry's, or that no entry names; a partial download;
 /// a finished download that does not match the temporary manifest. When a bundle the device takes from the
 /// downloads (an entry other than the built-in one) is then missing, the hotfix manifest no longer describes the
-/// device and is removed, so the next update fetches what is missing. Files are checked on a worker, one at a time;
-/// an install journal is left for the update to finish.
+/// device and is removed, so the next update fetches what is missing. Files are checked on a worker, one at a time.
+/// The caller settles an unfinished install first: while a journal stands the hotfix manifest is the old set's.
 /// </summary>
 internal sealed class InstallRepair(string bundleFolder, string downloadFolder, string hotfixManifestPath)
 {

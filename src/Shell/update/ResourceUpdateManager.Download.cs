@@ -10,6 +10,13 @@ public partial class ResourceUpdateManager
     /// </summary>
     internal Func<string, long> FreeSpaceOf { get; set; } = DiskSpace.AvailableBytes;
 
+    /// <summary>
+    /// Bundles started and not yet recorded, at most: five on the wire, the others built and held, each sent from the
+    /// completion of one before it. Small bundles then follow each other at the pace of the wire, not of the frames; a
+    /// frame's worth of 4 KiB bundles from a near host is a few hundred.
+    /// </summary>
+    internal const int BUNDLES_IN_HAND = 256;
+
     // The check whose downloads gave up for want of progress; 0 for none.
     private int _gaveUpRound;
 
@@ -18,8 +25,10 @@ public partial class ResourceUpdateManager
 
     /// <summary>
     /// Downloads <paramref name="ls"/> into the download folder, at most five at a time, each checked against its
-    /// entry before it takes its name there and is recorded in the temporary manifest; a bundle that does not check
-    /// is fetched again after the retry interval, and a broken-off one goes on from the bytes it brought. Then installs
+    /// entry on a worker before it takes its name there and is recorded in the temporary manifest; a bundle that does
+    /// not check is fetched again after the retry interval, and a broken-off one goes on from the bytes it brought. A
+    /// bundle that arrives whole gives its place to the next one from its completion, on the I/O thread; each frame
+    /// takes in every check that has ended and starts as many bundles as <see cref="BUNDLES_IN_HAND"/> allows. Then installs
     /// <paramref name="installList"/> (these downloads and what an interrupted run left) and saves the server manifest,
     /// as one crash-safe step. Downloads that make no progress for <see cref="UpdateBounds.NoProgressSeconds"/> end
     /// the check with false; what they brought stays for the next check.
@@ -66,9 +75,9 @@ public partial class ResourceUpdateManager
                     OnUpdateComplete(false);
                     yield break;
                 }
-                while (run.Scheduler.TryStartNext(out var entry))
-                    StartBundleDownload(run, entry, retries: 0);
-                calDownloadProgress(run.Jobs, totalDownloadSize);
+                while (run.TryStartNext(out var entry, out var retries, out var slot))
+                    StartBundleDownload(run, entry, retries, slot);
+                _handleDownloadProgress?.Invoke(run.ReceivedBytes(), totalDownloadSize);
                 yield return null;
             }
         }
@@ -87,8 +96,11 @@ public partial class ResourceUpdateManager
             LogUtil.Log("ResourceUpdateManager,全部资源下载完毕!");
     }
 
-    /// <summary>Starts one bundle's job as a routine of its own; a retry waits the interval of its retry mode first.</summary>
-    private void StartBundleDownload(DownloadRun run, SingleBundleInfo entry, int retries)
+    /// <summary>
+    /// Starts one bundle's job as a routine of its own, its transfer sent through <paramref name="slot"/>; a retry
+    /// waits the interval of its retry mode first.
+    /// </summary>
+    private void StartBundleDownload(DownloadRun run, SingleBundleInfo entry, int retries, ListSlots.Ticket slot)
     {
         var url = GetHotfixResDownloadUrl(entry.bundleName!, entry.md5);
         if (LogUtil.CanShowLog())
@@ -116,12 +128,13 @@ public partial class ResourceUpdateManager
         job.Success = _ => OnBundleReceived(run, entry, job);
         job.Failed = response => OnBundleTransferFailed(run, entry, response);
         run.Replace(entry, job);
-        StartRoutine(EnsureHttpClient().IDoGetRequest(job));
+        StartRoutine(EnsureHttpClient().RunPlacedJob(job, slot, null));
     }
 
     /// <summary>
     /// The job's success handler: the file is checked and put in its place on a worker, so the frame goes on
-    /// meanwhile and bundles are checked side by side. The place of the bundle stays taken until the check is taken in.
+    /// meanwhile and bundles are checked side by side. The bundle stays in hand until the check is taken in; its place
+    /// on the wire went to the next one already.
     /// </summary>
     private void OnBundleReceived(DownloadRun run, SingleBundleInfo entry, GetRequestContent job)
     {
@@ -170,7 +183,7 @@ public partial class ResourceUpdateManager
                 LogUtil.LogError(problem == BundleCheck.NO_BYTES
                     ? "ResourceUpdateManager,下载AssetBundle 失败," + name + " is null!"
                     : "ResourceUpdateManager,下载AssetBundle 失败," + name + ",the bytes do not match the manifest," + problem);
-                StartBundleDownload(run, pending.Entry, pending.Job.HadRetryTimes + 1);
+                run.Retry(pending.Entry, pending.Job.HadRetryTimes + 1);
                 continue;
             }
             try
@@ -182,19 +195,10 @@ public partial class ResourceUpdateManager
                 run.Fault = name + ":" + e.Message;
                 return;
             }
-            run.Finish(pending.Entry);
+            run.Finish(pending.Entry, pending.Job);
             if (LogUtil.CanShowLog())
                 LogUtil.Log("ResourceUpdateManager,成功下载AssetBundle," + pending.Job.Url + ",保存路径:" + path);
         }
-    }
-
-    /// <summary>Reports the bytes received over all started jobs against the total.</summary>
-    private void calDownloadProgress(List<GetRequestContent> jobs, ulong totalDownloadSize)
-    {
-        ulong received = 0;
-        foreach (var job in jobs)
-            received += (ulong)(job.Progress * job.Size);
-        _handleDownloadProgress?.Invoke(received, totalDownloadSize);
     }
 
     /// <summary>False, with an error line naming both figures, when the persistent folder's volume lacks room for the update.</summary>
@@ -214,8 +218,10 @@ public partial class ResourceUpdateManager
     private sealed record PendingCheck(SingleBundleInfo Entry, GetRequestContent Job, Task<(string? Problem, string? Path)> Check);
 
     /// <summary>
-    /// One download run: which bundles may start, the jobs started (for progress), the checks running, and whether
-    /// it still gets anywhere.
+    /// One download run: which bundles may start (new ones in list order, fetches again first), their places on the
+    /// wire, the jobs of the bundles in hand (for progress), the checks running, and whether it still gets anywhere. A
+    /// finished bundle leaves only its figures behind, so what is done each frame grows with the bundles in hand, not
+    /// with the run.
     /// </summary>
     private sealed class DownloadRun(List<SingleBundleInfo> bundles, DownloadProgressWatch watch)
     {
@@ -223,24 +229,45 @@ public partial class ResourceUpdateManager
 
         // The most bytes each bundle has held in this run: fetching again what a failed check threw away is no progress.
         private readonly Dictionary<SingleBundleInfo, ulong> _reached = new(ReferenceEqualityComparer.Instance);
-        private readonly HashSet<SingleBundleInfo> _finished = new(ReferenceEqualityComparer.Instance);
+        private readonly Queue<(SingleBundleInfo Entry, int Retries)> _again = new();
+        private readonly ListSlots _slots = new(HttpClient.MAX_PARALLEL_DOWNLOADS, BUNDLES_IN_HAND);
+        private ulong _finishedBytes;
+        private ulong _finishedReached;
 
-        public DownloadScheduler<SingleBundleInfo> Scheduler { get; } = new(bundles);
-
-        public List<GetRequestContent> Jobs { get; } = [];
+        public DownloadScheduler<SingleBundleInfo> Scheduler { get; } = new(bundles, BUNDLES_IN_HAND);
 
         public List<PendingCheck> Checks { get; } = [];
 
         /// <summary>Why the run must end; null while it goes on.</summary>
         public string? Fault { get; set; }
 
-        /// <summary>Puts a bundle's new job in place of its earlier one, whose progress no longer counts.</summary>
-        public void Replace(SingleBundleInfo entry, GetRequestContent job)
+        /// <summary>The next bundle to start, with its retry count and its claim on a place; false while none may start.</summary>
+        public bool TryStartNext(out SingleBundleInfo entry, out int retries, out ListSlots.Ticket slot)
         {
-            if (_jobOf.Remove(entry, out var earlier))
-                Jobs.Remove(earlier);
-            _jobOf[entry] = job;
-            Jobs.Add(job);
+            (entry, retries, slot) = (default!, 0, default!);
+            if ((_again.Count == 0 && !Scheduler.CanStartNext) || _slots.TryUnplaced() is not { } ticket)
+                return false;
+            if (_again.TryDequeue(out var due))
+                (entry, retries) = due;
+            else
+                Scheduler.TryStartNext(out entry);
+            slot = ticket;
+            return true;
+        }
+
+        /// <summary>A bundle in hand whose fetch failed its check: it starts again, before any new one.</summary>
+        public void Retry(SingleBundleInfo entry, int retries) => _again.Enqueue((entry, retries));
+
+        /// <summary>Puts a bundle's new job in place of its earlier one, whose progress no longer counts.</summary>
+        public void Replace(SingleBundleInfo entry, GetRequestContent job) => _jobOf[entry] = job;
+
+        /// <summary>The bytes received: those of the finished bundles and what the jobs in hand report.</summary>
+        public ulong ReceivedBytes()
+        {
+            var received = _finishedBytes;
+            foreach (var job in _jobOf.Values)
+                received += (ulong)(job.Progress * job.Size);
+            return received;
         }
 
         /// <summary>
@@ -249,26 +276,33 @@ public partial class ResourceUpdateManager
         /// </summary>
         public bool HasGivenUp(double now)
         {
-            ulong reached = 0;
+            var reached = _finishedReached;
             foreach (var (entry, job) in _jobOf)
-                reached += _reached[entry] = Math.Max(_reached.GetValueOrDefault(entry), job.AlreadyDownloadSize);
+                reached += _reached[entry] = Reached(entry, job);
             return watch.HasGivenUp(now, reached, Scheduler.AlreadyDownloadCount) && Checks.Count == 0;
         }
 
-        /// <summary>Frees the place of a bundle that is fetched, checked and recorded.</summary>
-        public void Finish(SingleBundleInfo entry)
+        /// <summary>Frees the place in hand of a bundle that is fetched, checked and recorded; its figures stay.</summary>
+        public void Finish(SingleBundleInfo entry, GetRequestContent job)
         {
             Scheduler.Finish();
-            _finished.Add(entry);
+            _finishedBytes += (ulong)(job.Progress * job.Size);
+            _finishedReached += Reached(entry, job);
+            _jobOf.Remove(entry);
+            _reached.Remove(entry);
         }
 
         /// <summary>The names of the bundles started and not finished.</summary>
-        public IEnumerable<string?> Unfinished() => _jobOf.Keys.Where(e => !_finished.Contains(e)).Select(e => e.bundleName);
+        public IEnumerable<string?> Unfinished() => _jobOf.Keys.Select(e => e.bundleName);
 
+        /// <summary>No place is handed over any more and no job goes on or retries.</summary>
         public void Abort()
         {
-            foreach (var job in Jobs)
+            _slots.Close();
+            foreach (var job in _jobOf.Values)
                 job.Abort();
         }
+
+        private ulong Reached(SingleBundleInfo entry, GetRequestContent job) => Math.Max(_reached.GetValueOrDefault(entry), job.AlreadyDownloadSize);
     }
 }

@@ -108,4 +108,22 @@ public partial class ResourceUpdateManager
         SetResVersion(saved.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return true;
     }
+
+    /// <summary>
+    /// For the repair: finishes an install a killed or failed start left, or gives it up when it cannot be finished,
+    /// so that the files can be checked against one whole set. False, logged, when not even giving it up worked.
+    /// </summary>
+    internal bool FinishOrGiveUpInterruptedInstall()
+    {
+        try
+        {
+            Installer.FinishOrGiveUp();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogUtil.LogError("ResourceUpdateManager,FinishOrGiveUpInterruptedInstall error," + e.Message);
+            return false;
+        }
+    }
 }

@@ -102,4 +102,46 @@ public sealed class InstallRepairTests : IDisposable
         Assert.Contains("QuorrelDll.dll.bytes does not load as a code assembly", run.Starter.StartFailure);
         Assert.Equal(PlayerMessages.RepairFailed, HotfixStaterUI.inst!.Message);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_repair_while_an_install_stands_half_moved_in_first_finishes_it_or_gives_it_up_and_removes_nothing_of_the_new_set(bool moveFails)
+    {
+        new LaunchRun(_rig.Host, laidOut: true).ToFirstScene();
+        _rig.Host.Restart();
+        File.WriteAllBytes(InstalledStartScene, new byte[StartSceneV2.Length]);
+        var run = new LaunchRun(_rig.Host, laidOut: true);
+        run.ToFirstScene();
+        Assert.Equal(PlayerMessages.For(EStartFailureKind.Damaged), HotfixStaterUI.inst!.Message);
+
+        // Version 3 goes back to the packaged start scene and adds two bundles. Its install stands committed, one of the
+        // two moved in, as a start whose roll-forward broke off leaves it.
+        (string Name, byte[] Bytes)[] added = [("extra.ab", DownloadHost.Bytes(3000, 3)), ("more.ab", DownloadHost.Bytes(4000, 4))];
+        _rig.Publish(3, [("startscene.ab", GameInstall.StartSceneBundle()), .. added]);
+        Directory.CreateDirectory(_rig.DownloadFolder);
+        foreach (var (name, bytes) in added)
+            File.WriteAllBytes(_rig.DownloadFolder + "/" + name, bytes);
+        var installer = new BundleInstaller(_rig.DownloadFolder, _rig.BundleFolder, _rig.HotfixManifest);
+        installer.Commit(ABConfig.FromJson(File.ReadAllText(_rig.Published("ABconfig.json")))!, added.Select(a => a.Name));
+        File.Move(_rig.DownloadFolder + "/extra.ab", _rig.BundleFolder + "/extra.ab");
+        if (moveFails)
+            Directory.CreateDirectory(_rig.BundleFolder + "/more.ab/in-the-way");
+
+        ClickRepair(_rig.Host);
+        _rig.PumpUntil(() => run.Starter.StartFailure is null && _rig.Host.Host.Scenes.ActiveScene == "startScene",
+            TimeSpan.FromMilliseconds(50), whileIdleOnly: true);
+
+        Assert.False(installer.IsUnfinished);
+        foreach (var (name, bytes) in added)
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(_rig.BundleFolder + "/" + name));
+            // Given up, the install is fetched anew; finished, it needs nothing more.
+            Assert.Equal(moveFails ? 1 : 0, _rig.Gets(name));
+        }
+        Assert.Equal(File.ReadAllBytes(_rig.Published("ABconfig.json")), File.ReadAllBytes(_rig.HotfixManifest));
+        Assert.DoesNotContain(_rig.Host.Log.AllMessages, m => m.StartsWith("InstallRepair,removed extra.ab", StringComparison.Ordinal));
+        Assert.Equal(moveFails, _rig.Host.Log.Messages(LogSeverity.Error).Any(m => m.StartsWith("ResourceUpdateManager,FinishInterruptedInstall,", StringComparison.Ordinal)
+            && m.Contains("the downloaded and installed bundles are removed", StringComparison.Ordinal)));
+    }
 }

@@ -104,6 +104,52 @@ public sealed class BundleUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_that_arrives_hands_its_place_to_the_next_one_at_once_without_a_frame()
+    {
+        // Each bundle's answer waits for the test's word; an answer stops counting as in flight before its body goes.
+        var gates = new System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim>();
+        SemaphoreSlim Gate(string name) => gates.GetOrAdd(name, _ => new SemaphoreSlim(0));
+        var inFlight = new Shell.Tests.net.InFlightCount();
+        UpdateRig? rig = null;
+        using var content = LoopbackServer.Start(async c =>
+        {
+            var path = rig!.Content + c.Request.Path.Value!["/content".Length..];
+            if (path.EndsWith(".ab", StringComparison.Ordinal))
+            {
+                using var counted = inFlight.Enter();
+                await Gate(Path.GetFileName(path)).WaitAsync(c.RequestAborted);
+                counted.Leave();
+            }
+            await c.Response.Body.WriteAsync(File.ReadAllBytes(path));
+        });
+        Use(() => rig = new UpdateRig(publicUrl: content.Url));
+        var twelve = Enumerable.Range(1, 12).Select(i => ($"h{i:D2}.ab", DownloadHost.Bytes(2000 + i, i))).ToArray();
+        _rig.Publish(13, twelve);
+        string[] Asked() => [.. content.Received.Select(r => Path.GetFileName(r.PathAndQuery)).Where(n => n.EndsWith(".ab", StringComparison.Ordinal))];
+
+        _rig.Check(UpdateRig.Local(12));
+        _rig.PumpUntil(() => Asked().Length == 5);
+        _rig.Host.Frames(3);
+        Assert.Equal(5, Asked().Length);
+        var manifestRequests = content.Received.Count - 5;
+
+        // No frame runs here: each bundle that has arrived gives its place to a waiting one from the completion itself.
+        for (var i = 0; i < 5; i++)
+        {
+            Gate(Asked()[i]).Release();
+            content.WaitForRequests(manifestRequests + 6 + i);
+            Assert.Equal(6 + i, Asked().Length);
+        }
+        foreach (var (name, _) in twelve)
+            Gate(name).Release();
+
+        Assert.True(_rig.Complete());
+        Assert.Equal(12, Asked().Length);
+        Assert.True(inFlight.Most <= Game.Hotfix.HttpClient.MAX_PARALLEL_DOWNLOADS, $"{inFlight.Most} answers were in flight at once");
+        AssertInstalled(twelve);
+    }
+
+    [Fact]
     public void An_interrupted_run_with_three_of_five_done_downloads_the_other_two_and_installs_all_five()
     {
         Use(() => new UpdateRig(faults: "[{\"path\":\"/content/b4.ab\",\"firstRequests\":1,\"status\":503},"
