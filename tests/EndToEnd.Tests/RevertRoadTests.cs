@@ -54,6 +54,7 @@ public sealed class RevertRoadTests(PackedSample sample) : IDisposable
         Assert.True(reverted.Says("ResourceUpdateManager,the server manifest is not installed,this device reverted it before,ResVersion:3"), reverted.ToString());
         Assert.DoesNotContain(server.Lines.Skip(requests), l => l.StartsWith("DevServer,GET /content/", StringComparison.Ordinal) && !l.Contains("/ABconfig.json", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Kept()));
+        Assert.Contains("\"Outcome\":\"reverted\",\"ResVersion\":2,", File.ReadAllText(_device.DataFile("UpdateOutcome.json")));
 
         var v4 = await sample.V4;
         await _servers.ServeAsync(_device, v4);
@@ -65,6 +66,7 @@ public sealed class RevertRoadTests(PackedSample sample) : IDisposable
         _device.AssertInstalledAs(v4, ["startscene.ab", "QuorrelDll.dll.bytes", "PuzzleGame.dll.bytes", "art.ab"]);
         Assert.Equal(File.ReadAllBytes(Path.Combine(v4, "ABconfig.json")), File.ReadAllBytes(_device.DataFile("ABconfig.json")));
         Assert.False(Directory.Exists(Kept()));
+        Assert.StartsWith("{\"Outcome\":\"proven\",\"ResVersion\":4,", File.ReadAllText(_device.DataFile("UpdateOutcome.json")));
     }
 
     [Fact]
