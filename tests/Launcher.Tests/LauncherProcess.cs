@@ -9,7 +9,7 @@ internal static class LauncherProcess
 
     public static Task<(int ExitCode, string Output, string Error)> RunAsync(params string[] args) => RunWrappedAsync([], args);
 
-    /// <summary>Runs the launcher behind <paramref name="wrapper"/> (such as xvfb-run and its options).</summary>
+    /// <summary>Runs the launcher behind <paramref name="wrapper"/> (such as a virtual display's wrapper).</summary>
     public static Task<(int ExitCode, string Output, string Error)> RunWrappedAsync(string[] wrapper, params string[] args) =>
         RunFromAsync(AppContext.BaseDirectory, wrapper, args);
 

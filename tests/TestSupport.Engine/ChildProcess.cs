@@ -18,7 +18,7 @@ public sealed record ChildProcess(int ExitCode, string Output, string Error)
     /// <summary>Runs the process to its end; one that takes longer than a minute is killed and fails the test.</summary>
     public static Task<ChildProcess> RunAsync(string assembly, params string[] args) => RunWrappedAsync([], assembly, args);
 
-    /// <summary>Runs the process behind <paramref name="wrapper"/> (such as xvfb-run and its options) to its end.</summary>
+    /// <summary>Runs the process behind <paramref name="wrapper"/> (such as a virtual display's wrapper) to its end.</summary>
     public static async Task<ChildProcess> RunWrappedAsync(string[] wrapper, string assembly, params string[] args)
     {
         using var process = StartWrapped(wrapper, assembly, args);
