@@ -64,19 +64,40 @@ internal sealed class LastKnownGood(KeptSet kept, BundleInstaller reverter, Reve
 
     private void Revert(KeptRecord trial, string why)
     {
-        // Remembered first: whatever stops the revert, the failed manifest does not come back.
+        try
+        {
+            Remember(trial);
+            if (trial.Manifest is not { } back)
+            {
+                FallBack(trial, why);
+                return;
+            }
+            LogUtil.LogWarning(string.Format(CultureInfo.InvariantCulture, "ResourceUpdateManager,the update to ResVersion {0} is reverted to ResVersion {1},it failed before it was proven:{2}",
+                trial.TrialResVersion, back.ResVersion, why));
+            kept.Revert(back, reverter);
+            Reverted?.Invoke(back, why);
+        }
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && !reverter.IsUnfinished)
+        {
+            // The revert could not write its own files (a full volume) and changed nothing: the failed set must not run
+            // again, and the packaged set needs no room. The room its fall-back frees then holds the memory.
+            LogUtil.LogError("ResourceUpdateManager,RevertIfFailed error," + e.Message);
+            FallBack(trial, why);
+            Remember(trial);
+        }
+    }
+
+    // Remembered first: whatever stops the revert, the failed manifest does not come back.
+    private void Remember(KeptRecord trial)
+    {
         reverted.Add(trial.Trial!);
         floor.Reopen(trial.Trial!);
-        if (trial.Manifest is not { } back)
-        {
-            // It says so in its own warning line, with both versions.
-            fallBackToPackaged("the update to ResVersion " + trial.TrialResVersion.ToString(CultureInfo.InvariantCulture) + " failed before it was proven:" + why);
-            kept.Drop();
-            return;
-        }
-        LogUtil.LogWarning(string.Format(CultureInfo.InvariantCulture, "ResourceUpdateManager,the update to ResVersion {0} is reverted to ResVersion {1},it failed before it was proven:{2}",
-            trial.TrialResVersion, back.ResVersion, why));
-        kept.Revert(back, reverter);
-        Reverted?.Invoke(back, why);
+    }
+
+    private void FallBack(KeptRecord trial, string why)
+    {
+        // It says so in its own warning line, with both versions.
+        fallBackToPackaged("the update to ResVersion " + trial.TrialResVersion.ToString(CultureInfo.InvariantCulture) + " failed before it was proven:" + why);
+        kept.Drop();
     }
 }
