@@ -22,6 +22,10 @@ internal sealed class LastKnownGood(KeptSet kept, BundleInstaller reverter, Reve
     /// <summary>True while a revert stands committed and unfinished: only the built-in set is whole.</summary>
     public bool IsUnfinished => reverter.IsUnfinished;
 
+    /// <summary>For a repair: finishes a revert left standing, or gives it up (the packaged set is then in force).</summary>
+    /// <exception cref="IOException">Giving the revert up failed too.</exception>
+    public void FinishOrGiveUp() => reverter.FinishOrGiveUp();
+
     /// <summary>True when the check must not install <paramref name="server"/>: this device has reverted it.</summary>
     public bool IsReverted(ABConfig server) => reverted.Contains(server);
 
