@@ -7,6 +7,7 @@ namespace Shell.Tests.update;
 /// What a start decides about the set on trial from its marker, on real files: a failure or the second death in a
 /// row reverts it, with one warning line, the failed manifest remembered and the floor reopened at its version.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class LastKnownGoodTests : IDisposable
 {
     private readonly TempFolder _folder = new();
