@@ -53,19 +53,25 @@ internal sealed class Device : IDisposable
     /// happens; the caller waits for the end.
     /// </summary>
     public StartedProcess StartKilledAtRenameOf(IEnumerable<string> killAtSources, params string[] arguments) =>
-        StartRenamesInjected(killAtSources, "signal=KILL:when=1", arguments);
+        StartKilledAt("rename,renameat,renameat2", killAtSources, arguments);
+
+    /// <summary>
+    /// Starts the launcher under strace, which sends it SIGKILL at its first system call of <paramref name="calls"/>
+    /// (a comma-separated list, such as "unlink,unlinkat") on one of <paramref name="paths"/>, before the call happens.
+    /// </summary>
+    public StartedProcess StartKilledAt(string calls, IEnumerable<string> paths, params string[] arguments) =>
+        StartInjected(calls, paths, "signal=KILL:when=1", arguments);
 
     /// <summary>
     /// Starts the launcher under strace, which makes every rename of one of <paramref name="failingSources"/> away fail
     /// with EACCES, as a file held by a virus scanner does; the caller waits for the end.
     /// </summary>
     public StartedProcess StartWithRenamesFailingOf(IEnumerable<string> failingSources, params string[] arguments) =>
-        StartRenamesInjected(failingSources, "error=EACCES", arguments);
+        StartInjected("rename,renameat,renameat2", failingSources, "error=EACCES", arguments);
 
-    private StartedProcess StartRenamesInjected(IEnumerable<string> sources, string injection, string[] arguments)
+    private StartedProcess StartInjected(string calls, IEnumerable<string> paths, string injection, string[] arguments)
     {
-        const string calls = "rename,renameat,renameat2";
-        string[] trace = ["-f", "-qq", "-o", "/dev/null", "-e", "trace=" + calls, .. sources.SelectMany(path => new[] { "-P", path }),
+        string[] trace = ["-f", "-qq", "-o", "/dev/null", "-e", "trace=" + calls, .. paths.SelectMany(path => new[] { "-P", path }),
             "-e", "inject=" + calls + ":" + injection];
         return StartedProcess.Start("/usr/bin/strace", [.. trace, "dotnet", Path.Combine(Install, "Launcher.dll"), "--data-dir", Data, .. arguments], Install);
     }

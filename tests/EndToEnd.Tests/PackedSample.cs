@@ -21,6 +21,9 @@ public sealed class PackedSample : IAsyncLifetime
 
     public string V2Files => _work["v2-files"];
 
+    /// <summary>A folder for what tests of the collection build once and copy from.</summary>
+    public string Saved(string name) => _work["saved/" + name];
+
     /// <summary>v2 as the packager published it, signed with <see cref="Keys"/>.</summary>
     public string Published => _work["publish"];
 
@@ -59,6 +62,55 @@ public sealed class PackedSample : IAsyncLifetime
     {
         await PackagerAsync("publish", "--files", V2Files, "--res-version", "2", "--keys", keys, "--out", _work[name]);
         return _work[name];
+    }
+
+    /// <summary>
+    /// Resource version 3, published once asked for: v2 with the packed v1 rules and a start-scene bundle whose theme
+    /// fails to read (a stored bit flipped), so its first scene throws in its first frame.
+    /// </summary>
+    public Task<string> BrokenV3 => _brokenV3 ??= PublishVariantAsync(3, files =>
+    {
+        File.Copy(Path.Combine(Install, "Packaged", "AssetBundles", "QuorrelDll.dll.bytes"), Path.Combine(files, "QuorrelDll.dll.bytes"), overwrite: true);
+        DamageStoredAsset(Path.Combine(files, "startscene.ab"), "assets/theme.json");
+    });
+
+    /// <summary>Resource version 4, published once asked for: v2 with the packed v1 start scene (its theme), a set that runs.</summary>
+    public Task<string> V4 => _v4 ??= PublishVariantAsync(4, files =>
+        File.Copy(Path.Combine(Install, "Packaged", "AssetBundles", "startscene.ab"), Path.Combine(files, "startscene.ab"), overwrite: true));
+
+    private Task<string>? _brokenV3;
+    private Task<string>? _v4;
+
+    private async Task<string> PublishVariantAsync(int resVersion, Action<string> change)
+    {
+        var files = _work[$"v{resVersion}-files"];
+        CopyFolder(V2Files, files);
+        change(files);
+        var published = _work[$"publish-v{resVersion}"];
+        await PackagerAsync("publish", "--files", files, "--res-version", resVersion.ToString(System.Globalization.CultureInfo.InvariantCulture), "--keys", Keys, "--out", published);
+        return published;
+    }
+
+    // The asset stored again without compression, one bit of it flipped: the bundle opens, reading the asset throws.
+    private static void DamageStoredAsset(string bundle, string entryName)
+    {
+        byte[] content;
+        using (var archive = System.IO.Compression.ZipFile.Open(bundle, System.IO.Compression.ZipArchiveMode.Update))
+        {
+            var entry = archive.GetEntry(entryName)!;
+            using (var read = entry.Open())
+            using (var copy = new MemoryStream())
+            {
+                read.CopyTo(copy);
+                content = copy.ToArray();
+            }
+            entry.Delete();
+            using var stream = archive.CreateEntry(entryName, System.IO.Compression.CompressionLevel.NoCompression).Open();
+            stream.Write(content);
+        }
+        var image = File.ReadAllBytes(bundle);
+        image[image.AsSpan().IndexOf(content)] ^= 1;
+        File.WriteAllBytes(bundle, image);
     }
 
     public static void CopyFolder(string from, string to)

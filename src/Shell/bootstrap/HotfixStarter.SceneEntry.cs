@@ -139,6 +139,7 @@ public partial class HotfixStarter
     /// </summary>
     private IEnumerator EnterFirstScene(AssetBundle sceneAb, string routine)
     {
+        _trial?.Started();
         if (HandOver(sceneAb) is { } problem)
         {
             sceneAb.Unload();
@@ -170,6 +171,8 @@ public partial class HotfixStarter
         }
         if (firstFailure is var (failed, error))
             Fail($"HotfixStarter,{routine},the first scene {_firstSceneName} failed in its first frame: {failed.GetType().FullName} threw {error.GetType().FullName}: {error.Message}");
+        else
+            WatchTrial();
     }
 
     /// <summary>Sets the game's hand-off field to the bundle; why it cannot be set, or null once it is.</summary>

@@ -76,7 +76,10 @@ public partial class HotfixStarter : ObjectComponent
         // An install a killed start left is finished before any manifest is read, so that every file this start
         // uses comes from one set.
         if (_isResourceUpdateEnable)
+        {
             ResourceUpdateManager.instance.FinishInterruptedInstall();
+            Content.LastKnownGood.RevertIfFailed();
+        }
         if (!LoadABConfig())
             return;
         if (!_isResourceUpdateEnable)
@@ -147,6 +150,7 @@ public partial class HotfixStarter : ObjectComponent
         if (!isSuccess && ResourceUpdateManager.instance.DownloadGaveUp)
             HotfixStaterUI.inst?.ShowUpdateFailed();
         LoadHotfixABConfig();
+        _trial = Content.LastKnownGood.TrialInForce(_hotfixABConfig);
         StartRoutine(ForceUpdateNotice.HoldIfDemanded(Host, InitHotfixDll(StartGame)));
     }
 
@@ -191,6 +195,7 @@ public partial class HotfixStarter : ObjectComponent
     {
         StartFailure = reason + ",the start cannot go on!";
         EngineLog.Error(StartFailure, this);
+        _trial?.Failed(reason);
         // Damage that outlived a repair lies where the repair does not reach (the packaged files): another tap cannot help.
         HotfixStaterUI.inst?.ShowMessage(kind == EStartFailureKind.Damaged && _repaired ? PlayerMessages.RepairFailed : PlayerMessages.For(kind));
     }

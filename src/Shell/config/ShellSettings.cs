@@ -57,6 +57,13 @@ public sealed record ShellSettings
     public double UpdateNoProgressSeconds { get; init; } = 60;
 
     /// <summary>
+    /// Seconds of engine time the first scene of a newly installed set must run without an unhandled exception in a
+    /// component's step before the set counts as proven and the files it replaced are dropped; until then a start that
+    /// fails reverts it at the next start. The default value is 5.
+    /// </summary>
+    public double UpdateProofSeconds { get; init; } = 5;
+
+    /// <summary>
     /// Seconds the update may take to fetch the server manifest, and its signature beside it; a fetch that takes
     /// longer ends the check with false. The default value is 10.
     /// </summary>

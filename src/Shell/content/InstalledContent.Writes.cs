@@ -15,8 +15,8 @@ public sealed partial class InstalledContent
     /// <summary>How far back the release server type may take the device; raised by every install.</summary>
     internal ReleaseFloor Floor => _floor ??= ReleaseFloor.ForRunningApplication();
 
-    /// <summary>True while an install stands committed and unfinished: only the built-in set is whole.</summary>
-    public bool IsInstallUnfinished => Installer.IsUnfinished;
+    /// <summary>True while an install or a revert stands committed and unfinished: only the built-in set is whole.</summary>
+    public bool IsInstallUnfinished => Installer.IsUnfinished || LastKnownGood.IsUnfinished;
 
     /// <summary>
     /// Moves the named staged bundles into the bundle folder and puts <paramref name="manifest"/> in force as the hotfix
@@ -111,7 +111,7 @@ public sealed partial class InstalledContent
 
     private BundleInstaller NewInstaller()
     {
-        var installer = new BundleInstaller(DownloadFolder, BundleFolder, HotfixManifestPath, Floor);
+        var installer = new BundleInstaller(DownloadFolder, BundleFolder, HotfixManifestPath, Floor, Kept);
         installer.Installed += OnInstalled;
         installer.GaveUp += OnGaveUp;
         return installer;

@@ -147,7 +147,7 @@ public sealed partial class InstalledContent : IResourceSource
     {
         if (_hotfix.Read)
             return _hotfix;
-        if (Installer.IsUnfinished)
+        if (IsInstallUnfinished)
         {
             // Its bundles may belong to two sets: only the built-in set is whole.
             _hotfix = (true, EHotfixManifest.Unfinished, null, null);

@@ -22,10 +22,11 @@ namespace Game.Hotfix;
 /// (<see cref="FinishInterrupted"/>). One that will not finish is tried at no more than <see cref="MAX_FINISH_TRIES"/>
 /// starts and then given up: the downloads and the hotfix manifest are removed, so the built-in set is in force,
 /// whole, and the next check installs afresh. Given a <see cref="ReleaseFloor"/>, the install prepares its raised
-/// record before the commit and puts it in place once the manifest is.
+/// record before the commit and puts it in place once the manifest is. Given a <see cref="KeptSet"/>, it keeps there
+/// what it replaces of the set in force.
 /// </para>
 /// </summary>
-internal sealed class BundleInstaller(string downloadFolder, string bundleFolder, string hotfixManifestPath, ReleaseFloor? floor = null)
+internal sealed class BundleInstaller(string downloadFolder, string bundleFolder, string hotfixManifestPath, ReleaseFloor? floor = null, KeptSet? kept = null)
 {
     /// <summary>The journal's name in the download folder; bundle names of this form are refused (<see cref="BundleNameRules"/>).</summary>
     public const string JOURNAL_FILE_NAME = "ABconfig.json.install";
@@ -93,18 +94,21 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
     /// Moves the named bundles of the download folder into the bundle folder and saves <paramref name="manifest"/>
     /// as the hotfix manifest, as one step that survives a kill (see the class). The download folder is gone after.
     /// An error before the commit leaves everything as it was; one after it leaves the install to finish at a next start.
+    /// <paramref name="removes"/> names the installed files to remove first; by default those the saved manifest lists and the new one does not.
     /// </summary>
-    public void Install(ABConfig manifest, IEnumerable<string> downloadedNames) => RollForward(Commit(manifest, downloadedNames));
+    public void Install(ABConfig manifest, IEnumerable<string> downloadedNames, IEnumerable<string>? removes = null) =>
+        RollForward(Commit(manifest, downloadedNames, removes));
 
     /// <summary>Writes the new manifest and then the install journal, the point from which the install goes forward whatever happens.</summary>
-    public InstallJournal Commit(ABConfig manifest, IEnumerable<string> downloadedNames)
+    public InstallJournal Commit(ABConfig manifest, IEnumerable<string> downloadedNames, IEnumerable<string>? removes = null)
     {
-        var journal = new InstallJournal { Manifest = manifest, Moves = [.. downloadedNames], Removes = NoLongerListed(manifest) };
+        var journal = new InstallJournal { Manifest = manifest, Moves = [.. downloadedNames], Removes = removes?.ToList() ?? NoLongerListed(manifest) };
         Directory.CreateDirectory(downloadFolder);
         // Left by an install given up half way: this one starts its own count.
         File.Delete(TriesPath);
         WriteToDisk(NextManifestPath, Utf8NoBom.GetBytes(JsonHelper.SerializeObject(manifest)));
         floor?.Prepare(manifest);
+        kept?.Prepare(manifest);
         AtomicFile.Write(JournalPath, Utf8NoBom.GetBytes(JsonHelper.SerializeObject(journal)));
         return journal;
     }
@@ -231,8 +235,12 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
 
     private void RollForward(InstallJournal journal)
     {
+        kept?.Begin();
         foreach (var name in journal.Removes!)
+        {
+            kept?.SetAside(name);
             RemoveInstalled(name);
+        }
         foreach (var name in journal.Moves!)
         {
             var source = downloadFolder + "/" + name;
@@ -240,6 +248,7 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
             if (!File.Exists(source))
                 continue;
             var target = bundleFolder + "/" + name;
+            kept?.SetAside(name);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Move(source, target, overwrite: true);
         }

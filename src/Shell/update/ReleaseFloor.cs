@@ -68,6 +68,20 @@ internal sealed class ReleaseFloor(string path, string? versionName, string? ver
     }
 
     /// <summary>
+    /// After the set installed at the floor was reverted (<paramref name="revertedDigest"/> is its manifest's): the
+    /// floor keeps its version, so nothing older comes in, but no longer holds that version to the content reverted,
+    /// so a new publication at it can mend the release. The reverted manifest itself is kept out by
+    /// <see cref="RevertedManifests"/>.
+    /// </summary>
+    public void Reopen(string revertedDigest)
+    {
+        if (Read() is not { } floor || floor.ManifestSha256 != revertedDigest)
+            return;
+        floor.ManifestSha256 = null;
+        AtomicFile.Write(path, Encoding.UTF8.GetBytes(JsonHelper.SerializeObject(floor)));
+    }
+
+    /// <summary>
     /// Why the release server type must refuse <paramref name="server"/>, or null: below the higher of the floor and
     /// <paramref name="localResVersion"/>, or at the floor with content other than the one installed there.
     /// </summary>
@@ -77,7 +91,7 @@ internal sealed class ReleaseFloor(string path, string? versionName, string? ver
         var lowest = Math.Max(floor?.ResVersion ?? int.MinValue, localResVersion);
         if (server.ResVersion < lowest)
             return string.Format(CultureInfo.InvariantCulture, "its ResVersion {0} is below the local {1}", server.ResVersion, lowest);
-        if (floor is not null && server.ResVersion == floor.ResVersion && !string.Equals(floor.ManifestSha256, Digest(server), StringComparison.Ordinal))
+        if (floor is { ManifestSha256: not null } && server.ResVersion == floor.ResVersion && !string.Equals(floor.ManifestSha256, Digest(server), StringComparison.Ordinal))
             return string.Format(CultureInfo.InvariantCulture, "its ResVersion {0} is the installed one but its content differs", server.ResVersion);
         return null;
     }

@@ -112,6 +112,12 @@ public partial class ResourceUpdateManager
             OnUpdateComplete(false);
             yield break;
         }
+        if (Content.LastKnownGood.IsReverted(_serverABConfig))
+        {
+            LogUtil.Log("ResourceUpdateManager,the server manifest is not installed,this device reverted it before,ResVersion:" + _serverABConfig.ResVersion);
+            OnUpdateComplete(false);
+            yield break;
+        }
         // A replayed old manifest, signed as it is, must not take players back, not even after a wipe.
         if (GameConfig.Current?.ServerType == EServerType.release)
         {

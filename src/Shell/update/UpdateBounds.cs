@@ -2,7 +2,8 @@ namespace Game.Hotfix;
 
 /// <summary>
 /// How long an update may wait for its content host, from the shell settings (defaults where a value is unusable):
-/// the manifest fetches' time-out, and how long its downloads may go without progress before the check gives up.
+/// the manifest fetches' time-out, how long its downloads may go without progress before the check gives up, and how
+/// long a new set's first scene runs before the set is proven.
 /// </summary>
 internal static class UpdateBounds
 {
@@ -17,6 +18,11 @@ internal static class UpdateBounds
     public static double NoProgressSeconds => SettingValue.Checked(
         ShellSettings.Current?.UpdateNoProgressSeconds ?? Defaults.UpdateNoProgressSeconds, Defaults.UpdateNoProgressSeconds,
         seconds => double.IsFinite(seconds) && seconds > 0, "ResourceUpdateManager", nameof(ShellSettings.UpdateNoProgressSeconds), "more than 0 seconds");
+
+    /// <summary>Seconds of engine time a new set's first scene runs before the set is proven: <see cref="ShellSettings.UpdateProofSeconds"/>.</summary>
+    public static double ProofSeconds => SettingValue.Checked(
+        ShellSettings.Current?.UpdateProofSeconds ?? Defaults.UpdateProofSeconds, Defaults.UpdateProofSeconds,
+        seconds => double.IsFinite(seconds) && seconds >= 0, "ResourceUpdateManager", nameof(ShellSettings.UpdateProofSeconds), "0 or more seconds");
 
     /// <summary>
     /// The least gain in bytes that counts as progress: what a transfer at the speed floor brings in one stall
