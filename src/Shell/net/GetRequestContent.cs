@@ -80,6 +80,16 @@ public class GetRequestContent
     /// <summary>The ranges of an in-memory split download received so far.</summary>
     internal HeldBody? HeldBody;
 
+    /// <summary>
+    /// Set by a caller that knows <see cref="SavePath"/> is not there when the job starts, nor a validator beside it:
+    /// the job then neither looks for the file nor removes a validator it never kept. Taken back once the first
+    /// transfer is built, since that may write the file.
+    /// </summary>
+    internal bool SavePathKnownAbsent;
+
+    /// <summary>False while the job knows no validator is kept beside its file, so there is none to remove.</summary>
+    internal bool ValidatorMayBeKept = true;
+
     /// <summary>True once a transfer of this run failed and no retry follows (aborted, or <see cref="ERequestRetryMode.NotRetry"/>).</summary>
     internal bool EndedForGood;
 

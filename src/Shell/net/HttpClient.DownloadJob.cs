@@ -49,9 +49,11 @@ public partial class HttpClient
             OnGetRequestComplete(job, EHttpRequestResult.Abort, "", null, "", 0);
             yield break;
         }
-        if (job.IsBreakpointContinuation && !string.IsNullOrEmpty(job.SavePath) && File.Exists(job.SavePath))
+        if (job.SavePathKnownAbsent)
+            job.ValidatorMayBeKept = false;
+        else if (job.IsBreakpointContinuation && !string.IsNullOrEmpty(job.SavePath) && PartialFile.TryLength(job.SavePath, out var held))
         {
-            job.AlreadyDownloadSize = (ulong)PartialFile.Length(job.SavePath);
+            job.AlreadyDownloadSize = (ulong)held;
             if (LogUtil.CanShowLog())
                 LogUtil.LogFormat("IDoGetRequest,IsBreakpointContinuation,url:{0},size:{1},AlreadyDownloadSize:{2}", job.Url, job.Size, job.AlreadyDownloadSize);
             if (job.Size != 0 && job.AlreadyDownloadSize == job.Size)
@@ -113,7 +115,7 @@ public partial class HttpClient
         && !(job.IsAutoRequestFileSize && job.Size == 0)
         && !job.IsAbort
         && job.Delay <= 0
-        && !(job.IsBreakpointContinuation && !string.IsNullOrEmpty(job.SavePath) && File.Exists(job.SavePath))
+        && !(job.IsBreakpointContinuation && !string.IsNullOrEmpty(job.SavePath) && !job.SavePathKnownAbsent && File.Exists(job.SavePath))
         && !(job.IsSplitDownload && job.Size == 0)
         && !(job.Size != 0 && job.AlreadyDownloadSize > job.Size);
 

@@ -57,7 +57,8 @@ public partial class HttpClient
         var savePath = string.IsNullOrEmpty(job.SavePath) ? null : job.SavePath;
         var range = ByteRange.HeaderValue(job.FirstBytePos, job.LastBytePos);
         using var transfer = BuildTransfer(job, savePath, range);
-        var startLength = savePath is null ? 0 : PartialFile.Length(savePath);
+        var startLength = savePath is null || job.SavePathKnownAbsent ? 0 : PartialFile.Length(savePath);
+        job.SavePathKnownAbsent = false;
         job.Request = transfer;
         if (slot is null)
         {
@@ -105,16 +106,22 @@ public partial class HttpClient
             succeeded = false;
         else if (job.IsSplitDownload && succeeded)
             succeeded = (ownError = HoldRange(job, transfer)) is null;
-        if (savePath is null || !File.Exists(savePath))
+        if (savePath is not null && succeeded && status == 200)
         {
-            if (job.HeldBody is { } held)
-                SetHeld(job, (ulong)held.Length);
-            else
-                UpdateProgress(job, transfer, startCount);
+            // A whole 200 answer made the file anew with its body and nothing has touched it since.
+            SetHeld(job, (ulong)transfer.DownloadedBytes);
+        }
+        else if (savePath is not null && PartialFile.TryLength(savePath, out var fileLength))
+        {
+            SetHeld(job, (ulong)fileLength);
+        }
+        else if (job.HeldBody is { } held)
+        {
+            SetHeld(job, (ulong)held.Length);
         }
         else
         {
-            SetHeld(job, (ulong)PartialFile.Length(savePath));
+            UpdateProgress(job, transfer, startCount);
         }
         if (succeeded && job.IsSplitDownload && job.AlreadyDownloadSize < job.Size && job.AlreadyDownloadSize <= startCount)
         {
@@ -157,7 +164,8 @@ public partial class HttpClient
         }
         if (savePath is not null)
         {
-            PartialFile.ForgetValidator(savePath);
+            if (job.ValidatorMayBeKept)
+                PartialFile.ForgetValidator(savePath);
             delivery.Set(EHttpRequestResult.Success);
             yield break;
         }
@@ -302,7 +310,10 @@ public partial class HttpClient
             // A whole answer that ends the job leaves nothing to resume, so it needs no validator; writing one only to
             // remove it at once would cost two file-system changes a file.
             if (!(succeeded && (!job.IsSplitDownload || (ulong)transfer.DownloadedBytes >= job.Size)))
+            {
+                job.ValidatorMayBeKept = true;
                 PartialFile.KeepValidator(savePath, transfer.ResponseHeaders);
+            }
             return null;
         }
         PartialFile.CutBack(savePath, 0);

@@ -14,16 +14,23 @@ internal static class PartialFile
     public const string VALIDATOR_SUFFIX = ".validator";
 
     /// <summary>The file's length; 0 when it does not exist or cannot be read.</summary>
-    public static long Length(string path)
+    public static long Length(string path) => TryLength(path, out var length) ? length : 0;
+
+    /// <summary>The file's length, with one look at the file system; false when it does not exist or cannot be read.</summary>
+    public static bool TryLength(string path, out long length)
     {
+        length = 0;
         try
         {
             var info = new FileInfo(path);
-            return info.Exists ? info.Length : 0;
+            if (!info.Exists)
+                return false;
+            length = info.Length;
+            return true;
         }
         catch (Exception e) when (IsFileError(e))
         {
-            return 0;
+            return false;
         }
     }
 

@@ -52,7 +52,7 @@ public partial class ResourceUpdateManager
         }
 
         var bound = UpdateBounds.NoProgressSeconds;
-        var run = new DownloadRun(ls, new DownloadProgressWatch(bound, UpdateBounds.ProgressBytes, Timing.Now));
+        var run = new DownloadRun(ls, new DownloadProgressWatch(bound, UpdateBounds.ProgressBytes, Timing.Now), PartialFilesLeft(Content.DownloadFolder));
         try
         {
             while (true)
@@ -106,8 +106,10 @@ public partial class ResourceUpdateManager
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,开始下载AssetBundle,url = " + url);
         var partial = Installer.PartialPath(entry.bundleName!);
+        // One listing of the folder at the start spares each new bundle its own look; a fetch again looks for itself.
+        var absent = retries == 0 && !run.MayHavePartial(partial);
         // More bytes than the bundle has cannot be the start of it.
-        if (PartialFile.Length(partial) > (long)Math.Min(entry.size, long.MaxValue))
+        if (!absent && PartialFile.Length(partial) > (long)Math.Min(entry.size, long.MaxValue))
             PartialFile.CutBack(partial, 0);
         var job = new GetRequestContent
         {
@@ -122,6 +124,7 @@ public partial class ResourceUpdateManager
             // heap long after their use, and the file is needed anyway. Each attempt goes on from what it holds.
             SavePath = partial,
             IsBreakpointContinuation = true,
+            SavePathKnownAbsent = absent,
             HadRetryTimes = retries,
             Delay = retries == 0 ? 0 : RetryInterval.Seconds(ERequestRetryMode.Interval5, retries),
         };
@@ -214,6 +217,24 @@ public partial class ResourceUpdateManager
         return false;
     }
 
+    /// <summary>
+    /// The partial files in the download folder, by full path (case aside, so a near match still counts as there);
+    /// null when the folder cannot be listed, and every bundle then looks for its own.
+    /// </summary>
+    private static HashSet<string>? PartialFilesLeft(string folder)
+    {
+        try
+        {
+            return Directory.EnumerateFiles(folder, "*" + BundleInstaller.PARTIAL_SUFFIX, SearchOption.AllDirectories)
+                .Select(Path.GetFullPath).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogUtil.LogWarning("ResourceUpdateManager,cannot list the download folder,each bundle looks for its own partial file:" + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>A bundle whose check runs on a worker: the problem found (null when it passed) and the written file.</summary>
     private sealed record PendingCheck(SingleBundleInfo Entry, GetRequestContent Job, Task<(string? Problem, string? Path)> Check);
 
@@ -223,7 +244,7 @@ public partial class ResourceUpdateManager
     /// finished bundle leaves only its figures behind, so what is done each frame grows with the bundles in hand, not
     /// with the run.
     /// </summary>
-    private sealed class DownloadRun(List<SingleBundleInfo> bundles, DownloadProgressWatch watch)
+    private sealed class DownloadRun(List<SingleBundleInfo> bundles, DownloadProgressWatch watch, HashSet<string>? partialsLeft)
     {
         private readonly Dictionary<SingleBundleInfo, GetRequestContent> _jobOf = new(ReferenceEqualityComparer.Instance);
 
@@ -254,6 +275,9 @@ public partial class ResourceUpdateManager
             slot = ticket;
             return true;
         }
+
+        /// <summary>False when the folder's listing at the start of the run showed no partial file at <paramref name="path"/>.</summary>
+        public bool MayHavePartial(string path) => partialsLeft is null || partialsLeft.Contains(Path.GetFullPath(path));
 
         /// <summary>A bundle in hand whose fetch failed its check: it starts again, before any new one.</summary>
         public void Retry(SingleBundleInfo entry, int retries) => _again.Enqueue((entry, retries));

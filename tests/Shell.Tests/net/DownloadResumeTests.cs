@@ -43,8 +43,11 @@ public sealed class DownloadResumeTests : IDisposable
             ? int.Parse(range["bytes=".Length..range.IndexOf('-', StringComparison.Ordinal)], CultureInfo.InvariantCulture)
             : 0;
 
-    [Fact]
-    public void A_transfer_cut_at_the_same_point_every_time_goes_on_from_the_bytes_the_file_holds()
+    /// <summary><paramref name="knownAbsent"/>: the caller tells the job its file is not there, so it need not look.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_transfer_cut_at_the_same_point_every_time_goes_on_from_the_bytes_the_file_holds(bool knownAbsent)
     {
         var data = DownloadHost.Bytes(5000);
         using var server = LoopbackServer.Start(async c =>
@@ -63,6 +66,7 @@ public sealed class DownloadResumeTests : IDisposable
                 await Task.Delay(1);
         });
         var job = ResumableJob(server.Url, (ulong)data.Length);
+        job.SavePathKnownAbsent = knownAbsent;
         var running = _host.Client.StartRoutine(_host.Client.IDoGetRequest(job));
         for (var cuts = 1; cuts <= 4 && !running.IsDone; cuts++)
         {
@@ -74,6 +78,8 @@ public sealed class DownloadResumeTests : IDisposable
         Assert.Equal([("none", "none"), ("bytes=1000-4999", "\"v1\""), ("bytes=2000-4999", "\"v1\""), ("bytes=3000-4999", "\"v1\""), ("bytes=4000-4999", "\"v1\"")],
             Asked(server));
         Assert.Equal(data, File.ReadAllBytes(FilePath));
+        // Whole now: the validator it kept on the way is gone.
+        Assert.False(File.Exists(FilePath + PartialFile.VALIDATOR_SUFFIX));
         Assert.Single(_succeeded);
         Assert.Equal(4, _failed.Count);
     }

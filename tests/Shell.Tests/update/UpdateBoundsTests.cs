@@ -67,18 +67,15 @@ public sealed class UpdateBoundsTests : IDisposable
                 if (c.Request.Headers.Range.Count == 0)
                 {
                     // The first answer breaks off half-way, so that the next one asks for the rest.
-                    c.Response.ContentLength = data.Length;
-                    c.Response.Headers.ETag = "\"v1\"";
-                    await c.Response.Body.WriteAsync(data.AsMemory(0, data.Length / 2));
-                    await c.Response.Body.FlushAsync();
-                    var partial = _rig.DownloadFolder + "/.b3.ab" + BundleInstaller.PARTIAL_SUFFIX;
-                    for (var i = 0; i < 5000 && (!File.Exists(partial) || new FileInfo(partial).Length < data.Length / 2); i++)
-                        await Task.Delay(1);
+                    await BreakOffHalfWay(c, data);
                     break;
                 }
                 c.Response.StatusCode = 206;
                 c.Response.Headers.ContentRange = $"bytes 0-{data.Length / 2 - 1}/{data.Length}";
                 await c.Response.Body.WriteAsync(data.AsMemory(0, data.Length / 2));
+                break;
+            case "a first answer cut half-way":
+                await BreakOffHalfWay(c, data);
                 break;
             default:
                 // The bytes of another publication under the same name: the size is right, the digest is not.
@@ -86,6 +83,18 @@ public sealed class UpdateBoundsTests : IDisposable
                 break;
         }
     });
+
+    /// <summary>A whole answer of b3.ab with a validator that breaks off once half its bytes are in its partial file.</summary>
+    private async Task BreakOffHalfWay(HttpContext c, byte[] data)
+    {
+        c.Response.ContentLength = data.Length;
+        c.Response.Headers.ETag = "\"v1\"";
+        await c.Response.Body.WriteAsync(data.AsMemory(0, data.Length / 2));
+        await c.Response.Body.FlushAsync();
+        var partial = _rig.DownloadFolder + "/.b3.ab" + BundleInstaller.PARTIAL_SUFFIX;
+        for (var i = 0; i < 5000 && (!File.Exists(partial) || new FileInfo(partial).Length < data.Length / 2); i++)
+            await Task.Delay(1);
+    }
 
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds (20 real seconds at most), moving the engine clock a tenth of a
@@ -159,6 +168,62 @@ public sealed class UpdateBoundsTests : IDisposable
         AssertInstalled();
         // 3300 bytes, 1000 at a time.
         Assert.Equal(4, _rig.Gets("b3.ab"));
+    }
+
+    [Fact]
+    public void A_bundle_broken_off_half_way_goes_on_under_its_validator_and_leaves_none_behind()
+    {
+        var first = 1;
+        using var content = ContentHost("a first answer cut half-way", () => Interlocked.Exchange(ref first, 0) == 1);
+        _rig.Dispose();
+        _rig = new UpdateRig(publicUrl: content.Url);
+        _rig.Publish(13, Five);
+        _rig.Check(UpdateRig.Local(12));
+
+        RunUntil(() => _rig.Completions.Count > 0);
+
+        Assert.Equal([true], _rig.Completions);
+        AssertInstalled();
+        var b3 = content.Received.Where(r => r.PathAndQuery.EndsWith("/b3.ab", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, b3.Length);
+        Assert.Equal("bytes=1650-3299", b3[1].Headers.GetValueOrDefault("Range"));
+        Assert.Equal("\"v1\"", b3[1].Headers.GetValueOrDefault("If-Range"));
+    }
+
+    /// <summary>
+    /// What an earlier run left in the download folder: b2.ab's first <paramref name="held"/> bytes (and more than the
+    /// bundle has when that is past its end), with <paramref name="validator"/> beside them when not null.
+    /// </summary>
+    [Theory]
+    [InlineData(1000, "\"v1\"", "bytes=1000-3199")]
+    [InlineData(1000, null, "bytes=1000-3199")]
+    [InlineData(5000, "\"v1\"", null)]
+    public void Partial_files_an_earlier_run_left_are_asked_for_from_where_they_end_and_every_other_bundle_whole(int held, string? validator,
+        string? range)
+    {
+        using var content = ContentHost("", () => false);
+        _rig.Dispose();
+        _rig = new UpdateRig(publicUrl: content.Url);
+        _rig.Publish(13, Five);
+        var partial = _rig.DownloadFolder + "/.b2.ab" + BundleInstaller.PARTIAL_SUFFIX;
+        Directory.CreateDirectory(_rig.DownloadFolder);
+        File.WriteAllBytes(partial, [.. Five[1].Bytes.Concat(new byte[Math.Max(0, held - Five[1].Bytes.Length)]).Take(held)]);
+        if (validator is not null)
+            File.WriteAllText(partial + PartialFile.VALIDATOR_SUFFIX, validator);
+        _rig.Check(UpdateRig.Local(12));
+
+        Assert.True(_rig.Complete());
+
+        AssertInstalled();
+        var asked = content.Received.Where(r => r.PathAndQuery.EndsWith(".ab", StringComparison.Ordinal))
+            .ToDictionary(r => r.PathAndQuery[(r.PathAndQuery.LastIndexOf('/') + 1)..], r => r.Headers);
+        Assert.Equal(Five.Select(f => f.Name).Order(StringComparer.Ordinal), asked.Keys.Order(StringComparer.Ordinal));
+        foreach (var (name, headers) in asked)
+        {
+            var wanted = name == "b2.ab" ? range : null;
+            Assert.Equal(wanted, headers.GetValueOrDefault("Range"));
+            Assert.Equal(wanted is null ? null : validator, headers.GetValueOrDefault("If-Range"));
+        }
     }
 
     [Theory]
