@@ -7,6 +7,8 @@ namespace Shell.Tests.update;
 /// The files an install replaces, kept beside the new set on real files: what is kept, the revert to it, the drop
 /// once the new set is proven, and kept files that nothing needs any more.
 /// </summary>
+// Shell code it drives could take the context of a host that a test beside it runs: so it runs among those, one at a time.
+[Collection(ProcessWide.Name)]
 public sealed class KeptSetTests : IDisposable
 {
     private readonly TempFolder _folder = new();
