@@ -75,7 +75,8 @@ catch (InvalidOperationException e) when (window is not null)
 }
 using var running = host;
 ShellContext.Install(new ShellContext(host));
-StartWarmUp.AfterWindow();
+// Posted from the first frame, so it runs at the second: after the first frame is on screen.
+host.MainThread.Post(() => host.MainThread.Post(StartWarmUp.AfterFirstFrame));
 using var fileSink = new FileLogSink(host.Paths.PersistentDataFolder + "/Logs/launcher.log");
 using var file = EngineLog.AddSink(new LevelFilteredSink(fileSink, logLevel.Level));
 LaunchLogLevel.Apply(logLevel.Level);

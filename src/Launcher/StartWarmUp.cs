@@ -43,9 +43,10 @@ internal static class StartWarmUp
 
     /// <summary>
     /// Readies the engine's own formats (bundle manifests, scene files, component fields), which the start needs only
-    /// once the update check has its answer. Begun once the window is open, so that it does not slow the opening.
+    /// once the update check has its answer. Begun once the first frame is on screen, so that it does not slow the
+    /// window's opening or the first frame's steps.
     /// </summary>
-    public static void AfterWindow() => OnSide("engine formats", FormatReaders.Prepare);
+    public static void AfterFirstFrame() => OnSide("engine formats", FormatReaders.Prepare);
 
     private static void OnSide(string name, Action warmUp) =>
         new Thread(() =>

@@ -20,6 +20,8 @@ public sealed class EarlyGameConfigTests : IDisposable
     [InlineData("""{"List":["}{",{"a":"\"]}"},[]],"On":true,"N":-1.5e3,"PackageName":"com.x","Z":null}""", "com.x", null)]
     [InlineData("{\t\"PackageName\"\r\n:\r\n\"com.a\",\"LogLevel\":\"Info\"}", "com.a", "Info")]
     [InlineData("""{"PackageName":"com.a\/game\u002e","LogLevel":""}""", "com.a/game.", "")]
+    [InlineData("""{"Title":"Rätsel \ud83e\udde9","PackageName":"com.spiel.rätsel🧩","LogLevel":"Warn\u00efng"}""", "com.spiel.rätsel🧩", "Warnïng")]
+    [InlineData("""{"PACKAGENAME":"com.a","ÄPackageName":"com.b"}""", "com.a", null)]
     public void Takes_the_top_level_members_as_the_shell_reads_them(string text, string packageName, string? logLevel)
     {
         _resources.Write("gameconfig.json", text);
@@ -79,5 +81,12 @@ public sealed class EarlyGameConfigTests : IDisposable
 
         Assert.Equal("com.txt", early.PackageName);
         Assert.Equal(["gameconfig.txt"], early.Resources.ListNames());
+
+        // With both, the one the engine itself would pick.
+        _resources.Write("gameconfig.json", """{"PackageName":"com.json"}""");
+        early = EarlyGameConfig.Read(_resources.Path);
+
+        Assert.Equal("com.json", early.PackageName);
+        Assert.Equal([new TextResources(_resources.Path).Locate("gameconfig")!], early.Resources.ListNames());
     }
 }
