@@ -3,6 +3,8 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Game.Hotfix;
+using GameShell.DevServer.Faults;
+using GameShell.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
@@ -110,7 +112,14 @@ public sealed class DevServerApp : IAsyncDisposable
                 }
             }
         });
-        app.UseContentServing(options);
+        if (options.FaultsFile is not null)
+        {
+            var faults = new FaultMiddleware(FaultRules.Load(options.FaultsFile));
+            app.Use((context, next) => context.Request.Path.StartsWithSegments(UpdateEndpoints.ContentPath)
+                ? faults.InvokeAsync(context, () => next(context))
+                : next(context));
+        }
+        app.UseContentServing(options.ContentFolder);
         app.MapPost(UpdateEndpoints.RouterPath, endpoints.Router);
         app.MapPost(UpdateEndpoints.UpdateCheckPath, endpoints.UpdateCheck);
         if (options.ConfigFolder is not null)

@@ -1,6 +1,6 @@
 using Game.Hotfix;
 
-namespace GameShell.DevServer;
+namespace GameShell.Server;
 
 /// <summary>
 /// The published folder the update endpoints answer from. Read afresh on every request, so a new publication shows

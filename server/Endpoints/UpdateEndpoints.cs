@@ -2,7 +2,7 @@ using Game.Hotfix;
 using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json;
 
-namespace GameShell.DevServer;
+namespace GameShell.Server;
 
 /// <summary>
 /// The router ("GetRouter") and the update check ("hot_update_check"): POST bodies {"payload":"…"} and answers in
