@@ -16,6 +16,9 @@ internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubs
     public const string UpdateCheckPath = "/" + Proto_UpdateABReq.PROTO_ID;
     public const string ContentPath = "/content";
 
+    /// <summary>The key under which the check leaves the resource version it answered, for a server's metrics.</summary>
+    public const string AnsweredResVersionKey = "server.res_version";
+
     public async Task Router(HttpContext context)
     {
         if (await ReadRequestAsync<ReceivedRouterRequest>(context) is null)
@@ -47,6 +50,7 @@ internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubs
             res_version = manifest?.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
             url = (publicUrl ?? BaseUrl(context)) + ContentPath,
         };
+        context.Items[AnsweredResVersionKey] = answer.res_version;
         context.Items[Exchange.NoteKey] = $"appversion={appVersion},res_version={answer.res_version},force={answer.is_force_update}"
             + (problem is null ? "" : "," + problem);
         await AnswerAsync(context, answer);

@@ -57,6 +57,7 @@ internal static class UpdateServerApp
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameShell.UpdateServer.Publication"));
         app.Lifetime.ApplicationStopped.Register(publication.Dispose);
         app.UseRequestLog();
+        app.UseServerMetrics();
         var endpoints = new UpdateEndpoints(() => publication.Current, substitutes, settings.PublicUrl.Length > 0 ? settings.PublicUrl.TrimEnd('/') : null);
         app.MapPost(UpdateEndpoints.RouterPath, endpoints.Router);
         app.MapPost(UpdateEndpoints.UpdateCheckPath, endpoints.UpdateCheck);
