@@ -19,14 +19,18 @@ internal sealed partial class RunningUpdateServer : IDisposable
     private readonly TempFolder _root = new();
     private readonly string _privateKey;
 
-    public RunningUpdateServer(int shutdownSeconds = 20)
+    /// <param name="shutdownSeconds">The stop's bound.</param>
+    /// <param name="moreSettings">Members added to the settings file's top object, such as a "Kestrel" section.</param>
+    /// <param name="configFolder">A configuration folder to serve, or null.</param>
+    public RunningUpdateServer(int shutdownSeconds = 20, string moreSettings = "", string? configFolder = null)
     {
         Content = Directory.CreateDirectory(Path.Combine(_root.Path, "publish")).FullName;
         (PublicKey, _privateKey) = ManifestSignature.CreateKeyPair();
         var shellSettings = Path.Combine(_root.Path, "shellsettings.json");
         File.WriteAllText(shellSettings, $"{{\"PayloadSubstitutes\":\"{Messaging.SubstituteSetting}\",\"ManifestPublicKey\":\"{PublicKey}\"}}");
         var settings = Path.Combine(_root.Path, "updateserver.json");
-        File.WriteAllText(settings, $"{{\"UpdateServer\":{{\"ShellSettingsFile\":\"{shellSettings}\",\"ShutdownSeconds\":{shutdownSeconds}}}}}");
+        var config = configFolder is null ? "" : $",\"ConfigFolder\":\"{configFolder}\"";
+        File.WriteAllText(settings, $"{{\"UpdateServer\":{{\"ShellSettingsFile\":\"{shellSettings}\",\"ShutdownSeconds\":{shutdownSeconds}{config}}}{moreSettings}}}");
         var program = Path.Combine(Folder(), "UpdateServer.dll");
         Process = StartedProcess.Start("dotnet", [program, "--settings", settings, "--urls", "http://127.0.0.1:0"], _root.Path,
             environment: new Dictionary<string, string> { ["UpdateServer__ContentFolder"] = Content });
@@ -72,6 +76,6 @@ internal sealed partial class RunningUpdateServer : IDisposable
     private static string Folder() => typeof(RunningUpdateServer).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "UpdateServerFolder").Value!;
 
-    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    [GeneratedRegex(@"Now listening on: (https?://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
 }
