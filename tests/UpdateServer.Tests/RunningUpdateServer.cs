@@ -31,8 +31,7 @@ internal sealed partial class RunningUpdateServer : IDisposable
         var settings = Path.Combine(_root.Path, "updateserver.json");
         var config = configFolder is null ? "" : $",\"ConfigFolder\":\"{configFolder}\"";
         File.WriteAllText(settings, $"{{\"UpdateServer\":{{\"ShellSettingsFile\":\"{shellSettings}\",\"ShutdownSeconds\":{shutdownSeconds}{config}}}{moreSettings}}}");
-        var program = Path.Combine(Folder(), "UpdateServer.dll");
-        Process = StartedProcess.Start("dotnet", [program, "--settings", settings, "--urls", "http://127.0.0.1:0"], _root.Path,
+        Process = StartedProcess.Start("dotnet", [Program, "--settings", settings, "--urls", "http://127.0.0.1:0"], _root.Path,
             environment: new Dictionary<string, string> { ["UpdateServer__ContentFolder"] = Content });
         var listening = Process.WaitForLineAsync(line => Listening().IsMatch(line), StartBound).GetAwaiter().GetResult()
             ?? throw new InvalidOperationException("The update server did not start:\n" + string.Join('\n', Process.Lines));
@@ -72,6 +71,9 @@ internal sealed partial class RunningUpdateServer : IDisposable
         Process.Dispose();
         _root.Dispose();
     }
+
+    /// <summary>The built server's main assembly, run with "dotnet".</summary>
+    public static string Program => Path.Combine(Folder(), "UpdateServer.dll");
 
     private static string Folder() => typeof(RunningUpdateServer).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "UpdateServerFolder").Value!;
