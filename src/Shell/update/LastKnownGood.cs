@@ -22,6 +22,10 @@ internal sealed class LastKnownGood(KeptSet kept, BundleInstaller reverter, Reve
     /// <summary>True while a revert stands committed and unfinished: only the built-in set is whole.</summary>
     public bool IsUnfinished => reverter.IsUnfinished;
 
+    /// <summary>For a repair: finishes a revert left standing, or gives it up (the packaged set is then in force).</summary>
+    /// <exception cref="IOException">Giving the revert up failed too.</exception>
+    public void FinishOrGiveUp() => reverter.FinishOrGiveUp();
+
     /// <summary>True when the check must not install <paramref name="server"/>: this device has reverted it.</summary>
     public bool IsReverted(ABConfig server) => reverted.Contains(server);
 
@@ -64,19 +68,40 @@ internal sealed class LastKnownGood(KeptSet kept, BundleInstaller reverter, Reve
 
     private void Revert(KeptRecord trial, string why)
     {
-        // Remembered first: whatever stops the revert, the failed manifest does not come back.
+        try
+        {
+            Remember(trial);
+            if (trial.Manifest is not { } back)
+            {
+                FallBack(trial, why);
+                return;
+            }
+            LogUtil.LogWarning(string.Format(CultureInfo.InvariantCulture, "ResourceUpdateManager,the update to ResVersion {0} is reverted to ResVersion {1},it failed before it was proven:{2}",
+                trial.TrialResVersion, back.ResVersion, why));
+            kept.Revert(back, reverter);
+            Reverted?.Invoke(back, why);
+        }
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && !reverter.IsUnfinished)
+        {
+            // The revert could not write its own files (a full volume) and changed nothing: the failed set must not run
+            // again, and the packaged set needs no room. The room its fall-back frees then holds the memory.
+            LogUtil.LogError("ResourceUpdateManager,RevertIfFailed error," + e.Message);
+            FallBack(trial, why);
+            Remember(trial);
+        }
+    }
+
+    // Remembered first: whatever stops the revert, the failed manifest does not come back.
+    private void Remember(KeptRecord trial)
+    {
         reverted.Add(trial.Trial!);
         floor.Reopen(trial.Trial!);
-        if (trial.Manifest is not { } back)
-        {
-            // It says so in its own warning line, with both versions.
-            fallBackToPackaged("the update to ResVersion " + trial.TrialResVersion.ToString(CultureInfo.InvariantCulture) + " failed before it was proven:" + why);
-            kept.Drop();
-            return;
-        }
-        LogUtil.LogWarning(string.Format(CultureInfo.InvariantCulture, "ResourceUpdateManager,the update to ResVersion {0} is reverted to ResVersion {1},it failed before it was proven:{2}",
-            trial.TrialResVersion, back.ResVersion, why));
-        kept.Revert(back, reverter);
-        Reverted?.Invoke(back, why);
+    }
+
+    private void FallBack(KeptRecord trial, string why)
+    {
+        // It says so in its own warning line, with both versions.
+        fallBackToPackaged("the update to ResVersion " + trial.TrialResVersion.ToString(CultureInfo.InvariantCulture) + " failed before it was proven:" + why);
+        kept.Drop();
     }
 }

@@ -110,7 +110,7 @@ public partial class ResourceUpdateManager
     }
 
     /// <summary>
-    /// For the repair: finishes an install a killed or failed start left, or gives it up when it cannot be finished,
+    /// For the repair: finishes an install or a revert a killed or failed start left, or gives it up when it cannot be finished,
     /// so that the files can be checked against one whole set. False, logged, when not even giving it up worked.
     /// </summary>
     internal bool FinishOrGiveUpInterruptedInstall()
@@ -118,6 +118,8 @@ public partial class ResourceUpdateManager
         try
         {
             Installer.FinishOrGiveUp();
+            // A revert left standing is a journal over the same folder: it too, or the check sees two sets.
+            Content.LastKnownGood.FinishOrGiveUp();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

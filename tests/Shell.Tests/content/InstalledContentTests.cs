@@ -238,6 +238,26 @@ public sealed class InstalledContentTests : IDisposable
         Assert.Empty(run.Errors);
     }
 
+    [Fact]
+    public void A_repair_finishes_a_revert_left_standing_before_it_checks_files_so_one_whole_set_is_in_force()
+    {
+        _install.WithTestGame().Write();
+        var v12 = new ABConfig { ResVersion = 12, BundleInfoList = [Stage("y.ab", "y of 12"), Stage("z.ab", "z of 12")] };
+        Content.Install(v12, ["y.ab", "z.ab"]);
+        Content.Kept.Drop();
+        var v13 = new ABConfig { ResVersion = 13, BundleInfoList = [Stage("y.ab", "y of 13"), v12.BundleInfoList[1]] };
+        Content.Install(v13, ["y.ab"]);
+        // A revert committed whose roll-forward the disk refused: its journal stands.
+        new BundleInstaller(Content.KeptFolder, Content.BundleFolder, Content.HotfixManifestPath).Commit(v12, ["y.ab"]);
+        Assert.True(Content.IsInstallUnfinished);
+
+        Assert.True(ResourceUpdateManager.instance.FinishOrGiveUpInterruptedInstall());
+
+        Assert.False(Content.IsInstallUnfinished);
+        Assert.Equal(JsonHelper.SerializeObject(v12), File.ReadAllText(Content.HotfixManifestPath));
+        Assert.Equal(["y of 12", "z of 12"], new[] { "y.ab", "z.ab" }.Select(n => File.ReadAllText(Content.InstalledPath(n))));
+    }
+
     private SingleBundleInfo Stage(string name, string content)
     {
         Directory.CreateDirectory(Content.DownloadFolder);

@@ -3,6 +3,8 @@ using GameShell.Tests.Support;
 
 namespace Shell.Tests.update;
 
+// Some cases read the process-wide engine log, which tests running beside them would write into.
+[Collection(ProcessWide.Name)]
 public sealed class BundleInstallerTests : IDisposable
 {
     private const string OldManifest = "{\"ResVersion\":12,\"BundleInfoList\":[]}";

@@ -7,6 +7,7 @@ namespace Shell.Tests.update;
 /// What a start decides about the set on trial from its marker, on real files: a failure or the second death in a
 /// row reverts it, with one warning line, the failed manifest remembered and the floor reopened at its version.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class LastKnownGoodTests : IDisposable
 {
     private readonly TempFolder _folder = new();
@@ -111,5 +112,47 @@ public sealed class LastKnownGoodTests : IDisposable
         Assert.False(_reverted.Contains(manifests[0]));
         Assert.All(manifests.Skip(1), m => Assert.True(_reverted.Contains(m)));
         Assert.Equal(RevertedManifests.MAX_ENTRIES, File.ReadAllLines(path).Length);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_revert_without_room_for_its_own_files_falls_back_to_the_packaged_set_and_remembers_the_failed_one(int freePages)
+    {
+        using var volume = SmallVolume.TryMount(_folder["volume"], pages: 64);
+        if (volume is null)
+            return; // a tmpfs needs Linux and a privileged process
+        var root = volume.Folder;
+        var kept = new KeptSet(root + "/AssetBundles_Kept", root + "/AssetBundles", root + "/ABconfig.json");
+        var floor = new ReleaseFloor(root + "/" + ReleaseFloor.FILE_NAME, "1.0.0", "1");
+        var reverted = new RevertedManifests(root + "/" + RevertedManifests.FILE_NAME);
+        var fallBacks = new List<string>();
+        void FallBack(string reason)
+        {
+            // As the store does: the hotfix manifest first, then the files; deletes only, which take no room.
+            fallBacks.Add(reason);
+            File.Delete(root + "/ABconfig.json");
+            Directory.Delete(root + "/AssetBundles", recursive: true);
+        }
+        var lastKnownGood = new LastKnownGood(kept, new BundleInstaller(kept.Folder, root + "/AssetBundles", root + "/ABconfig.json"), reverted, floor, FallBack);
+        var installer = new BundleInstaller(root + "/AssetBundles_Downloaded", root + "/AssetBundles", root + "/ABconfig.json", floor, kept);
+        foreach (var (manifest, content) in new[] { (_v12, "a of 12"), (_v13, "a of 13") })
+        {
+            Directory.CreateDirectory(root + "/AssetBundles_Downloaded");
+            File.WriteAllText(root + "/AssetBundles_Downloaded/a.ab", content);
+            installer.Install(manifest, ["a.ab"]);
+            if (manifest == _v12)
+                kept.Drop();
+        }
+        kept.Marker.Write(new TrialState { Failure = "it threw" });
+        volume.LeaveFree(freePages);
+
+        lastKnownGood.RevertIfFailed();
+
+        // The failed set does not run again, and once the fallback has freed room it is not installed again.
+        Assert.False(File.Exists(root + "/ABconfig.json") && File.ReadAllText(root + "/ABconfig.json") == JsonHelper.SerializeObject(_v13));
+        Assert.Equal(["the update to ResVersion 13 failed before it was proven:it threw"], fallBacks);
+        Assert.False(Directory.Exists(kept.Folder));
+        Assert.True(lastKnownGood.IsReverted(_v13));
     }
 }
