@@ -11,7 +11,7 @@ public sealed partial class ArchitectureDocTests
 {
     private const string Page = "docs/architecture.md";
 
-    private static readonly string[] SourceRoots = ["src", "tools", "samples", "tests", "bench"];
+    private static readonly string[] SourceRoots = ["src", "server", "tools", "samples", "tests", "bench"];
 
     // Names of files in the data folder, written like types: "ABconfig.json.next" is no member of a type "ABconfig".
     private static readonly HashSet<string> FileEndings = ["json", "next", "done", "install", "tries", "sig", "log", "md", "txt", "ab", "bytes", "dll", "png"];

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Game.Hotfix;
-using GameShell.DevServer;
+using GameShell.Server;
 using GameShell.Engine.Platform;
 
 namespace GameShell.Demo;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using GameShell.DevServer;
+using GameShell.Server;
 using RemoteConfig;
 
 namespace GameShell.Demo;

@@ -3,6 +3,8 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Game.Hotfix;
+using GameShell.DevServer.Faults;
+using GameShell.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
@@ -52,7 +54,7 @@ public sealed class DevServerApp : IAsyncDisposable
     /// </exception>
     public static async Task<DevServerApp> StartAsync(DevServerOptions options, TextWriter log)
     {
-        var substitutes = ReadSubstitutes(options.SettingsFile);
+        var (_, substitutes) = ShellSettingsFile.Read(options.SettingsFile);
         if (PublicUrlWarning(options.PublicUrl) is { } warning)
             log.WriteLine(warning);
         if (options.ConfigFolder is not null)
@@ -92,7 +94,7 @@ public sealed class DevServerApp : IAsyncDisposable
                 kestrel.Listen(IPAddress.Loopback, options.ConfigPort, listen => listen.UseHttps(certificate));
         });
         var app = builder.Build();
-        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder), substitutes, options.PublicUrl);
+        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder).Read, substitutes, options.PublicUrl);
         app.Use(async (context, next) =>
         {
             var watch = Stopwatch.StartNew();
@@ -110,7 +112,14 @@ public sealed class DevServerApp : IAsyncDisposable
                 }
             }
         });
-        app.UseContentServing(options);
+        if (options.FaultsFile is not null)
+        {
+            var faults = new FaultMiddleware(FaultRules.Load(options.FaultsFile));
+            app.Use((context, next) => context.Request.Path.StartsWithSegments(UpdateEndpoints.ContentPath)
+                ? faults.InvokeAsync(context, () => next(context))
+                : next(context));
+        }
+        app.UseContentServing(options.ContentFolder);
         app.MapPost(UpdateEndpoints.RouterPath, endpoints.Router);
         app.MapPost(UpdateEndpoints.UpdateCheckPath, endpoints.UpdateCheck);
         if (options.ConfigFolder is not null)
@@ -154,21 +163,5 @@ public sealed class DevServerApp : IAsyncDisposable
         if (!Path.IsPathRooted(relative) && relative != ".." && !relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new InvalidOperationException($"The configuration folder '{config}' lies inside the content folder '{content}', which is "
                 + "served to anyone, and would serve its key pair too; keep the two folders apart.");
-    }
-
-    private static PayloadSubstitutes ReadSubstitutes(string settingsFile)
-    {
-        if (!File.Exists(settingsFile))
-            throw new InvalidOperationException($"The settings file '{settingsFile}' does not exist.");
-        var settings = JsonHelper.DeserializeObject<ShellSettings>(File.ReadAllText(settingsFile))
-            ?? throw new InvalidOperationException($"The settings file '{settingsFile}' does not read as JSON.");
-        try
-        {
-            return PayloadSubstitutes.Parse(settings.PayloadSubstitutes);
-        }
-        catch (FormatException e)
-        {
-            throw new InvalidOperationException($"The settings file '{settingsFile}': {e.Message}", e);
-        }
     }
 }

@@ -1,3 +1,4 @@
+using GameShell.Server;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 

@@ -2,18 +2,22 @@ using Game.Hotfix;
 using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json;
 
-namespace GameShell.DevServer;
+namespace GameShell.Server;
 
 /// <summary>
 /// The router ("GetRouter") and the update check ("hot_update_check"): POST bodies {"payload":"…"} and answers in
 /// the shell's payload encoding, both read and written as the shell's own records with its JSON helper, so the
-/// server cannot drift from the client.
+/// server cannot drift from the client. The check answers from the publication <paramref name="publication"/> gives
+/// (the development server reads the folder afresh each time; the production server keeps a verified one).
 /// </summary>
-internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes substitutes, string? publicUrl = null)
+internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubstitutes substitutes, string? publicUrl = null)
 {
     public const string RouterPath = "/" + ResourceUpdateManager.PROTO_ID_ROUTER;
     public const string UpdateCheckPath = "/" + Proto_UpdateABReq.PROTO_ID;
     public const string ContentPath = "/content";
+
+    /// <summary>The key under which the check leaves the resource version it answered, for a server's metrics.</summary>
+    public const string AnsweredResVersionKey = "server.res_version";
 
     public async Task Router(HttpContext context)
     {
@@ -31,14 +35,13 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
         var request = await ReadRequestAsync<ReceivedUpdateCheck>(context);
         if (request is null)
             return;
-        var settings = content.ReadServerSettings();
+        var (manifest, problem, settings, _, _) = publication();
         if (settings is null)
         {
             await Exchange.RefuseAsync(context, StatusCodes.Status500InternalServerError, ContentFolder.ServerSettingsFile + " does not read");
             return;
         }
         var appVersion = request.appversion;
-        var manifest = content.ReadManifest(out var problem);
         var answer = new Proto_UpdateABResp
         {
             status = manifest is null ? 1 : 0,
@@ -47,6 +50,7 @@ internal sealed class UpdateEndpoints(ContentFolder content, PayloadSubstitutes 
             res_version = manifest?.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
             url = (publicUrl ?? BaseUrl(context)) + ContentPath,
         };
+        context.Items[AnsweredResVersionKey] = answer.res_version;
         context.Items[Exchange.NoteKey] = $"appversion={appVersion},res_version={answer.res_version},force={answer.is_force_update}"
             + (problem is null ? "" : "," + problem);
         await AnswerAsync(context, answer);

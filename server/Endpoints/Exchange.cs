@@ -3,13 +3,13 @@ using Game.Hotfix;
 using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json;
 
-namespace GameShell.DevServer;
+namespace GameShell.Server;
 
 /// <summary>What every endpoint shares: capped request bodies, records read with the shell's reader, one-line refusals, and the note of the request's log line.</summary>
 internal static class Exchange
 {
     /// <summary>The key that carries a short note for the request's log line.</summary>
-    public const string NoteKey = "devserver.note";
+    public const string NoteKey = "server.note";
 
     public const int MaxRequestBytes = 1024 * 1024;
 

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Game.Hotfix;
 
-namespace GameShell.DevServer;
+namespace GameShell.Server;
 
 /// <summary>
 /// The configuration folder the configuration endpoints answer from: published versions as "versions/ID.json"

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 using RemoteConfig;
 using RemoteConfig.Hosted;
 
-namespace GameShell.DevServer;
+namespace GameShell.Server;
 
 /// <summary>
 /// The configuration server ("/get-active-config-id", "/get-configs") and the hosted remote-config fetch

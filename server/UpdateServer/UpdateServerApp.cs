@@ -1,0 +1,89 @@
+using GameShell.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace GameShell.UpdateServer;
+
+/// <summary>
+/// The production update server: the router, the check, optionally the content, and the configuration endpoints,
+/// over the addresses the host is given (--urls, ASPNETCORE_URLS, or Kestrel's configuration, certificates
+/// included), with health, readiness, JSON logs and a bounded graceful stop.
+/// </summary>
+internal static class UpdateServerApp
+{
+    public const string Help = """
+        usage: UpdateServer [--settings FILE] [--urls URLS] [--UpdateServer:Name VALUE ...]
+
+          --settings FILE     a JSON settings file (as appsettings.json); the environment and the command line override it
+          --urls URLS         the addresses to listen on, such as http://0.0.0.0:8080 (or ASPNETCORE_URLS, or Kestrel:Endpoints)
+        Settings (section UpdateServer; environment UpdateServer__Name):
+          ContentFolder       the folder 'packager publish' wrote (required)
+          ShellSettingsFile   the client's shellsettings.json: PayloadSubstitutes and ManifestPublicKey (required)
+          ConfigFolder        the configuration folder: turns on the configuration endpoints (https only)
+          ServeContent        serve the content folder below /content (default true)
+          PublicUrl           the base the check announces the content below (URL/content)
+          ShutdownSeconds     how long a stop waits for requests in flight (default 20)
+        """;
+
+    /// <exception cref="InvalidOperationException">The settings are missing or unusable.</exception>
+    public static WebApplication Build(string[] args)
+    {
+        var (settingsFile, rest) = TakeSettingsFile(args);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = rest });
+        if (settingsFile is not null)
+        {
+            // The file sits under the environment and the command line, as appsettings.json does.
+            builder.Configuration.AddJsonFile(Path.GetFullPath(settingsFile), optional: false, reloadOnChange: false);
+            builder.Configuration.AddEnvironmentVariables();
+            builder.Configuration.AddCommandLine(rest);
+        }
+        var settings = builder.Configuration.GetSection(UpdateServerSettings.Section).Get<UpdateServerSettings>() ?? new UpdateServerSettings();
+        if (settings.FindProblem() is { } problem)
+            throw new InvalidOperationException(problem);
+        var (shellSettings, substitutes) = ShellSettingsFile.Read(settings.ShellSettingsFile);
+        builder.Logging.ClearProviders();
+        builder.Logging.AddJsonConsole(json =>
+        {
+            json.UseUtcTimestamp = true;
+            json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(settings.ShutdownSeconds));
+        var app = builder.Build();
+        var content = new ContentFolder(settings.ContentFolder);
+        var publication = new WatchedPublication(content, shellSettings.ManifestPublicKey,
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameShell.UpdateServer.Publication"));
+        app.Lifetime.ApplicationStopped.Register(publication.Dispose);
+        app.UseRequestLog();
+        app.UseServerMetrics();
+        var endpoints = new UpdateEndpoints(() => publication.Current, substitutes, settings.PublicUrl.Length > 0 ? settings.PublicUrl.TrimEnd('/') : null);
+        app.MapPost(UpdateEndpoints.RouterPath, endpoints.Router);
+        app.MapPost(UpdateEndpoints.UpdateCheckPath, endpoints.UpdateCheck);
+        if (settings.ServeContent)
+        {
+            app.MapPublishedManifest(publication);
+            app.UseContentServing(content.Folder);
+        }
+        if (settings.ConfigFolder.Length > 0)
+        {
+            var config = new ConfigEndpoints(new ConfigFolder(settings.ConfigFolder));
+            app.MapPost(ConfigEndpoints.ActiveIdPath, config.ActiveConfigId);
+            app.MapPost(ConfigEndpoints.ValuesPath, config.Configs);
+            app.MapPost(ConfigEndpoints.HostedFetchPath, config.HostedFetch);
+        }
+        app.MapHealth(content.Folder, publication);
+        return app;
+    }
+
+    private static (string? File, string[] Others) TakeSettingsFile(string[] args)
+    {
+        var at = Array.IndexOf(args, "--settings");
+        if (at < 0)
+            return (null, args);
+        if (at + 1 >= args.Length)
+            throw new InvalidOperationException("--settings needs a file.");
+        return (args[at + 1], [.. args[..at], .. args[(at + 2)..]]);
+    }
+}

@@ -1,0 +1,42 @@
+namespace GameShell.UpdateServer;
+
+/// <summary>
+/// The section "UpdateServer" of the configuration (a settings file, then the environment as UpdateServer__Name,
+/// then the command line as --UpdateServer:Name).
+/// </summary>
+internal sealed class UpdateServerSettings
+{
+    public const string Section = "UpdateServer";
+
+    /// <summary>The folder <c>packager publish</c> writes: read by the check and, with <see cref="ServeContent"/>, served below /content.</summary>
+    public string ContentFolder { get; set; } = "";
+
+    /// <summary>The client's build settings file: its PayloadSubstitutes and ManifestPublicKey.</summary>
+    public string ShellSettingsFile { get; set; } = "";
+
+    /// <summary>The configuration folder; empty serves no configuration endpoints.</summary>
+    public string ConfigFolder { get; set; } = "";
+
+    /// <summary>Serve the content folder below /content; off when a static host or a CDN serves it.</summary>
+    public bool ServeContent { get; set; } = true;
+
+    /// <summary>The base the check announces the content below (URL/content); empty announces the address the client used.</summary>
+    public string PublicUrl { get; set; } = "";
+
+    /// <summary>How long a stop waits for requests in flight before it cuts them.</summary>
+    public int ShutdownSeconds { get; set; } = 20;
+
+    /// <summary>What is wrong with these settings, or null.</summary>
+    public string? FindProblem()
+    {
+        if (ContentFolder.Length == 0 || ShellSettingsFile.Length == 0)
+            return $"{Section}:ContentFolder and {Section}:ShellSettingsFile are required.";
+        if (!Directory.Exists(ContentFolder))
+            return $"The content folder '{ContentFolder}' does not exist.";
+        if (PublicUrl.Length > 0 && !(Uri.TryCreate(PublicUrl, UriKind.Absolute, out var uri)
+                && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+                && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0))
+            return $"{Section}:PublicUrl takes an absolute http or https URL without query or fragment, not '{PublicUrl}'.";
+        return ShutdownSeconds is < 1 or > 300 ? $"{Section}:ShutdownSeconds takes 1 to 300, not {ShutdownSeconds}." : null;
+    }
+}
