@@ -162,7 +162,9 @@ public partial class ResourceUpdateManager
         var kept = changed.Where(b => !stillToDownload.Contains(b)).ToList();
         if (kept.Count > 0)
         {
-            var recheck = Task.Run(() => kept.Where(b => BundleCheck.FindFileProblem(b, DownloadedPath(b)) is not null).ToList());
+            // The paths are taken here, on the frame thread, not looked up through the process's context on the worker.
+            var staged = kept.Select(b => (Bundle: b, Path: DownloadedPath(b))).ToList();
+            var recheck = Task.Run(() => staged.Where(s => BundleCheck.FindFileProblem(s.Bundle, s.Path) is not null).Select(s => s.Bundle).ToList());
             yield return recheck;
 #pragma warning disable RS0030 // the routine resumes once the recheck has ended, so its result is there: nothing blocks
             var damaged = recheck.GetAwaiter().GetResult();

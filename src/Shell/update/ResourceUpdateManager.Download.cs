@@ -142,12 +142,15 @@ public partial class ResourceUpdateManager
     private void OnBundleReceived(DownloadRun run, SingleBundleInfo entry, GetRequestContent job)
     {
         var name = entry.bundleName!;
+        // Taken here, on the frame thread: the worker must not look up the process's context, which a host that
+        // ends while it runs takes with it.
+        var installer = Installer;
         var check = Task.Run<(string? Problem, string? Path)>(() =>
         {
-            var problem = BundleCheck.FindFileProblem(entry, Installer.PartialPath(name));
+            var problem = BundleCheck.FindFileProblem(entry, installer.PartialPath(name));
             if (problem is null)
-                return (null, Installer.AcceptDownloaded(name));
-            File.Delete(Installer.PartialPath(name));
+                return (null, installer.AcceptDownloaded(name));
+            File.Delete(installer.PartialPath(name));
             return (problem, null);
         });
         run.Checks.Add(new PendingCheck(entry, job, check));
