@@ -70,8 +70,8 @@ internal sealed partial class WatchedPublication : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // The stamp stays as it was, so the next check, a second on, reads the folder again.
                 LogUnreadable(_log, e.Message);
-                Volatile.Write(ref _changed, 1);
             }
             return _state;
         }
@@ -84,7 +84,7 @@ internal sealed partial class WatchedPublication : IDisposable
         if (problem is null)
         {
             LogTaken(_log, read.Manifest!.ResVersion);
-            return new PublicationState(read, null, Tag(read));
+            return new PublicationState(read with { Settings = settings }, null, Tag(read));
         }
         if (previous.Publication.Manifest is not null)
         {

@@ -8,10 +8,10 @@ internal sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "launcher.lock";
 
-    // What the system says when another process holds the lock: EWOULDBLOCK on Unix, a sharing or lock
-    // violation on Windows. Anything else (a read-only volume, no permission, a file in the folder's place) is
-    // not another launcher.
-    private const int WouldBlock = 11;
+    // What the system says when another process holds the lock: EWOULDBLOCK on Unix (11 on Linux, 35 on macOS and
+    // the BSDs), a sharing or lock violation on Windows. Anything else (a read-only volume, no permission, a file in
+    // the folder's place) is not another launcher.
+    private static readonly int WouldBlock = OperatingSystem.IsLinux() ? 11 : 35;
     private const int SharingViolation = unchecked((int)0x80070020);
     private const int LockViolation = unchecked((int)0x80070021);
 
@@ -29,7 +29,7 @@ internal sealed class DataFolderLock : IDisposable
             Directory.CreateDirectory(folder);
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
-        catch (IOException e) when (e.HResult is WouldBlock or SharingViolation or LockViolation)
+        catch (IOException e) when (e.HResult == WouldBlock || e.HResult is SharingViolation or LockViolation)
         {
             return null;
         }

@@ -38,4 +38,16 @@ public sealed class PublicationSwapTests
             Assert.Null(ManifestSignature.FindProblem(wholeManifest, wholeSignature, server.PublicKey));
         }
     }
+
+    [Fact]
+    public async Task A_server_json_that_stops_reading_keeps_the_settings_before_it_when_a_new_publication_is_taken()
+    {
+        using var server = new RunningUpdateServer();
+        server.Publish(1);
+        await Wire.UntilAsync(async () => (await Wire.GetAsync(server.Url + "/readyz")).Status == 200);
+
+        File.WriteAllText(Path.Combine(server.Content, "server.json"), "{ not json");
+        server.Publish(2);
+        await Wire.UntilAsync(async () => (await Wire.CheckAsync(server.Url)).res_version == "2");
+    }
 }
