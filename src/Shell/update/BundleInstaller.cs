@@ -173,7 +173,7 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
         {
             journal = JsonHelper.Deserialize<InstallJournal>(File.ReadAllBytes(JournalPath));
         }
-        catch (Newtonsoft.Json.JsonException)
+        catch (Exception e) when (e is Newtonsoft.Json.JsonException or IOException or UnauthorizedAccessException)
         {
             return null;
         }
@@ -194,10 +194,11 @@ internal sealed class BundleInstaller(string downloadFolder, string bundleFolder
     {
         if (_thisStart.Counted)
             return _thisStart.Try;
-        var done = File.Exists(TriesPath) && int.TryParse(File.ReadAllText(TriesPath), NumberStyles.None, CultureInfo.InvariantCulture, out var read) ? read : 0;
-        int? thisTry = done + 1;
+        int? thisTry;
         try
         {
+            var done = File.Exists(TriesPath) && int.TryParse(File.ReadAllText(TriesPath), NumberStyles.None, CultureInfo.InvariantCulture, out var read) ? read : 0;
+            thisTry = done + 1;
             if (thisTry <= MAX_FINISH_TRIES)
                 AtomicFile.Write(TriesPath, Encoding.ASCII.GetBytes(thisTry.Value.ToString(CultureInfo.InvariantCulture)));
         }

@@ -193,6 +193,23 @@ public sealed class BundleInstallerTests : IDisposable
     }
 
     [Fact]
+    public void A_count_of_tries_that_does_not_read_makes_the_try_the_last_one()
+    {
+        using var log = new LogCapture();
+        _installer.Commit(_manifest, Names);
+        _folder.Write("AssetBundles/c.ab/in the way", "x");
+        // A folder where the count should be: it can be neither read nor written.
+        Directory.CreateDirectory(Download + "/" + BundleInstaller.TRIES_FILE_NAME);
+        var start = new BundleInstaller(Download, Bundles, ManifestPath);
+
+        Assert.True(start.FinishInterrupted());
+
+        Assert.False(start.IsUnfinished);
+        Assert.False(File.Exists(ManifestPath));
+        Assert.Contains(",try uncounted of 3,the downloaded and installed bundles are removed:", Assert.Single(log.Errors));
+    }
+
+    [Fact]
     public void A_start_that_died_while_finishing_counts_as_a_try_and_more_checks_of_one_start_count_once()
     {
         using var log = new LogCapture();
