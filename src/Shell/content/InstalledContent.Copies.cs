@@ -84,12 +84,7 @@ public sealed partial class InstalledContent
             return null;
         if (!_indexes.TryGetValue(manifest, out var index))
         {
-            index = new Dictionary<string, SingleBundleInfo>(StringComparer.Ordinal);
-            foreach (var entry in manifest.BundleInfoList)
-            {
-                if (entry.bundleName is { } key)
-                    index.TryAdd(key, entry);
-            }
+            index = manifest.IndexByName();
             _indexes.Add(manifest, index);
         }
         return index.GetValueOrDefault(name);

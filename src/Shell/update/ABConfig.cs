@@ -12,6 +12,18 @@ public class ABConfig
     /// <summary>The entries in file order; empty (not null) in a new manifest.</summary>
     public List<SingleBundleInfo> BundleInfoList = [];
 
+    /// <summary>The first entry of each name, as a front-to-back search finds it, by name.</summary>
+    public Dictionary<string, SingleBundleInfo> IndexByName()
+    {
+        var index = new Dictionary<string, SingleBundleInfo>(StringComparer.Ordinal);
+        foreach (var entry in BundleInfoList)
+        {
+            if (entry.bundleName is { } name)
+                index.TryAdd(name, entry);
+        }
+        return index;
+    }
+
     /// <summary>
     /// Reads a manifest from JSON text and checks every entry (see <see cref="BundleNameRules"/>). Null, with one
     /// error line, when the text does not read or an entry is unusable: callers treat both alike.

@@ -40,10 +40,13 @@ internal sealed class InstallRepair(string bundleFolder, string downloadFolder, 
 
         var hotfix = ReadManifest(hotfixManifestPath, Remove);
         var temp = ReadManifest(downloadFolder + "/" + PathTool.ABConfigName, Remove);
+        // Indexes, not list searches: a set of many thousand files costs no more than their number.
+        var hotfixByName = hotfix?.IndexByName();
+        var tempByName = temp?.IndexByName();
         var toCheck = new List<(string Path, string Name, SingleBundleInfo Entry)>();
         foreach (var name in FilesBelow(bundleFolder))
         {
-            if (Find(hotfix, name) is { } entry)
+            if (hotfixByName?.GetValueOrDefault(name) is { } entry)
                 toCheck.Add((bundleFolder + "/" + name, name, entry));
             else
                 Remove(bundleFolder + "/" + name, name + ",no entry of the hotfix manifest names it");
@@ -52,7 +55,7 @@ internal sealed class InstallRepair(string bundleFolder, string downloadFolder, 
         {
             if (Path.GetFileName(name).EndsWith(BundleInstaller.PARTIAL_SUFFIX, StringComparison.Ordinal))
                 Remove(downloadFolder + "/" + name, "the partial download " + name);
-            else if (Find(temp, name) is { } entry)
+            else if (tempByName?.GetValueOrDefault(name) is { } entry)
                 toCheck.Add((downloadFolder + "/" + name, name, entry));
         }
 

@@ -145,13 +145,7 @@ internal sealed class KeptSet(string keptFolder, string bundleFolder, string hot
 
     private static string? Digest(ABConfig? manifest) => manifest is null ? null : ReleaseFloor.Digest(manifest);
 
-    private static Dictionary<string, SingleBundleInfo> Index(ABConfig? manifest)
-    {
-        var index = new Dictionary<string, SingleBundleInfo>(StringComparer.Ordinal);
-        foreach (var entry in manifest?.BundleInfoList ?? [])
-            index.TryAdd(entry.bundleName!, entry);
-        return index;
-    }
+    private static Dictionary<string, SingleBundleInfo> Index(ABConfig? manifest) => manifest?.IndexByName() ?? new(StringComparer.Ordinal);
 
     private static KeptRecord? Read(string path)
     {
