@@ -1,3 +1,5 @@
+using Newtonsoft.Json;
+
 namespace Game.Hotfix;
 
 /// <summary>The update server's answer to "hot_update_check".</summary>
@@ -14,4 +16,11 @@ public class Proto_UpdateABResp : ProtoResponseBase
 
     /// <summary>Base URL of the content folder holding the server manifest and the bundles.</summary>
     public string? url;
+
+    /// <summary>
+    /// Base URLs of content hosts (mirrors) holding the same folder as <see cref="url"/>, in the order the client
+    /// tries them; left out when the server names none, and then <see cref="url"/> alone is the content host.
+    /// </summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public List<string?>? content_urls;
 }
