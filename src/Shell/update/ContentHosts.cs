@@ -8,7 +8,7 @@ namespace Game.Hotfix;
 internal static class ContentHosts
 {
     /// <summary>How many entries of the list are read; the rest are left out with one warning.</summary>
-    public const int MAX_LISTED_HOSTS = 16;
+    public const int MAX_LISTED_HOSTS = Proto_UpdateABResp.MAX_CONTENT_URLS;
 
     /// <summary>The longest content URL taken.</summary>
     public const int MAX_URL_LENGTH = 2048;

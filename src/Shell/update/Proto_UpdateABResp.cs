@@ -5,6 +5,9 @@ namespace Game.Hotfix;
 /// <summary>The update server's answer to "hot_update_check".</summary>
 public class Proto_UpdateABResp : ProtoResponseBase
 {
+    /// <summary>How many entries of <see cref="content_urls"/> a client reads; a server names no more.</summary>
+    public const int MAX_CONTENT_URLS = 16;
+
     /// <summary>The server's error text; not read by the shell.</summary>
     public string? errlog;
 
