@@ -49,6 +49,9 @@ internal sealed class ContentHostFailover
     /// <summary>True while <paramref name="host"/> is skipped.</summary>
     public bool IsBackingOff(int host, double now) => _availableAt[host] > now;
 
+    /// <summary>True while any host is skipped.</summary>
+    public bool AnyBackingOff(double now) => _availableAt.Any(at => at > now);
+
     /// <summary>
     /// A request to <paramref name="host"/> failed at <paramref name="now"/>. The back-off doubles only for a failure
     /// of a host that was not backing off already: the requests it had on the wire when it broke fail as one.

@@ -77,6 +77,7 @@ public partial class ResourceUpdateManager
                     OnUpdateComplete(false);
                     yield break;
                 }
+                run.RerouteHeld(Timing.Now);
                 while (run.TryStartNext(Timing.Now, out var entry, out var retries, out var host, out var slot))
                     StartBundleDownload(run, entry, retries, host, slot);
                 _handleDownloadProgress?.Invoke(run.ReceivedBytes(), totalDownloadSize);
@@ -136,7 +137,7 @@ public partial class ResourceUpdateManager
         };
         job.Success = _ => OnBundleReceived(run, entry, job);
         job.Failed = response => OnBundleTransferFailed(run, entry, job, response);
-        run.Replace(entry, job, host);
+        run.Replace(entry, job, host, slot);
         StartRoutine(EnsureHttpClient().RunPlacedJob(job, slot, null));
     }
 
@@ -175,7 +176,12 @@ public partial class ResourceUpdateManager
             return;
         }
         if (response.Result == EHttpRequestResult.Abort)
+        {
+            // Taken back unsent from a host that began to back off meanwhile: it goes again, on another host.
+            if (run.TakeRerouted(entry))
+                run.Retry(entry, job.HadRetryTimes);
             return;
+        }
         var host = run.HostOf(entry);
         var retryAfter = RetryAfter.Seconds(response.ResponseCode, response.ResponseHeaders);
         run.HostFailed(entry, host, Timing.Now, retryAfter);
@@ -278,6 +284,10 @@ public partial class ResourceUpdateManager
         private readonly Dictionary<SingleBundleInfo, HashSet<int>> _failedHosts = new(ReferenceEqualityComparer.Instance);
         private readonly HashSet<int> _noneFailed = [];
 
+        // The place of each bundle's latest attempt, and the bundles whose held attempt was taken back to go elsewhere.
+        private readonly Dictionary<SingleBundleInfo, ListSlots.Ticket> _slotOf = new(ReferenceEqualityComparer.Instance);
+        private readonly HashSet<SingleBundleInfo> _rerouted = new(ReferenceEqualityComparer.Instance);
+
         // The most bytes each bundle has held in this run: fetching again what a failed check threw away is no progress.
         private readonly Dictionary<SingleBundleInfo, ulong> _reached = new(ReferenceEqualityComparer.Instance);
         private readonly List<(SingleBundleInfo Entry, int Retries)> _again = [];
@@ -345,7 +355,30 @@ public partial class ResourceUpdateManager
         public void Retry(SingleBundleInfo entry, int retries) => _again.Add((entry, retries));
 
         /// <summary>Puts a bundle's new job, on <paramref name="host"/>, in place of its earlier one, whose progress no longer counts.</summary>
-        public void Replace(SingleBundleInfo entry, GetRequestContent job, int host) => (_jobOf[entry], _hostOf[entry]) = (job, host);
+        public void Replace(SingleBundleInfo entry, GetRequestContent job, int host, ListSlots.Ticket slot)
+        {
+            (_jobOf[entry], _hostOf[entry], _slotOf[entry]) = (job, host, slot);
+            _rerouted.Remove(entry);
+        }
+
+        /// <summary>
+        /// Stops the attempts that still wait for a place to go to a host that has begun to back off: each comes
+        /// back as aborted and starts again on a host that may be asked (<see cref="TakeRerouted"/>). Those on the
+        /// wire go on.
+        /// </summary>
+        public void RerouteHeld(double now)
+        {
+            if (!failover.AnyBackingOff(now))
+                return;
+            foreach (var (entry, job) in _jobOf)
+            {
+                if (!job.IsAbort && failover.IsBackingOff(_hostOf[entry], now) && _slotOf[entry].IsHeld && _rerouted.Add(entry))
+                    job.Abort();
+            }
+        }
+
+        /// <summary>True, once, for a bundle whose attempt <see cref="RerouteHeld"/> took back.</summary>
+        public bool TakeRerouted(SingleBundleInfo entry) => _rerouted.Remove(entry);
 
         /// <summary>The bytes received: those of the finished bundles and what the jobs in hand report.</summary>
         public ulong ReceivedBytes()
@@ -374,6 +407,8 @@ public partial class ResourceUpdateManager
             Scheduler.Finish();
             failover.Succeeded(_hostOf[entry]);
             _hostOf.Remove(entry);
+            _slotOf.Remove(entry);
+            _rerouted.Remove(entry);
             _failedHosts.Remove(entry);
             _finishedBytes += (ulong)(job.Progress * job.Size);
             _finishedReached += Reached(entry, job);
