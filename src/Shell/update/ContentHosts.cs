@@ -52,6 +52,9 @@ internal static class ContentHosts
     {
         if (entry is null)
             return "null";
+        // User information may be a password: it is never logged.
+        if (Uri.TryCreate(entry, UriKind.Absolute, out var uri) && uri.UserInfo.Length > 0)
+            entry = uri.Scheme + "://***@" + uri.Authority + uri.AbsolutePath;
         var printable = new string([.. entry.Take(200).Select(c => c is >= ' ' and < (char)127 ? c : '?')]);
         return entry.Length > 200 ? printable + "..." : printable;
     }

@@ -185,6 +185,8 @@ public partial class ResourceUpdateManager
         var host = run.HostOf(entry);
         var retryAfter = RetryAfter.Seconds(response.ResponseCode, response.ResponseHeaders);
         run.HostFailed(entry, host, Timing.Now, retryAfter);
+        // Before this job gives its place up: the next one waiting for it may be bound for the same host.
+        run.RerouteHeld(Timing.Now);
         if (LogUtil.CanShowLog())
             LogUtil.LogFormat("ResourceUpdateManager,下载AssetBundle 失败,{0},host:{1},status:{2},retryAfter:{3},the next attempt may go to another host",
                 entry.bundleName, _contentSource!.Hosts[host], response.ResponseCode, retryAfter?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
@@ -372,8 +374,12 @@ public partial class ResourceUpdateManager
                 return;
             foreach (var (entry, job) in _jobOf)
             {
-                if (!job.IsAbort && failover.IsBackingOff(_hostOf[entry], now) && _slotOf[entry].IsHeld && _rerouted.Add(entry))
+                // Taken back under the lock of the places, so it cannot go out meanwhile.
+                if (!job.IsAbort && failover.IsBackingOff(_hostOf[entry], now) && _slotOf[entry].Withdraw())
+                {
+                    _rerouted.Add(entry);
                     job.Abort();
+                }
             }
         }
 
