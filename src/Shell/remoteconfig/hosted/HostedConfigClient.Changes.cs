@@ -99,10 +99,11 @@ public sealed partial class HostedConfigClient : IDisposable
     /// <summary>One change-feed round: null when it went well (a change fetched and activated, or none), else why not, with the service's Retry-After.</summary>
     private async Task<(string? Failure, double RetryAfter)> AskForChangeAsync(CancellationToken stop)
     {
+        // The newest version held: one fetched at the start is activated right after, and need not travel again.
         string? known;
         lock (_lock)
         {
-            known = _activated.UniqueId;
+            known = (_fetched ?? _activated).UniqueId;
         }
         var request = JsonHelper.SerializeObject(new HostedChangesRequest { knownVersion = known, waitSeconds = CHANGES_WAIT_SECONDS });
         using var transfer = RemoteConfigTransport.PrepareJsonPost(_transfers, _changesUrl, request, out var problem);
