@@ -4,19 +4,25 @@ namespace GameShell.Server;
 /// Which configuration version is active, and a wait for the next change of it that costs a held request no thread:
 /// every waiter awaits one shared task, completed (and replaced) when the folder's active version changes. The
 /// folder is looked at when a watcher reports a change in it and, in case the watcher misses one or cannot run,
-/// once a second.
+/// once a second; a change is taken once the files have stayed the same for <see cref="SettleTime"/>, so a file
+/// caught while it is being written (an "active" file truncated before its new id is in) is never announced.
 /// </summary>
 internal sealed class ConfigChangeFeed : IDisposable
 {
     private static readonly TimeSpan StampCheckPeriod = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan SettleTime = TimeSpan.FromMilliseconds(100);
 
     private readonly ConfigFolder _folder;
     private readonly ConfigFeedLimits _limits;
     private readonly FileSystemWatcher? _watcher;
     private readonly ITimer _stampCheck;
+    private readonly ITimer _settled;
     private readonly Lock _checking = new();
     private volatile Snapshot _now;
     private string? _stamp;
+    // A stamp seen and not taken yet, and since when: taken when a look finds it again SettleTime later.
+    private string? _seen;
+    private long _seenAt;
     private int _waiters;
 
     public ConfigChangeFeed(ConfigFolder folder, ConfigFeedLimits limits)
@@ -24,7 +30,11 @@ internal sealed class ConfigChangeFeed : IDisposable
         _folder = folder;
         _limits = limits;
         _now = new Snapshot(null, "not read yet", NewNext(), false);
-        Check();
+        lock (_checking)
+        {
+            Take(Stamp());
+        }
+        _settled = TimeProvider.System.CreateTimer(_ => Check(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _watcher = TryWatch(folder.Folder, Check);
         _stampCheck = TimeProvider.System.CreateTimer(_ => Check(), null, StampCheckPeriod, StampCheckPeriod);
     }
@@ -87,35 +97,54 @@ internal sealed class ConfigChangeFeed : IDisposable
     public void Dispose()
     {
         _stampCheck.Dispose();
+        _settled.Dispose();
         _watcher?.Dispose();
         Stop();
     }
 
-    /// <summary>Reads the folder when its stamp moved, and publishes a new state when the active version or its readability changed.</summary>
+    /// <summary>Takes the folder in once its stamp has moved and then stayed the same for <see cref="SettleTime"/>.</summary>
     private void Check()
     {
         lock (_checking)
         {
             var stamp = Stamp();
             if (stamp == _stamp)
+            {
+                _seen = null;
                 return;
-            _stamp = stamp;
-            string? id, problem;
-            try
-            {
-                (id, _) = _folder.ReadActive(out problem);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (stamp != _seen)
+                (_seen, _seenAt) = (stamp, TimeProvider.System.GetTimestamp());
+            var left = SettleTime - TimeProvider.System.GetElapsedTime(_seenAt);
+            if (left > TimeSpan.Zero)
             {
-                // Read again at the next check, a second on at the latest.
-                (id, problem, _stamp) = (null, "the configuration folder did not read: " + e.Message, null);
+                _settled.Change(left, Timeout.InfiniteTimeSpan);
+                return;
             }
-            var now = _now;
-            // A folder that stops reading keeps the last active version: held clients have nothing new to fetch.
-            var next = problem is null ? now with { ActiveId = id, Problem = null } : now with { Problem = problem };
-            if (next != now)
-                Publish(next);
+            _seen = null;
+            Take(stamp);
         }
+    }
+
+    /// <summary>Reads the folder, and publishes a new state when the active version or its readability changed.</summary>
+    private void Take(string stamp)
+    {
+        _stamp = stamp;
+        string? id, problem;
+        try
+        {
+            (id, _) = _folder.ReadActive(out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Read again at the next check, a second on at the latest.
+            (id, problem, _stamp) = (null, "the configuration folder did not read: " + e.Message, null);
+        }
+        var now = _now;
+        // A folder that stops reading keeps the last active version: held clients have nothing new to fetch.
+        var next = problem is null ? now with { ActiveId = id, Problem = null } : now with { Problem = problem };
+        if (next != now)
+            Publish(next);
     }
 
     private void Publish(Snapshot next)

@@ -19,7 +19,8 @@ public sealed class ConfigChangesTests : IDisposable
 
     private RunningDevServer Server => _server!;
 
-    private void Start(ConfigFeedLimits? limits = null)
+    /// <summary>A server over a folder with version A active, once its feed has taken A in (it settles changes first).</summary>
+    private async Task StartAsync(ConfigFeedLimits? limits = null)
     {
         _server = new RunningDevServer(configuration: true, feed: limits);
         var fingerprint = Server.CertificateSha256;
@@ -29,6 +30,7 @@ public sealed class ConfigChangesTests : IDisposable
         }) { Timeout = TimeSpan.FromSeconds(90) };
         Server.Publish("A", "{\"rate\":\"12\"}");
         Server.Activate("A");
+        await ProbeAnswerAsync("{\"knownVersion\":\"A\",\"waitSeconds\":0}", "{\"state\":\"unchanged\",\"version\":\"A\"}");
     }
 
     private async Task<(int Status, string Body, string? RetryAfter)> AskAsync(string body, CancellationToken cancel = default)
@@ -59,7 +61,7 @@ public sealed class ConfigChangesTests : IDisposable
     [Fact]
     public async Task A_held_request_is_answered_as_soon_as_the_active_version_changes()
     {
-        Start(new ConfigFeedLimits { MaxWaiters = 1 });
+        await StartAsync(new ConfigFeedLimits { MaxWaiters = 1 });
         var held = AskAsync("{\"knownVersion\":\"A\"}");
         await ProbeUntilAsync(503);
         Assert.False(held.IsCompleted);
@@ -78,7 +80,7 @@ public sealed class ConfigChangesTests : IDisposable
     [InlineData("{\"knownVersion\":null}", null, "{\"state\":\"unchanged\",\"version\":null}")]
     public async Task A_version_other_than_the_active_one_is_answered_at_once(string request, string? active, string answer)
     {
-        Start(new ConfigFeedLimits { MaxWaitSeconds = 0.2 });
+        await StartAsync(new ConfigFeedLimits { MaxWaitSeconds = 0.2 });
         Server.Activate(active);
         Assert.Equal((200, answer, null), await ProbeAnswerAsync(request, answer));
     }
@@ -89,14 +91,14 @@ public sealed class ConfigChangesTests : IDisposable
     [InlineData(60, "{\"knownVersion\":\"A\",\"waitSeconds\":-3}")]
     public async Task Without_a_change_the_answer_is_unchanged_once_the_shorter_of_the_two_waits_is_over(double serverBound, string request)
     {
-        Start(new ConfigFeedLimits { MaxWaitSeconds = serverBound });
+        await StartAsync(new ConfigFeedLimits { MaxWaitSeconds = serverBound });
         Assert.Equal((200, "{\"state\":\"unchanged\",\"version\":\"A\"}", null), await AskAsync(request).WaitAsync(TimeSpan.FromSeconds(30)));
     }
 
     [Fact]
     public async Task Past_the_waiter_bound_the_answer_is_503_with_a_retry_after_and_a_client_that_goes_away_frees_its_place()
     {
-        Start(new ConfigFeedLimits { MaxWaiters = 1, RetryAfterSeconds = 17 });
+        await StartAsync(new ConfigFeedLimits { MaxWaiters = 1, RetryAfterSeconds = 17 });
         using var leaving = new CancellationTokenSource();
         var held = AskAsync("{\"knownVersion\":\"A\"}", leaving.Token);
 
@@ -110,7 +112,7 @@ public sealed class ConfigChangesTests : IDisposable
     [Fact]
     public async Task A_stopping_server_answers_its_held_requests_at_once()
     {
-        Start(new ConfigFeedLimits { MaxWaiters = 1 });
+        await StartAsync(new ConfigFeedLimits { MaxWaiters = 1 });
         var held = AskAsync("{\"knownVersion\":\"A\"}");
         await ProbeUntilAsync(503);
 
