@@ -71,7 +71,7 @@ public sealed class ContentChunkerTests
     }
 
     // Changing the table, the masks or the sizes changes these, and every published index with them.
-    private const string GOLDEN_LENGTHS = "85770,29459,54912,71600,71820,80243,67380,87164,68118,68353,65749,74359,31614,79797,63662";
+    private const string GOLDEN_LENGTHS = "17477,16501,81251,54912,36090,35510,46693,25127,85130,100763,26407,33418,50029,56799,66205,18256,29137,68786,71106,37135,43268";
 
     private static long[] Cuts(byte[] data)
     {
