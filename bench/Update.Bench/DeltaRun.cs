@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Game.Hotfix;
+using GameShell.Engine;
 using GameShell.Engine.Web;
 using GameShell.Tests.Support;
 
@@ -38,9 +39,13 @@ internal static class DeltaRun
             var oldPath = Path.Combine(work, "old.ab");
             File.WriteAllBytes(oldPath, old);
             ChunkerSpeed(old);
+            // The shell logs and times its transfers through an engine host; its frames are stepped here.
+            Directory.CreateDirectory(Path.Combine(work, "install"));
+            Directory.CreateDirectory(Path.Combine(work, "data"));
+            using var host = EngineHost.Start(new EngineOptions { InstallFolder = Path.Combine(work, "install"), DataFolder = Path.Combine(work, "data") });
             var (publicKey, privateKey) = ManifestSignature.CreateKeyPair();
             foreach (var (title, changed, changedBytes) in Cases(old))
-                await RunCaseAsync(title, changed, changedBytes, oldPath, nginx, work, publicKey, privateKey);
+                await RunCaseAsync(title, changed, changedBytes, oldPath, nginx, work, new HostWebTransfers(host), publicKey, privateKey);
             return 0;
         }
         finally
@@ -84,7 +89,7 @@ internal static class DeltaRun
             + $"with SHA-256 per chunk: {data.Length / hashed.Elapsed.TotalSeconds / 1e9:F2} GB/s, {list.Count} chunks, average {data.Length / list.Count} bytes"));
     }
 
-    private static async Task RunCaseAsync(string title, byte[] changed, long changedBytes, string oldPath, NginxServer nginx, string work, string publicKey, string privateKey)
+    private static async Task RunCaseAsync(string title, byte[] changed, long changedBytes, string oldPath, NginxServer nginx, string work, IWebTransferFactory transfers, string publicKey, string privateKey)
     {
         const string name = "level.ab";
         var published = Path.Combine(nginx.Content, name);
@@ -116,7 +121,7 @@ internal static class DeltaRun
             foreach (var kept in new[] { true, false })
             {
                 var side = Path.Combine(work, ".level.ab.download");
-                var (ms, bytes) = await DeltaAsync(nginx.Url, entry, oldPath, kept ? keptIndex : null, side, publicKey);
+                var (ms, bytes) = await DeltaAsync(transfers, nginx.Url, entry, oldPath, kept ? keptIndex : null, side, publicKey);
                 rows.Add((kept ? "shell delta, older file's index kept" : "shell delta, older file cut here", ms, bytes));
                 Check(side, md5);
                 File.Delete(side);
@@ -135,14 +140,14 @@ internal static class DeltaRun
     }
 
     /// <summary>The index and its signature fetched and checked, then the build stepped at 60 frames a second.</summary>
-    private static async Task<(double Ms, long Bytes)> DeltaAsync(string baseUrl, SingleBundleInfo entry, string oldPath, ChunkList? kept, string side, string publicKey)
+    private static async Task<(double Ms, long Bytes)> DeltaAsync(IWebTransferFactory transfers, string baseUrl, SingleBundleInfo entry, string oldPath, ChunkList? kept, string side, string publicKey)
     {
         using var http = new System.Net.Http.HttpClient();
         var clock = Stopwatch.StartNew();
         var indexBytes = await http.GetByteArrayAsync(baseUrl + "/" + ChunkIndex.INDEX_FILE_NAME);
         var signature = await http.GetByteArrayAsync(baseUrl + "/" + ChunkIndex.SIGNATURE_FILE_NAME);
         var index = ChunkIndex.ReadSigned(indexBytes, signature, publicKey, out var problem) ?? throw new InvalidOperationException(problem);
-        var builder = new DeltaBuilder(new PlainTransfers(), index.For(entry)!, oldPath, kept, baseUrl + "/" + entry.bundleName, [], side);
+        var builder = new DeltaBuilder(transfers, index.For(entry)!, oldPath, kept, baseUrl + "/" + entry.bundleName, [], side);
         await Step(builder.Build());
         var ms = clock.Elapsed.TotalMilliseconds;
         var outcome = builder.Outcome!;
@@ -154,7 +159,7 @@ internal static class DeltaRun
     private static async Task<(double Ms, long Bytes)> WholeAsync(string url, string path)
     {
         var clock = Stopwatch.StartNew();
-        using var transfer = new WebTransfer("GET", url, host: null) { DownloadFilePath = path };
+        using var transfer = new WebTransfer("GET", url, EngineHost.Current) { DownloadFilePath = path };
         transfer.Send();
         await transfer.WhenDone;
         return transfer.StatusCode == 200 ? (clock.Elapsed.TotalMilliseconds, transfer.DownloadedBytes) : throw new InvalidOperationException(transfer.Error);
@@ -209,13 +214,4 @@ internal static class DeltaRun
         return process.ExitCode == 0 ? all : throw new InvalidOperationException(tool + " failed: " + all);
     }
 
-    /// <summary>Transfers on the system clock: the bench has no engine host.</summary>
-    private sealed class PlainTransfers : IWebTransferFactory
-    {
-        public WebTransfer Get(string url) => new("GET", url, host: null);
-
-        public WebTransfer Head(string url) => new("HEAD", url, host: null);
-
-        public WebTransfer Post(string url, byte[]? body, string contentType) => WebTransfer.Post(url, body, contentType, host: null);
-    }
 }

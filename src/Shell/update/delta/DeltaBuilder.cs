@@ -34,7 +34,11 @@ public sealed class DeltaBuilder
     /// <summary>The ending of the working file beside the side file.</summary>
     public const string WORKING_SUFFIX = ".delta";
 
+    /// <summary>Threads copying held chunks from the older file at once.</summary>
+    public const int COPY_WORKERS = 4;
+
     private const int CopyBufferBytes = 1 << 20;
+    private const long CopyPieceBytes = 8 << 20;
 
     private readonly IWebTransferFactory _transfers;
     private readonly ChunkedFile _target;
@@ -165,16 +169,16 @@ public sealed class DeltaBuilder
             var fetches = new ConcurrentQueue<DeltaPlan.FetchRange>(plan.Fetches);
             using var failed = CancellationTokenSource.CreateLinkedTokenSource(stop);
             var failure = new StrongBox<string>();
-            var workers = new List<Task>
-            {
-                Task.Run(() => Copy(plan.Copies, output, failed.Token)),
-            };
+            var pieces = new ConcurrentQueue<DeltaPlan.CopyRun>(plan.Copies.SelectMany(Pieces));
+            var workers = new List<Task>();
+            for (var i = 0; i < Math.Min(COPY_WORKERS, pieces.Count); i++)
+                workers.Add(Task.Run(() => Copy(pieces, output, failed.Token)));
             for (var i = 0; i < Math.Min(MAX_REQUESTS_IN_FLIGHT, plan.Fetches.Count); i++)
                 workers.Add(FetchAllAsync(fetches, output, failure, failed));
             await Task.WhenAll(workers);
+            // Not flushed to the disk here: the side file is, once checked, when it is accepted as every download is.
             if (failure.Value is { } reason)
                 return reason;
-            RandomAccess.FlushToDisk(output);
         }
         return null;
     }
@@ -240,13 +244,18 @@ public sealed class DeltaBuilder
         return null;
     }
 
-    private void Copy(IReadOnlyList<DeltaPlan.CopyRun> runs, SafeFileHandle output, CancellationToken stop)
+    // Long runs are cut so that the copy workers share them: one thread alone copies at well under the disk cache's speed.
+    private static IEnumerable<DeltaPlan.CopyRun> Pieces(DeltaPlan.CopyRun run)
     {
-        if (runs.Count == 0)
-            return;
-        using var input = File.OpenHandle(_olderFile, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        for (long done = 0; done < run.Length; done += CopyPieceBytes)
+            yield return new DeltaPlan.CopyRun(run.From + done, run.To + done, Math.Min(CopyPieceBytes, run.Length - done));
+    }
+
+    private void Copy(ConcurrentQueue<DeltaPlan.CopyRun> pieces, SafeFileHandle output, CancellationToken stop)
+    {
+        using var input = File.OpenHandle(_olderFile, FileMode.Open, FileAccess.Read, FileShare.Read);
         var buffer = new byte[CopyBufferBytes];
-        foreach (var run in runs)
+        while (!stop.IsCancellationRequested && pieces.TryDequeue(out var run))
         {
             for (long done = 0; done < run.Length && !stop.IsCancellationRequested;)
             {
