@@ -27,7 +27,8 @@ public sealed partial class InstalledContent
     internal void KeepChunkLists(ChunkIndex published)
     {
         var files = new List<ChunkedFile>();
-        foreach (var entry in DeviceManifest()?.BundleInfoList ?? [])
+        // A build without a built-in manifest has the hotfix one alone.
+        foreach (var entry in (DeviceManifest() ?? Hotfix)?.BundleInfoList ?? [])
         {
             if ((published.For(entry) ?? KeptFileOf(entry)) is { } file)
                 files.Add(file);

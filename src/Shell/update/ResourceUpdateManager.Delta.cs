@@ -102,7 +102,7 @@ public partial class ResourceUpdateManager
         var built = attempt.Builder.Outcome?.Built == true;
         if (attempt.Builder.Outcome is null)
             LogUtil.LogWarning("ResourceUpdateManager,the delta build of " + entry.bundleName + " ended without an outcome,falls back to the full download");
-        run.DeltaEnded(entry, built, attempt.Builder.FetchedBytes);
+        run.DeltaEnded(entry, built, attempt.Builder.FetchedBytes, Timing.Now);
         if (built)
         {
             CheckReceived(run, entry, attempt.Retries, attempt.Url, byDelta: true);
@@ -143,8 +143,9 @@ public partial class ResourceUpdateManager
         // What each built file fetched, while its check runs.
         private readonly Dictionary<SingleBundleInfo, ulong> _builtFetched = new(ReferenceEqualityComparer.Instance);
 
-        // Bytes of the delta builds that have ended; what the built and accepted files did not fetch; what the fallen-back ones fetched to no use.
+        // Bytes of the delta builds that have ended, fetched and copied; what the built and accepted files did not fetch; what the fallen-back ones fetched to no use.
         private ulong _deltaEndedFetched;
+        private ulong _deltaEndedCopied;
         private ulong _deltaSaved;
         private ulong _deltaSpent;
 
@@ -171,10 +172,15 @@ public partial class ResourceUpdateManager
             return true;
         }
 
-        /// <summary>A delta build has ended, with the side file built or not, having fetched <paramref name="fetched"/> bytes.</summary>
-        public void DeltaEnded(SingleBundleInfo entry, bool built, long fetched)
+        /// <summary>
+        /// A delta build has ended, with the side file built or not, having fetched <paramref name="fetched"/> bytes;
+        /// the time it took counts as progress, once per bundle: the full download that may follow has the whole bound.
+        /// </summary>
+        public void DeltaEnded(SingleBundleInfo entry, bool built, long fetched, double now)
         {
-            _deltaOf.Remove(entry);
+            watch.Mark(now);
+            if (_deltaOf.Remove(entry, out var attempt))
+                _deltaEndedCopied += (ulong)Math.Max(0, attempt.Builder.CopiedBytes);
             var bytes = (ulong)Math.Max(0, fetched);
             _deltaEndedFetched += bytes;
             if (built)
@@ -184,8 +190,9 @@ public partial class ResourceUpdateManager
         }
 
         /// <summary>A built file did not check: it is fetched whole, and what its build fetched was of no use.</summary>
-        public void DeltaRefused(SingleBundleInfo entry)
+        public void DeltaRefused(SingleBundleInfo entry, double now)
         {
+            watch.Mark(now);
             if (_builtFetched.Remove(entry, out var bytes))
                 _deltaSpent += bytes;
         }
@@ -215,6 +222,18 @@ public partial class ResourceUpdateManager
                 fetched += (ulong)Math.Max(0, attempt.Builder.FetchedBytes);
             return fetched;
         }
+
+        private ulong DeltaCopiedBytes()
+        {
+            var copied = _deltaEndedCopied;
+            foreach (var attempt in _deltaOf.Values)
+                copied += (ulong)Math.Max(0, attempt.Builder.CopiedBytes);
+            return copied;
+        }
+
+        // A build that has its place ends by itself: its local work does, and each range request is bounded by its
+        // time-out and the stall rule, on the engine clock.
+        private bool AnyDeltaBuilding() => _deltaOf.Values.Any(a => a.IsPlaced);
 
         // Taken back under the lock of the places, as held downloads are, when their host has begun to back off.
         private void WithdrawHeldDeltas(double now)

@@ -223,7 +223,7 @@ public partial class ResourceUpdateManager
             {
                 // The older file or its kept chunk list was not what it said: no fault of the host's.
                 LogUtil.LogWarning("ResourceUpdateManager,the delta build of " + name + " does not match the manifest,falls back to the full download," + problem);
-                run.DeltaRefused(pending.Entry);
+                run.DeltaRefused(pending.Entry, Timing.Now);
                 run.Retry(pending.Entry, pending.Retries);
                 continue;
             }
@@ -421,15 +421,16 @@ public partial class ResourceUpdateManager
 
         /// <summary>
         /// True once the run has gone the bound without progress. A check that is still running on a worker ends
-        /// by itself and may be progress, so the run waits for it.
+        /// by itself and may be progress, so the run waits for it, as for a delta build under way.
         /// </summary>
         public bool HasGivenUp(double now)
         {
-            // A delta build's bytes are progress of their own: a fall-back that fetches the file whole counts afresh.
-            var reached = _finishedReached + DeltaFetchedBytes();
+            // A delta build's bytes, fetched or copied, are progress of their own: a fall-back that fetches the file
+            // whole counts afresh.
+            var reached = _finishedReached + DeltaFetchedBytes() + DeltaCopiedBytes();
             foreach (var (entry, job) in _jobOf)
                 reached += _reached[entry] = Reached(entry, job);
-            return watch.HasGivenUp(now, reached, Scheduler.AlreadyDownloadCount) && Checks.Count == 0;
+            return watch.HasGivenUp(now, reached, Scheduler.AlreadyDownloadCount) && Checks.Count == 0 && !AnyDeltaBuilding();
         }
 
         /// <summary>Frees the place in hand of a bundle that is fetched, checked and recorded; its figures stay.</summary>

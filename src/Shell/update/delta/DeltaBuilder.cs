@@ -82,6 +82,9 @@ public sealed class DeltaBuilder
         }
     }
 
+    /// <summary>Bytes copied from the older file so far: local progress, which may take a while on a slow disk.</summary>
+    public long CopiedBytes => Interlocked.Read(ref _copied);
+
     /// <summary>The bytes the plan fetches, once it is made (the older file chunked); null until then.</summary>
     public long? PlannedFetchBytes => Volatile.Read(ref _planned) is var planned and >= 0 ? planned : null;
 
