@@ -25,6 +25,7 @@ internal static class UpdateServerApp
           ConfigFolder        the configuration folder: turns on the configuration endpoints (https only)
           ServeContent        serve the content folder below /content (default true)
           PublicUrl           the base the check announces the content below (URL/content)
+          ContentMirrors      mirrors of the content folder the check lists (content_urls) before its own url, in order
           ShutdownSeconds     how long a stop waits for requests in flight (default 20)
         """;
 
@@ -58,7 +59,8 @@ internal static class UpdateServerApp
         app.Lifetime.ApplicationStopped.Register(publication.Dispose);
         app.UseRequestLog();
         app.UseServerMetrics();
-        var endpoints = new UpdateEndpoints(() => publication.Current, substitutes, settings.PublicUrl.Length > 0 ? settings.PublicUrl.TrimEnd('/') : null);
+        var endpoints = new UpdateEndpoints(() => publication.Current, substitutes, settings.PublicUrl.Length > 0 ? settings.PublicUrl.TrimEnd('/') : null,
+            settings.ContentMirrors);
         app.MapPost(UpdateEndpoints.RouterPath, endpoints.Router);
         app.MapPost(UpdateEndpoints.UpdateCheckPath, endpoints.UpdateCheck);
         if (settings.ServeContent)

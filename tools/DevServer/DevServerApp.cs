@@ -94,7 +94,7 @@ public sealed class DevServerApp : IAsyncDisposable
                 kestrel.Listen(IPAddress.Loopback, options.ConfigPort, listen => listen.UseHttps(certificate));
         });
         var app = builder.Build();
-        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder).Read, substitutes, options.PublicUrl);
+        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder).Read, substitutes, options.PublicUrl, options.ContentMirrors);
         app.Use(async (context, next) =>
         {
             var watch = Stopwatch.StartNew();
