@@ -8,13 +8,17 @@ namespace GameShell.Server;
 /// The router ("GetRouter") and the update check ("hot_update_check"): POST bodies {"payload":"…"} and answers in
 /// the shell's payload encoding, both read and written as the shell's own records with its JSON helper, so the
 /// server cannot drift from the client. The check answers from the publication <paramref name="publication"/> gives
-/// (the development server reads the folder afresh each time; the production server keeps a verified one).
+/// (the development server reads the folder afresh each time; the production server keeps a verified one); from a
+/// release, with the version <paramref name="rollout"/> chooses for the device. Update outcome reports
+/// ("hot_update_report") are counted there and appended to <paramref name="reportLog"/> when one is given.
 /// </summary>
-internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubstitutes substitutes, string? publicUrl = null)
+internal sealed partial class UpdateEndpoints(Func<Publication> publication, PayloadSubstitutes substitutes, string? publicUrl = null,
+    Rollout? rollout = null, ReportLog? reportLog = null)
 {
     public const string RouterPath = "/" + ResourceUpdateManager.PROTO_ID_ROUTER;
     public const string UpdateCheckPath = "/" + Proto_UpdateABReq.PROTO_ID;
     public const string ContentPath = "/content";
+    public const string ReportPath = "/" + Proto_UpdateReportReq.PROTO_ID;
 
     /// <summary>The key under which the check leaves the resource version it answered, for a server's metrics.</summary>
     public const string AnsweredResVersionKey = "server.res_version";
@@ -27,6 +31,7 @@ internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubs
         var answer = new Proto_GetRouterResp { status = 0 };
         answer.router_list.Add(new() { ["key"] = ResourceUpdateManager.PROTO_ID_ROUTER, ["url"] = baseUrl + RouterPath });
         answer.router_list.Add(new() { ["key"] = Proto_UpdateABReq.PROTO_ID, ["url"] = baseUrl + UpdateCheckPath });
+        answer.router_list.Add(new() { ["key"] = Proto_UpdateReportReq.PROTO_ID, ["url"] = baseUrl + ReportPath });
         await AnswerAsync(context, answer);
     }
 
@@ -35,26 +40,32 @@ internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubs
         var request = await ReadRequestAsync<ReceivedUpdateCheck>(context);
         if (request is null)
             return;
-        var (manifest, problem, settings, _, _) = publication();
-        if (settings is null)
+        var current = publication();
+        if (current.Settings is not { } settings)
         {
             await Exchange.RefuseAsync(context, StatusCodes.Status500InternalServerError, ContentFolder.ServerSettingsFile + " does not read");
             return;
         }
+        var (resVersion, folder, problem) = current.Release is { } release
+            ? Rollout.Choose(release, request.device_id)
+            : (current.Manifest?.ResVersion, "", current.Problem);
         var appVersion = request.appversion;
         var answer = new Proto_UpdateABResp
         {
-            status = manifest is null ? 1 : 0,
+            status = resVersion is null ? 1 : 0,
             errlog = problem ?? "",
             is_force_update = !string.IsNullOrEmpty(settings.minAppVersion) && Util.CompareVersionStr(appVersion, settings.minAppVersion) < 0,
-            res_version = manifest?.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            url = (publicUrl ?? BaseUrl(context)) + ContentPath,
+            res_version = resVersion?.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            url = (publicUrl ?? BaseUrl(context)) + ContentPath + (folder.Length > 0 ? "/" + folder : ""),
         };
         context.Items[AnsweredResVersionKey] = answer.res_version;
         context.Items[Exchange.NoteKey] = $"appversion={appVersion},res_version={answer.res_version},force={answer.is_force_update}"
             + (problem is null ? "" : "," + problem);
         await AnswerAsync(context, answer);
     }
+
+    /// <summary>How checks choose among the versions of a release, and the counts of the reports.</summary>
+    public Rollout Rollout { get; } = rollout ?? new Rollout();
 
     /// <summary>
     /// The request record read from the body with the shell's reader, or null after answering 413 or 400 (not an
@@ -106,4 +117,6 @@ internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubs
     private sealed class ReceivedRouterRequest() : Proto_GetRouterReq(new RequestBasicInfo());
 
     private sealed class ReceivedUpdateCheck() : Proto_UpdateABReq(new RequestBasicInfo());
+
+    private sealed class ReceivedUpdateReport() : Proto_UpdateReportReq(new RequestBasicInfo());
 }

@@ -23,6 +23,12 @@ internal sealed class UpdateServerSettings
     /// <summary>The base the check announces the content below (URL/content); empty announces the address the client used.</summary>
     public string PublicUrl { get; set; } = "";
 
+    /// <summary>The JSON-lines file the update outcome reports are appended to; empty keeps them in the metrics only.</summary>
+    public string ReportLogFile { get; set; } = "";
+
+    /// <summary>The size at which the report log is renamed to FILE.1 and begun again.</summary>
+    public long ReportLogMaxBytes { get; set; } = GameShell.Server.ReportLog.DefaultMaxFileBytes;
+
     /// <summary>How long a stop waits for requests in flight before it cuts them.</summary>
     public int ShutdownSeconds { get; set; } = 20;
 
@@ -37,6 +43,10 @@ internal sealed class UpdateServerSettings
                 && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0))
             return $"{Section}:PublicUrl takes an absolute http or https URL without query or fragment, not '{PublicUrl}'.";
+        if (ReportLogMaxBytes < GameShell.Server.ReportLog.MaxLineBytes)
+            return $"{Section}:ReportLogMaxBytes takes {GameShell.Server.ReportLog.MaxLineBytes} or more, not {ReportLogMaxBytes}.";
+        if (ReportLogFile.Length > 0 && Path.GetDirectoryName(Path.GetFullPath(ReportLogFile)) is { } folder && !Directory.Exists(folder))
+            return $"The folder of {Section}:ReportLogFile '{ReportLogFile}' does not exist.";
         return ShutdownSeconds is < 1 or > 300 ? $"{Section}:ShutdownSeconds takes 1 to 300, not {ShutdownSeconds}." : null;
     }
 }
