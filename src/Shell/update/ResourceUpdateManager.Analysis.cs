@@ -29,7 +29,7 @@ public partial class ResourceUpdateManager
         if (!routine.Faulted)
             yield break;
         LogUtil.LogError("ResourceUpdateManager," + name + " failed,the update check ends with false!");
-        OnUpdateComplete(false);
+        Fail(name + " failed");
     }
 
     private static string FailureText(GetResponseContent failure) =>
@@ -77,7 +77,7 @@ public partial class ResourceUpdateManager
         if (manifestFailure is not null)
         {
             LogUtil.LogError("ResourceUpdateManager,the server manifest could not be fetched," + FailureText(manifestFailure) + ",url:" + url);
-            OnUpdateComplete(false);
+            Fail("the server manifest could not be fetched," + FailureText(manifestFailure));
             yield break;
         }
 
@@ -86,7 +86,7 @@ public partial class ResourceUpdateManager
         if (text.Length == 0)
         {
             LogUtil.Log("ResourceUpdateManager,下载的ABConfig文件为空!");
-            OnUpdateComplete(false);
+            Fail("the server manifest is empty");
             yield break;
         }
         if (LogUtil.CanShowLog())
@@ -96,14 +96,14 @@ public partial class ResourceUpdateManager
         if (!acceptUnsigned && (signatureProblem ?? ManifestSignature.FindProblem(manifestBytes!, signatureBytes, settings?.ManifestPublicKey)) is { } problem)
         {
             LogUtil.LogError("ResourceUpdateManager,the server manifest is refused," + problem + ",url:" + url);
-            OnUpdateComplete(false);
+            Fail("the server manifest is refused," + problem);
             yield break;
         }
         _serverABConfig = ABConfig.FromJson(text);
         if (_serverABConfig is null)
         {
             LogUtil.LogError("ResourceUpdateManager,下载的ABConfig解析出来是空值！");
-            OnUpdateComplete(false);
+            Fail("the server manifest does not read");
             yield break;
         }
         if (_localABConfig is null)
@@ -115,6 +115,8 @@ public partial class ResourceUpdateManager
         if (Content.LastKnownGood.IsReverted(_serverABConfig))
         {
             LogUtil.Log("ResourceUpdateManager,the server manifest is not installed,this device reverted it before,ResVersion:" + _serverABConfig.ResVersion);
+            // No update was tried: there is nothing to report.
+            Content.Reports.Drop();
             OnUpdateComplete(false);
             yield break;
         }
@@ -124,7 +126,7 @@ public partial class ResourceUpdateManager
             if (Floor.FindProblem(_serverABConfig, _localABConfig.ResVersion) is { } stale)
             {
                 LogUtil.LogError("ResourceUpdateManager,the server manifest is refused," + stale);
-                OnUpdateComplete(false);
+                Fail("the server manifest is refused," + stale);
                 yield break;
             }
         }
@@ -146,7 +148,7 @@ public partial class ResourceUpdateManager
         if (changed.FirstOrDefault(b => !BundleCheck.HasCheckableDigest(b)) is { } unusable)
         {
             LogUtil.LogError("ResourceUpdateManager,the server manifest is refused,no bundle could ever match the md5 of " + unusable.bundleName + ":" + unusable.md5);
-            OnUpdateComplete(false);
+            Fail("the server manifest is refused,no bundle could ever match the md5 of " + unusable.bundleName);
             yield break;
         }
         if (!LoadTempABConfig())
@@ -177,6 +179,7 @@ public partial class ResourceUpdateManager
 
         if (toDownload.Count > 0)
         {
+            _failure = "the downloads did not finish";
             yield return Guarded(DownloadABUpdate(toDownload, changed), nameof(DownloadABUpdate));
             // A failed download has reported already, and its callback may have started the next check.
             if (round == _checkRound)
