@@ -92,6 +92,7 @@ internal sealed class ReleasedVersion
     public HaltRule? haltRule;
 
     /// <summary>The cohort buckets (of <see cref="Cohort.Buckets"/>) below which a device is offered this version.</summary>
+    [Newtonsoft.Json.JsonIgnore]
     public int BucketLimit => (int)Math.Round(percent * (Cohort.Buckets / 100.0));
 }
 
@@ -110,6 +111,7 @@ internal sealed class HaltRule
     public static readonly string[] CountableOutcomes = ["reverted", "failed", "abandoned"];
 
     /// <summary>The outcomes counted against the version.</summary>
+    [Newtonsoft.Json.JsonIgnore]
     public IReadOnlyList<string> Counted => outcomes ?? ["reverted", "failed"];
 
     public string? FindProblem()
