@@ -34,8 +34,10 @@ public sealed class NginxServer : IDisposable
     /// <summary>The content base URL, such as "http://127.0.0.1:41234/content", without a trailing slash.</summary>
     public string Url { get; }
 
+    /// <param name="prefix">The prefix folder; a new temporary one when null.</param>
+    /// <param name="configuration">The configuration for a port; the repository's (<see cref="ConfigurationOn"/>) when null.</param>
     /// <exception cref="InvalidOperationException">nginx is missing, the configuration is not found, or it would not start.</exception>
-    public static NginxServer Start(string? prefix = null)
+    public static NginxServer Start(string? prefix = null, Func<int, string>? configuration = null)
     {
         var executable = Executable ?? throw new InvalidOperationException("nginx is not installed.");
         prefix ??= Directory.CreateTempSubdirectory("gameshell-nginx-").FullName;
@@ -47,7 +49,7 @@ public sealed class NginxServer : IDisposable
         {
             var port = LoopbackPort.Free();
             var config = Path.Combine(prefix, "nginx.conf");
-            File.WriteAllText(config, ConfigurationOn(port));
+            File.WriteAllText(config, (configuration ?? ConfigurationOn)(port));
             var process = Process.Start(new ProcessStartInfo(executable)
             {
                 ArgumentList = { "-p", prefix + "/", "-c", config, "-e", "stderr", "-g", "daemon off; master_process off;" },
