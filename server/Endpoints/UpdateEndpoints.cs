@@ -9,12 +9,15 @@ namespace GameShell.Server;
 /// the shell's payload encoding, both read and written as the shell's own records with its JSON helper, so the
 /// server cannot drift from the client. The check answers from the publication <paramref name="publication"/> gives
 /// (the development server reads the folder afresh each time; the production server keeps a verified one); from a
-/// release, with the version <paramref name="rollout"/> chooses for the device. Update outcome reports
-/// ("hot_update_report") are counted there and appended to <paramref name="reportLog"/> when one is given.
+/// release, with the version <paramref name="rollout"/> chooses for the device. It names the
+/// <paramref name="contentMirrors"/> (checked by <see cref="ContentMirrors"/>) before its own content url. Update
+/// outcome reports ("hot_update_report") are counted by the rollout and appended to <paramref name="reportLog"/> when one is given.
 /// </summary>
 internal sealed partial class UpdateEndpoints(Func<Publication> publication, PayloadSubstitutes substitutes, string? publicUrl = null,
-    Rollout? rollout = null, ReportLog? reportLog = null)
+    IReadOnlyList<string>? contentMirrors = null, Rollout? rollout = null, ReportLog? reportLog = null)
 {
+    private readonly List<string?>? _contentUrls = ContentMirrors.ForAnswer(contentMirrors ?? []);
+
     public const string RouterPath = "/" + ResourceUpdateManager.PROTO_ID_ROUTER;
     public const string UpdateCheckPath = "/" + Proto_UpdateABReq.PROTO_ID;
     public const string ContentPath = "/content";
@@ -57,6 +60,8 @@ internal sealed partial class UpdateEndpoints(Func<Publication> publication, Pay
             is_force_update = !string.IsNullOrEmpty(settings.minAppVersion) && Util.CompareVersionStr(appVersion, settings.minAppVersion) < 0,
             res_version = resVersion?.ToString(System.Globalization.CultureInfo.InvariantCulture),
             url = (publicUrl ?? BaseUrl(context)) + ContentPath + (folder.Length > 0 ? "/" + folder : ""),
+            // A mirror holds the folder as published: a version of a release lies below it as below the own url.
+            content_urls = folder.Length > 0 ? _contentUrls?.Select(mirror => mirror + "/" + folder).ToList<string?>() : _contentUrls,
         };
         context.Items[AnsweredResVersionKey] = answer.res_version;
         context.Items[Exchange.NoteKey] = $"appversion={appVersion},res_version={answer.res_version},force={answer.is_force_update}"

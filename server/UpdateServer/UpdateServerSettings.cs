@@ -23,6 +23,12 @@ internal sealed class UpdateServerSettings
     /// <summary>The base the check announces the content below (URL/content); empty announces the address the client used.</summary>
     public string PublicUrl { get; set; } = "";
 
+    /// <summary>
+    /// Base URLs of mirrors of the content folder (CDNs), in the order clients try them, that the check lists as
+    /// content_urls before its own content url; empty (the default) leaves the member out.
+    /// </summary>
+    public string[] ContentMirrors { get; set; } = [];
+
     /// <summary>The JSON-lines file the update outcome reports are appended to; empty keeps them in the metrics only.</summary>
     public string ReportLogFile { get; set; } = "";
 
@@ -43,6 +49,8 @@ internal sealed class UpdateServerSettings
                 && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0))
             return $"{Section}:PublicUrl takes an absolute http or https URL without query or fragment, not '{PublicUrl}'.";
+        if (GameShell.Server.ContentMirrors.FindProblem(ContentMirrors, Section + ":ContentMirrors") is { } mirrors)
+            return mirrors;
         if (ReportLogMaxBytes < GameShell.Server.ReportLog.MaxLineBytes)
             return $"{Section}:ReportLogMaxBytes takes {GameShell.Server.ReportLog.MaxLineBytes} or more, not {ReportLogMaxBytes}.";
         if (ReportLogFile.Length > 0 && Path.GetDirectoryName(Path.GetFullPath(ReportLogFile)) is { } folder && !Directory.Exists(folder))

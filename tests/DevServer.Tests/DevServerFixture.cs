@@ -12,7 +12,8 @@ public sealed class RunningDevServer : IDisposable
     private readonly DevServerApp _app;
     private readonly TempFolder _root = new();
 
-    public RunningDevServer(string? manifest = null, string? serverSettings = null, bool configuration = false, string? faults = null, string? publicUrl = null)
+    public RunningDevServer(string? manifest = null, string? serverSettings = null, bool configuration = false, string? faults = null, string? publicUrl = null,
+        IReadOnlyList<string>? contentMirrors = null)
     {
         Content = Directory.CreateDirectory(Path.Combine(Root, "publish")).FullName;
         if (manifest is not null)
@@ -28,7 +29,7 @@ public sealed class RunningDevServer : IDisposable
         var options = new DevServerOptions
         {
             ContentFolder = Content, SettingsFile = SettingsFile, ConfigFolder = configuration ? Config : null,
-            FaultsFile = faultsFile, PublicUrl = publicUrl,
+            FaultsFile = faultsFile, PublicUrl = publicUrl, ContentMirrors = contentMirrors ?? [],
         };
         _app = DevServerApp.StartAsync(options, Log).GetAwaiter().GetResult();
     }

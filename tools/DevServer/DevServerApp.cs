@@ -100,7 +100,8 @@ public sealed class DevServerApp : IAsyncDisposable
             lock (log)
                 log.WriteLine("DevServer," + line);
         });
-        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder).Read, substitutes, options.PublicUrl, rollout, reportLog);
+        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder).Read, substitutes, options.PublicUrl, options.ContentMirrors,
+            rollout, reportLog);
         app.Use(async (context, next) =>
         {
             var watch = Stopwatch.StartNew();
