@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Game.Hotfix;
+using GameShell.Tests.Support;
 
 namespace DevServer.Tests;
 
@@ -163,6 +164,24 @@ public sealed class StagedReleaseTests : IDisposable
             for (var i = 0; i < count; i++)
                 Assert.Equal(200, (await ReleaseWire.ReportAsync(Url, ReleaseWire.Report("s" + n++.ToString(CultureInfo.InvariantCulture), 2, outcome))).Status);
         }
+    }
+
+    [Fact]
+    public async Task Release_status_prints_per_version_the_share_offered_and_the_counts_of_each_server_and_fails_on_one_that_does_not_answer()
+    {
+        _wire.Publish(1, 100);
+        _wire.Publish(2, 10);
+        Assert.Equal(200, (await ReleaseWire.ReportAsync(Url, ReleaseWire.Report("p1", 2, "installed"))).Status);
+        var dead = LoopbackServer.DeadUrl();
+
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = GameShell.Packager.PackagerCli.Run(["release", "--status", "--server", Url, "--server", dead], output, error);
+
+        Assert.Equal(1, code);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(["ResVersion 2", Url + ": 10 % offered; installed 1", "ResVersion 1", Url + ": 100 % offered; no reports"], lines[..4]);
+        Assert.StartsWith(dead.TrimEnd('/') + ": no status: ", lines[4]);
     }
 
     private void UseFixedCohortKey()

@@ -22,6 +22,8 @@ public sealed class OutcomeReportTests(PackedSample sample) : IDisposable
         _work.Dispose();
     }
 
+    private const string Taken = "ResourceUpdateManager,the update report is taken:";
+
     private string Content => _work["staged"];
 
     [Fact]
@@ -31,16 +33,18 @@ public sealed class OutcomeReportTests(PackedSample sample) : IDisposable
         _device.SetSetting("UpdateProofSeconds", 0);
         var server = await _servers.ServeAsync(_device, Content);
 
-        await RunUntilReportedAsync(server, "to=2,outcome=installed", "to=2,outcome=proven");
+        await RunUntilReportedAsync(server, "to=2,outcome=installed", Taken + "proven");
         await StageAsync(await sample.BrokenV3, 3);
         // Its first scene throws: the start fails, and the next one reverts it.
         await RunUntilReportedAsync(server, "to=3,outcome=installed", "HotfixStarter,ChangeScene,the first scene startScene failed in its first frame");
-        await RunUntilReportedAsync(server, "to=3,outcome=reverted");
+        await RunUntilReportedAsync(server, "to=3,outcome=reverted", Taken + "reverted");
 
         var status = JsonNode.Parse(await new HttpClient().GetStringAsync(server.Url + "/release-status"))!["versions"]!.AsArray();
         Assert.Equal("""{"installed":1,"proven":1}""", Counts(status, 2));
         Assert.Equal("""{"installed":1,"reverted":1}""", Counts(status, 3));
-        Assert.Equal(4, server.Lines.Count(l => l.StartsWith("DevServer,POST /hot_update_report,200,", StringComparison.Ordinal)));
+        // A start that ended between the server's answer and its own note of it sends that report again; it counts once.
+        Assert.Equal(4, server.Lines.Where(l => l.StartsWith("DevServer,POST /hot_update_report,200,", StringComparison.Ordinal))
+            .Select(l => l.Split(",report=")[1].Split(',')[0]).Distinct().Count());
         Assert.Contains(server.Lines, l => l.Contains("from=2,to=3,outcome=reverted", StringComparison.Ordinal));
         // Nothing waits: a later start sends none of them again.
         Assert.Empty(JsonNode.Parse(File.ReadAllText(_device.DataFile("UpdateReports.json")))!["pending"]!.AsArray());

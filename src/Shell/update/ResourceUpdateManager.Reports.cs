@@ -89,7 +89,10 @@ public partial class ResourceUpdateManager
                 yield return null;
             triedThisStart.Add(id);
             if (answered)
+            {
                 Content.Reports.Sent(id);
+                LogUtil.Log("ResourceUpdateManager,the update report is taken:" + report.outcome + "," + id);
+            }
             else
                 LogUtil.LogWarning("ResourceUpdateManager,the update report is not taken,it is sent again at the next start:" + id);
         }

@@ -14,6 +14,9 @@ internal static class ReleaseStatusRunner
 {
     private static readonly TimeSpan AnswerBound = TimeSpan.FromSeconds(10);
 
+    /// <summary>The largest status answer read; a longer one is no status.</summary>
+    private const int MaxAnswerBytes = 1 << 20;
+
     public static int Run(IReadOnlyList<string> servers, TextWriter output)
     {
         if (servers.Count == 0)
@@ -49,11 +52,19 @@ internal static class ReleaseStatusRunner
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, server + UpdateEndpoints.StatusPath);
             using var answer = http.Send(request);
-            using var memory = new MemoryStream();
-            answer.Content.ReadAsStream().CopyTo(memory);
-            var body = memory.ToArray();
             if (!answer.IsSuccessStatusCode)
                 return (null, $"status {(int)answer.StatusCode}");
+            using var memory = new MemoryStream();
+            using var stream = answer.Content.ReadAsStream();
+            var buffer = new byte[16384];
+            int read;
+            while ((read = stream.Read(buffer)) > 0)
+            {
+                if (memory.Length + read > MaxAnswerBytes)
+                    return (null, $"the answer is longer than {MaxAnswerBytes} bytes");
+                memory.Write(buffer, 0, read);
+            }
+            var body = memory.ToArray();
             var status = JsonHelper.Deserialize<UpdateEndpoints.ReleaseStatusAnswer?>(body);
             return status is null ? (null, "the answer is not a status") : (status, null);
         }
