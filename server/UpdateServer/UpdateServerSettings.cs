@@ -1,3 +1,5 @@
+using GameShell.Server;
+
 namespace GameShell.UpdateServer;
 
 /// <summary>
@@ -16,6 +18,9 @@ internal sealed class UpdateServerSettings
 
     /// <summary>The configuration folder; empty serves no configuration endpoints.</summary>
     public string ConfigFolder { get; set; } = "";
+
+    /// <summary>The bounds of the configuration change feed (section ConfigFeed).</summary>
+    public ConfigFeedLimits ConfigFeed { get; set; } = new();
 
     /// <summary>Serve the content folder below /content; off when a static host or a CDN serves it.</summary>
     public bool ServeContent { get; set; } = true;
@@ -55,6 +60,8 @@ internal sealed class UpdateServerSettings
             return $"{Section}:ReportLogMaxBytes takes {GameShell.Server.ReportLog.MaxLineBytes} or more, not {ReportLogMaxBytes}.";
         if (ReportLogFile.Length > 0 && Path.GetDirectoryName(Path.GetFullPath(ReportLogFile)) is { } folder && !Directory.Exists(folder))
             return $"The folder of {Section}:ReportLogFile '{ReportLogFile}' does not exist.";
-        return ShutdownSeconds is < 1 or > 300 ? $"{Section}:ShutdownSeconds takes 1 to 300, not {ShutdownSeconds}." : null;
+        if (ShutdownSeconds is < 1 or > 300)
+            return $"{Section}:ShutdownSeconds takes 1 to 300, not {ShutdownSeconds}.";
+        return ConfigFeed.FindProblem($"{Section}:{nameof(ConfigFeed)}:");
     }
 }

@@ -132,12 +132,7 @@ public sealed class DevServerApp : IAsyncDisposable
         app.MapPost(UpdateEndpoints.ReportPath, endpoints.UpdateReport);
         app.MapGet(UpdateEndpoints.StatusPath, endpoints.ReleaseStatus);
         if (options.ConfigFolder is not null)
-        {
-            var config = new ConfigEndpoints(new ConfigFolder(options.ConfigFolder));
-            app.MapPost(ConfigEndpoints.ActiveIdPath, config.ActiveConfigId);
-            app.MapPost(ConfigEndpoints.ValuesPath, config.Configs);
-            app.MapPost(ConfigEndpoints.HostedFetchPath, config.HostedFetch);
-        }
+            app.MapConfigEndpoints(options.ConfigFolder, options.ConfigFeed);
         try
         {
             await app.StartAsync();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameShell.Server;
 
 namespace GameShell.DevServer;
 
@@ -56,6 +57,9 @@ public sealed record DevServerOptions
 
     /// <summary>The configuration folder (see the README); null (the default) serves no configuration endpoints.</summary>
     public string? ConfigFolder { get; init; }
+
+    /// <summary>The bounds of the configuration change feed; the defaults unless a host sets others.</summary>
+    public ConfigFeedLimits ConfigFeed { get; init; } = new();
 
     /// <summary>The https port of the configuration endpoints on 127.0.0.1; 0 (the default) picks a free one.</summary>
     public int ConfigPort { get; init; }

@@ -28,6 +28,7 @@ internal static class StagedPublish
         var earlier = EarlierFiles(contentFolder, release);
 
         var manifest = new ABConfig { ResVersion = options.ResVersion };
+        var chunked = new List<ChunkedFile>();
         ulong total = 0;
         var linked = 0;
         using (var staging = PublishStaging.Create(versionFolder))
@@ -46,9 +47,10 @@ internal static class StagedPublish
                     (size, md5) = staging.CopyIn(path, name);
                 }
                 manifest.BundleInfoList.Add(new SingleBundleInfo { bundleName = name, md5 = md5, size = size });
+                chunked.Add(new ChunkedFile(name, size, md5, ChunkScan.ScanFile(Path.Combine(staging.Folder, name))));
                 total += size;
             }
-            PublishRunner.WriteSignedManifest(staging, "", manifest, signingKey);
+            PublishRunner.WriteSignedManifest(staging, "", manifest, chunked, signingKey);
         }
 
         var topManifest = File.Exists(Path.Combine(contentFolder, PathTool.ABConfigName));
