@@ -73,8 +73,9 @@ public sealed class OutcomeReportTests(PackedSample sample) : IDisposable
     {
         var files = _work["files" + resVersion];
         PackedSample.CopyFolder(published, files);
-        File.Delete(Path.Combine(files, "ABconfig.json"));
-        File.Delete(Path.Combine(files, "ABconfig.json.sig"));
+        // The manifest and the files beside it are the publication's own, made again by the publish.
+        foreach (var own in Directory.GetFiles(files, "ABconfig.json*"))
+            File.Delete(own);
         var run = await Tools.Packager("publish", "--files", files, "--res-version", resVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--keys", sample.Keys, "--out", Content, "--staged", "--percent", "100");
         Assert.True(run.ExitCode == 0, run.ToString());
