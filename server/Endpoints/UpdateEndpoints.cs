@@ -8,17 +8,20 @@ namespace GameShell.Server;
 /// The router ("GetRouter") and the update check ("hot_update_check"): POST bodies {"payload":"…"} and answers in
 /// the shell's payload encoding, both read and written as the shell's own records with its JSON helper, so the
 /// server cannot drift from the client. The check answers from the publication <paramref name="publication"/> gives
-/// (the development server reads the folder afresh each time; the production server keeps a verified one), and
-/// names the <paramref name="contentMirrors"/> (checked by <see cref="ContentMirrors"/>) before its own content url.
+/// (the development server reads the folder afresh each time; the production server keeps a verified one); from a
+/// release, with the version <paramref name="rollout"/> chooses for the device. It names the
+/// <paramref name="contentMirrors"/> (checked by <see cref="ContentMirrors"/>) before its own content url. Update
+/// outcome reports ("hot_update_report") are counted by the rollout and appended to <paramref name="reportLog"/> when one is given.
 /// </summary>
-internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubstitutes substitutes, string? publicUrl = null,
-    IReadOnlyList<string>? contentMirrors = null)
+internal sealed partial class UpdateEndpoints(Func<Publication> publication, PayloadSubstitutes substitutes, string? publicUrl = null,
+    IReadOnlyList<string>? contentMirrors = null, Rollout? rollout = null, ReportLog? reportLog = null)
 {
     private readonly List<string?>? _contentUrls = ContentMirrors.ForAnswer(contentMirrors ?? []);
 
     public const string RouterPath = "/" + ResourceUpdateManager.PROTO_ID_ROUTER;
     public const string UpdateCheckPath = "/" + Proto_UpdateABReq.PROTO_ID;
     public const string ContentPath = "/content";
+    public const string ReportPath = "/" + Proto_UpdateReportReq.PROTO_ID;
 
     /// <summary>The key under which the check leaves the resource version it answered, for a server's metrics.</summary>
     public const string AnsweredResVersionKey = "server.res_version";
@@ -31,6 +34,7 @@ internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubs
         var answer = new Proto_GetRouterResp { status = 0 };
         answer.router_list.Add(new() { ["key"] = ResourceUpdateManager.PROTO_ID_ROUTER, ["url"] = baseUrl + RouterPath });
         answer.router_list.Add(new() { ["key"] = Proto_UpdateABReq.PROTO_ID, ["url"] = baseUrl + UpdateCheckPath });
+        answer.router_list.Add(new() { ["key"] = Proto_UpdateReportReq.PROTO_ID, ["url"] = baseUrl + ReportPath });
         await AnswerAsync(context, answer);
     }
 
@@ -39,27 +43,34 @@ internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubs
         var request = await ReadRequestAsync<ReceivedUpdateCheck>(context);
         if (request is null)
             return;
-        var (manifest, problem, settings, _, _) = publication();
-        if (settings is null)
+        var current = publication();
+        if (current.Settings is not { } settings)
         {
             await Exchange.RefuseAsync(context, StatusCodes.Status500InternalServerError, ContentFolder.ServerSettingsFile + " does not read");
             return;
         }
+        var (resVersion, folder, problem) = current.Release is { } release
+            ? Rollout.Choose(release, request.device_id)
+            : (current.Manifest?.ResVersion, "", current.Problem);
         var appVersion = request.appversion;
         var answer = new Proto_UpdateABResp
         {
-            status = manifest is null ? 1 : 0,
+            status = resVersion is null ? 1 : 0,
             errlog = problem ?? "",
             is_force_update = !string.IsNullOrEmpty(settings.minAppVersion) && Util.CompareVersionStr(appVersion, settings.minAppVersion) < 0,
-            res_version = manifest?.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            url = (publicUrl ?? BaseUrl(context)) + ContentPath,
-            content_urls = _contentUrls,
+            res_version = resVersion?.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            url = (publicUrl ?? BaseUrl(context)) + ContentPath + (folder.Length > 0 ? "/" + folder : ""),
+            // A mirror holds the folder as published: a version of a release lies below it as below the own url.
+            content_urls = folder.Length > 0 ? _contentUrls?.Select(mirror => mirror + "/" + folder).ToList<string?>() : _contentUrls,
         };
         context.Items[AnsweredResVersionKey] = answer.res_version;
         context.Items[Exchange.NoteKey] = $"appversion={appVersion},res_version={answer.res_version},force={answer.is_force_update}"
             + (problem is null ? "" : "," + problem);
         await AnswerAsync(context, answer);
     }
+
+    /// <summary>How checks choose among the versions of a release, and the counts of the reports.</summary>
+    public Rollout Rollout { get; } = rollout ?? new Rollout();
 
     /// <summary>
     /// The request record read from the body with the shell's reader, or null after answering 413 or 400 (not an
@@ -111,4 +122,6 @@ internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubs
     private sealed class ReceivedRouterRequest() : Proto_GetRouterReq(new RequestBasicInfo());
 
     private sealed class ReceivedUpdateCheck() : Proto_UpdateABReq(new RequestBasicInfo());
+
+    private sealed class ReceivedUpdateReport() : Proto_UpdateReportReq(new RequestBasicInfo());
 }

@@ -8,8 +8,9 @@ namespace GameShell.UpdateServer;
 
 /// <summary>
 /// The Prometheus series at "/metrics": requests by endpoint and status, their latency, checks by the resource
-/// version answered, and content bytes sent. Endpoints are named from a fixed list, never from the raw path, so a
-/// scanner cannot grow the series without bound.
+/// version answered, content bytes sent, update outcome reports by version and outcome (versions the folder does not
+/// publish as "other") and those refused, and per version of a release its offered share and whether it is halted.
+/// Endpoints are named from a fixed list, never from the raw path, so a scanner cannot grow the series without bound.
 /// </summary>
 internal static class ServerMetrics
 {
@@ -28,8 +29,20 @@ internal static class ServerMetrics
 
     private static readonly Gauge HeldChanges = Metrics.CreateGauge("updateserver_config_feed_held", "Change-feed requests held now.");
 
-    public static void UseServerMetrics(this WebApplication app)
+    private static readonly Counter Reports = Metrics.CreateCounter("updateserver_update_reports_total",
+        "Update outcome reports taken, by the resource version updated to and the outcome.", new CounterConfiguration { LabelNames = ["res_version", "outcome"] });
+
+    private static readonly Counter ReportsRefused = Metrics.CreateCounter("updateserver_update_reports_refused_total", "Update outcome reports refused because they do not read.");
+
+    private static readonly Gauge OfferedPercent = Metrics.CreateGauge("updateserver_release_offered_percent",
+        "Per version of the release, the share of players offered it (0 while not offered).", new GaugeConfiguration { LabelNames = ["res_version"] });
+
+    private static readonly Gauge Halted = Metrics.CreateGauge("updateserver_release_halted",
+        "Per version of the release, 1 while it is listed but halted (in the file or by its rule on this instance's counts).", new GaugeConfiguration { LabelNames = ["res_version"] });
+
+    public static void UseServerMetrics(this WebApplication app, UpdateEndpoints endpoints)
     {
+        Metrics.DefaultRegistry.AddBeforeCollectCallback(() => ShowRelease(endpoints));
         app.Use(async (context, next) =>
         {
             var started = Stopwatch.GetTimestamp();
@@ -56,14 +69,31 @@ internal static class ServerMetrics
         Latency.WithLabels(endpoint).Observe(elapsed.TotalSeconds);
         if (context.Items.TryGetValue(UpdateEndpoints.AnsweredResVersionKey, out var version))
             Checks.WithLabels(version as string ?? "none").Inc();
+        if (context.Items.TryGetValue(UpdateEndpoints.ReportKey, out var report) && report is (string reportVersion, string outcome))
+            Reports.WithLabels(reportVersion, outcome).Inc();
+        if (context.Items.ContainsKey(UpdateEndpoints.ReportRefusedKey))
+            ReportsRefused.Inc();
         if (endpoint == "content" && HttpMethods.IsGet(context.Request.Method) && status is >= 200 and < 300)
             ContentBytes.Inc(context.Response.ContentLength ?? 0);
+    }
+
+    // The versions a release lists are few; a version no longer listed keeps its last values.
+    private static void ShowRelease(UpdateEndpoints endpoints)
+    {
+        foreach (var version in endpoints.CurrentStatus())
+        {
+            var label = version.resVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            OfferedPercent.WithLabels(label).Set(version.offered ? version.percent : 0);
+            Halted.WithLabels(label).Set(version.halted is null ? 0 : 1);
+        }
     }
 
     private static string EndpointName(PathString path) => path.Value switch
     {
         UpdateEndpoints.RouterPath => "router",
         UpdateEndpoints.UpdateCheckPath => "check",
+        UpdateEndpoints.ReportPath => "report",
+        UpdateEndpoints.StatusPath => "status",
         ConfigEndpoints.ActiveIdPath or ConfigEndpoints.ValuesPath or ConfigEndpoints.HostedFetchPath => "config",
         // Held for up to a minute by design, so kept apart from the latency of the others.
         ConfigEndpoints.HostedChangesPath => "config_changes",

@@ -29,6 +29,8 @@ internal static class UpdateServerApp
           ServeContent        serve the content folder below /content (default true)
           PublicUrl           the base the check announces the content below (URL/content)
           ContentMirrors      mirrors of the content folder the check lists (content_urls) before its own url, in order
+          ReportLogFile       the JSON-lines file update outcome reports are appended to (default: none)
+          ReportLogMaxBytes   its size before it is renamed to FILE.1 and begun again (default 64 MiB)
           ShutdownSeconds     how long a stop waits for requests in flight (default 20)
         """;
 
@@ -60,12 +62,17 @@ internal static class UpdateServerApp
         var publication = new WatchedPublication(content, shellSettings.ManifestPublicKey,
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameShell.UpdateServer.Publication"));
         app.Lifetime.ApplicationStopped.Register(publication.Dispose);
-        app.UseRequestLog();
-        app.UseServerMetrics();
+        var rolloutLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GameShell.UpdateServer.Rollout");
+        var rollout = new Rollout(line => rolloutLog.LogWarning("{Halt}", line));
+        var reportLog = settings.ReportLogFile.Length > 0 ? new ReportLog(settings.ReportLogFile, settings.ReportLogMaxBytes, TimeProvider.System) : null;
         var endpoints = new UpdateEndpoints(() => publication.Current, substitutes, settings.PublicUrl.Length > 0 ? settings.PublicUrl.TrimEnd('/') : null,
-            settings.ContentMirrors);
+            settings.ContentMirrors, rollout, reportLog);
+        app.UseRequestLog();
+        app.UseServerMetrics(endpoints);
         app.MapPost(UpdateEndpoints.RouterPath, endpoints.Router);
         app.MapPost(UpdateEndpoints.UpdateCheckPath, endpoints.UpdateCheck);
+        app.MapPost(UpdateEndpoints.ReportPath, endpoints.UpdateReport);
+        app.MapGet(UpdateEndpoints.StatusPath, endpoints.ReleaseStatus);
         if (settings.ServeContent)
         {
             app.MapPublishedManifest(publication);

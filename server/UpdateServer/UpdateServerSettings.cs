@@ -34,6 +34,12 @@ internal sealed class UpdateServerSettings
     /// </summary>
     public string[] ContentMirrors { get; set; } = [];
 
+    /// <summary>The JSON-lines file the update outcome reports are appended to; empty keeps them in the metrics only.</summary>
+    public string ReportLogFile { get; set; } = "";
+
+    /// <summary>The size at which the report log is renamed to FILE.1 and begun again.</summary>
+    public long ReportLogMaxBytes { get; set; } = GameShell.Server.ReportLog.DefaultMaxFileBytes;
+
     /// <summary>How long a stop waits for requests in flight before it cuts them.</summary>
     public int ShutdownSeconds { get; set; } = 20;
 
@@ -50,6 +56,10 @@ internal sealed class UpdateServerSettings
             return $"{Section}:PublicUrl takes an absolute http or https URL without query or fragment, not '{PublicUrl}'.";
         if (GameShell.Server.ContentMirrors.FindProblem(ContentMirrors, Section + ":ContentMirrors") is { } mirrors)
             return mirrors;
+        if (ReportLogMaxBytes < GameShell.Server.ReportLog.MaxLineBytes)
+            return $"{Section}:ReportLogMaxBytes takes {GameShell.Server.ReportLog.MaxLineBytes} or more, not {ReportLogMaxBytes}.";
+        if (ReportLogFile.Length > 0 && Path.GetDirectoryName(Path.GetFullPath(ReportLogFile)) is { } folder && !Directory.Exists(folder))
+            return $"The folder of {Section}:ReportLogFile '{ReportLogFile}' does not exist.";
         if (ShutdownSeconds is < 1 or > 300)
             return $"{Section}:ShutdownSeconds takes 1 to 300, not {ShutdownSeconds}.";
         return ConfigFeed.FindProblem($"{Section}:{nameof(ConfigFeed)}:");

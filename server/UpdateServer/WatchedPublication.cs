@@ -9,7 +9,9 @@ namespace GameShell.UpdateServer;
 /// The publication the server answers from, read again only when the folder changes (a watcher, and a look at the
 /// files' stamps at most once a second in case the watcher misses one). A new manifest is taken only together with
 /// a signature that verifies it under the configured key; until then the previous pair goes on being answered, so
-/// a publication half copied never shows.
+/// a publication half copied never shows. A folder of versions side by side is taken with the versions of its release
+/// file whose manifests verify; a release file that does not read keeps the release before it. The release file's
+/// stamp is looked at on every request, so a change to it (a halt) shows at the next check.
 /// </summary>
 internal sealed partial class WatchedPublication : IDisposable
 {
@@ -24,6 +26,7 @@ internal sealed partial class WatchedPublication : IDisposable
     private int _changed = 1;
     private long _nextStampCheck;
     private string _stamp = "";
+    private string _releaseStamp = "-";
 
     public WatchedPublication(ContentFolder folder, string? publicKey, ILogger log)
     {
@@ -53,7 +56,8 @@ internal sealed partial class WatchedPublication : IDisposable
     private PublicationState Refresh()
     {
         var state = _state;
-        if (Volatile.Read(ref _changed) == 0 && Environment.TickCount64 < Volatile.Read(ref _nextStampCheck))
+        if (Volatile.Read(ref _changed) == 0 && Environment.TickCount64 < Volatile.Read(ref _nextStampCheck)
+            && ReleaseStamp() == Volatile.Read(ref _releaseStamp))
             return state;
         lock (_reading)
         {
@@ -61,6 +65,7 @@ internal sealed partial class WatchedPublication : IDisposable
             // Cleared before reading: a change during the read flags the next request again.
             Volatile.Write(ref _changed, 0);
             var stamp = Stamp();
+            Volatile.Write(ref _releaseStamp, ReleaseStamp());
             if (stamp == _stamp)
                 return _state;
             try
@@ -79,6 +84,8 @@ internal sealed partial class WatchedPublication : IDisposable
 
     private PublicationState Take(Publication read, PublicationState previous)
     {
+        if (read.Release is { } release)
+            return TakeRelease(read, release, previous);
         var problem = read.Problem ?? ManifestSignature.FindProblem(read.ManifestBytes!, read.SignatureBytes, _publicKey);
         var settings = read.Settings ?? previous.Publication.Settings;
         if (problem is null)
@@ -95,12 +102,60 @@ internal sealed partial class WatchedPublication : IDisposable
         return new PublicationState(new Publication(null, problem, settings, null, null), null, "");
     }
 
+    // Each version is taken only with a signature that verifies it; one that does not is left out, with its reason.
+    private PublicationState TakeRelease(Publication read, ReleaseState release, PublicationState previous)
+    {
+        var settings = read.Settings ?? previous.Publication.Settings;
+        if (release.File is null && previous.Publication.Release?.File is not null)
+        {
+            LogReleaseKept(_log, release.Problem ?? "");
+            return previous with { Publication = previous.Publication with { Settings = settings }, Rejected = release.Problem };
+        }
+        var versions = release.Versions.Values.Select(v => v.Manifest is null ? v
+            : ManifestSignature.FindProblem(v.ManifestBytes!, v.SignatureBytes, _publicKey) is { } problem ? v with { Manifest = null, Problem = problem }
+            : v).ToDictionary(v => v.ResVersion);
+        foreach (var left in versions.Values.Where(v => v.Problem is not null))
+            LogVersionLeftOut(_log, left.ResVersion, left.Problem!);
+        if (release.File is null)
+            LogNotReady(_log, release.Problem ?? "");
+        else
+            LogReleaseTaken(_log, string.Join(", ", release.File.versions.OrderBy(v => v.resVersion)
+                .Select(v => $"{v.resVersion} at {v.percent.ToString(System.Globalization.CultureInfo.InvariantCulture)} %{(v.halted ? " (halted)" : "")}")));
+        return new PublicationState(read with { Settings = settings, Release = release with { Versions = versions } }, null, "");
+    }
+
     private static string Tag(Publication pair) =>
         "\"" + Convert.ToHexStringLower(SHA256.HashData([.. pair.ManifestBytes!, .. pair.SignatureBytes!]))[..32] + "\"";
 
     private string Stamp() => string.Join('|', new[] { _folder.ManifestPath, _folder.SignaturePath, _folder.ServerSettingsPath }
-        .Select(path => new FileInfo(path))
-        .Select(file => file.Exists ? $"{file.Length}:{file.LastWriteTimeUtc.Ticks}" : "-"));
+        .Select(StampOf)) + "|" + ReleaseStamp();
+
+    // The release file is small and replaced by rename, often twice within one step of the file system's clock with
+    // the same length: its digest tells every replacement.
+    private string ReleaseStamp()
+    {
+        try
+        {
+            var file = new FileInfo(_folder.ReleasePath);
+            if (!file.Exists || file.Length > ReleaseFile.MaxBytes)
+                return StampOf(_folder.ReleasePath);
+            return Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(_folder.ReleasePath)));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return "-";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unreadable";
+        }
+    }
+
+    private static string StampOf(string path)
+    {
+        var file = new FileInfo(path);
+        return file.Exists ? $"{file.Length}:{file.LastWriteTimeUtc.Ticks}" : "-";
+    }
 
     public void Dispose() => _watcher.Dispose();
 
@@ -114,6 +169,15 @@ internal sealed partial class WatchedPublication : IDisposable
     [LoggerMessage(Level = LogLevel.Warning, Message = "No publication to answer with: {Problem}")]
     private static partial void LogNotReady(ILogger log, string problem);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "Release taken: {Versions}")]
+    private static partial void LogReleaseTaken(ILogger log, string versions);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Newest release file not taken ({Problem}); still answering the release before it")]
+    private static partial void LogReleaseKept(ILogger log, string problem);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "ResVersion {ResVersion} of the release is not offered: {Problem}")]
+    private static partial void LogVersionLeftOut(ILogger log, int resVersion, string problem);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "The content folder did not read: {Reason}")]
     private static partial void LogUnreadable(ILogger log, string reason);
 }
@@ -125,5 +189,6 @@ internal sealed partial class WatchedPublication : IDisposable
 internal sealed record PublicationState(Publication Publication, string? Rejected, string PairTag)
 {
     /// <summary>Why the server cannot answer with a signed manifest, or null when it can.</summary>
-    public string? NotReadyReason => Publication.Manifest is null ? Publication.Problem : null;
+    public string? NotReadyReason => Publication.Release is { } release ? release.Problem
+        : Publication.Manifest is null ? Publication.Problem : null;
 }

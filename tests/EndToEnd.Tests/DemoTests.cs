@@ -71,6 +71,25 @@ public sealed class DemoTests : IDisposable
         Assert.True(Count(picture, oldCellColor) < 100, $"the board still shows v1's colour {oldCellColor}");
     }
 
+    [WindowTheory]
+    [InlineData("100", 2, "res_version=2")]
+    [InlineData("0", 1, "res_version=1")]
+    public async Task The_demo_with_a_rollout_offers_v2_to_the_cohort_and_v1_to_everyone_else(string percent, int rulesVersion, string answered)
+    {
+        string[] command = [.. WindowDisplay.Wrapper!, "dotnet", "run", "--project", Path.Combine(BuiltOutputs.Root, "tools", "Demo"), "--",
+            "--data-dir", _folder["data"], "--rollout", percent, "--exit-on-first-scene"];
+        using var demo = StartedProcess.Start(command[0], command[1..], BuiltOutputs.Root);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(8));
+        var exitCode = await demo.WaitForExitAsync(timeout.Token);
+
+        var said = string.Join(Environment.NewLine, demo.Lines);
+        Assert.True(exitCode == 0, $"exit code {exitCode}:{Environment.NewLine}{said}");
+        Assert.Contains($"offered to {percent} % of players", said);
+        Assert.Contains("demo:   server: DevServer,POST /hot_update_check,200,", said);
+        Assert.Contains(demo.Lines, l => l.StartsWith("demo:   server: DevServer,POST /hot_update_check,200,", StringComparison.Ordinal) && l.Contains(answered, StringComparison.Ordinal));
+        Assert.Contains($"PuzzleGame started, rules version {rulesVersion}", said);
+    }
+
     private static string CellColor(string version) =>
         (string)JsonNode.Parse(File.ReadAllText(Path.Combine(BuiltOutputs.Samples, "content", version, "startscene", "theme.json")))!["cell"]!;
 

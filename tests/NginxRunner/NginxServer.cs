@@ -36,8 +36,9 @@ public sealed class NginxServer : IDisposable
 
     /// <param name="prefix">The prefix folder; a new temporary one by default.</param>
     /// <param name="adjust">Changes made to the configuration after its listen line is moved (a benchmark's peer tool may need one).</param>
+    /// <param name="configuration">The configuration for a port; the repository's (<see cref="ConfigurationOn"/>) by default.</param>
     /// <exception cref="InvalidOperationException">nginx is missing, the configuration is not found, or it would not start.</exception>
-    public static NginxServer Start(string? prefix = null, Func<string, string>? adjust = null)
+    public static NginxServer Start(string? prefix = null, Func<string, string>? adjust = null, Func<int, string>? configuration = null)
     {
         var executable = Executable ?? throw new InvalidOperationException("nginx is not installed.");
         prefix ??= Directory.CreateTempSubdirectory("gameshell-nginx-").FullName;
@@ -49,7 +50,8 @@ public sealed class NginxServer : IDisposable
         {
             var port = LoopbackPort.Free();
             var config = Path.Combine(prefix, "nginx.conf");
-            File.WriteAllText(config, adjust is null ? ConfigurationOn(port) : adjust(ConfigurationOn(port)));
+            var text = (configuration ?? ConfigurationOn)(port);
+            File.WriteAllText(config, adjust is null ? text : adjust(text));
             var process = Process.Start(new ProcessStartInfo(executable)
             {
                 ArgumentList = { "-p", prefix + "/", "-c", config, "-e", "stderr", "-g", "daemon off; master_process off;" },

@@ -12,6 +12,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a real window: skipped, with the reason, where there is neither a display nor Xvfb.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowDisplay.Wrapper is null)
+            Skip = "no window can be opened here: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
+    }
+}
+
 /// <summary>How a test gets a display: the one in DISPLAY, else a virtual one of the program's own.</summary>
 public static class WindowDisplay
 {

@@ -22,17 +22,20 @@ internal sealed partial class RunningUpdateServer : IDisposable
     /// <param name="shutdownSeconds">The stop's bound.</param>
     /// <param name="moreSettings">Members added to the settings file's top object, such as a "Kestrel" section.</param>
     /// <param name="configFolder">A configuration folder to serve, or null.</param>
-    public RunningUpdateServer(int shutdownSeconds = 20, string moreSettings = "", string? configFolder = null)
+    /// <param name="fleetOf">Another server whose content folder and key this one shares, as a fleet over one folder does.</param>
+    /// <param name="reportLog">The report log file to append to, or null.</param>
+    public RunningUpdateServer(int shutdownSeconds = 20, string moreSettings = "", string? configFolder = null, RunningUpdateServer? fleetOf = null,
+        string? reportLog = null)
     {
-        Content = Directory.CreateDirectory(Path.Combine(_root.Path, "publish")).FullName;
-        (PublicKey, _privateKey) = ManifestSignature.CreateKeyPair();
+        Content = fleetOf?.Content ?? Directory.CreateDirectory(Path.Combine(_root.Path, "publish")).FullName;
+        (PublicKey, _privateKey) = fleetOf is null ? ManifestSignature.CreateKeyPair() : (fleetOf.PublicKey, fleetOf._privateKey);
         var shellSettings = Path.Combine(_root.Path, "shellsettings.json");
         File.WriteAllText(shellSettings, $"{{\"PayloadSubstitutes\":\"{Messaging.SubstituteSetting}\",\"ManifestPublicKey\":\"{PublicKey}\"}}");
         var settings = Path.Combine(_root.Path, "updateserver.json");
         var config = configFolder is null ? "" : $",\"ConfigFolder\":\"{configFolder}\"";
         File.WriteAllText(settings, $"{{\"UpdateServer\":{{\"ShellSettingsFile\":\"{shellSettings}\",\"ShutdownSeconds\":{shutdownSeconds}{config}}}{moreSettings}}}");
         Process = StartedProcess.Start("dotnet", [Program, "--settings", settings, "--urls", "http://127.0.0.1:0"], _root.Path,
-            environment: new Dictionary<string, string> { ["UpdateServer__ContentFolder"] = Content });
+            environment: new Dictionary<string, string> { ["UpdateServer__ContentFolder"] = Content, ["UpdateServer__ReportLogFile"] = reportLog ?? "" });
         var listening = Process.WaitForLineAsync(line => Listening().IsMatch(line), StartBound).GetAwaiter().GetResult()
             ?? throw new InvalidOperationException("The update server did not start:\n" + string.Join('\n', Process.Lines));
         Url = Listening().Match(listening).Groups[1].Value;
@@ -56,6 +59,23 @@ internal sealed partial class RunningUpdateServer : IDisposable
     public void WriteManifest(byte[] manifest) => File.WriteAllBytes(Path.Combine(Content, PathTool.ABConfigName), manifest);
 
     public void WriteSignature(string signature) => File.WriteAllText(Path.Combine(Content, ManifestSignature.SIGNATURE_FILE_NAME), signature);
+
+    /// <summary>Publishes a version folder "versions/N" beside the others, signed, as 'packager publish --staged' leaves it (without the release file).</summary>
+    public void PublishVersion(int resVersion)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(Content, "versions", resVersion.ToString(CultureInfo.InvariantCulture))).FullName;
+        var manifest = Manifest(resVersion);
+        File.WriteAllBytes(Path.Combine(folder, PathTool.ABConfigName), manifest);
+        File.WriteAllText(Path.Combine(folder, ManifestSignature.SIGNATURE_FILE_NAME), Sign(manifest));
+    }
+
+    /// <summary>Replaces the release file whole, as the packager does: a side file renamed over it.</summary>
+    public void WriteRelease(string json)
+    {
+        var side = Path.Combine(Content, ".release.json.writing");
+        File.WriteAllText(side, json);
+        File.Move(side, Path.Combine(Content, "release.json"), overwrite: true);
+    }
 
     /// <summary>Publishes a manifest of <paramref name="resVersion"/> with its signature, the manifest first.</summary>
     public byte[] Publish(int resVersion)

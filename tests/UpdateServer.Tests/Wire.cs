@@ -10,14 +10,22 @@ internal static class Wire
 {
     public static readonly NetHttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    /// <summary>The check's answer for a client at resource version 1.</summary>
-    public static async Task<Proto_UpdateABResp> CheckAsync(string url)
+    /// <summary>The check's answer for a client at resource version 1, the device <paramref name="deviceId"/>.</summary>
+    public static async Task<Proto_UpdateABResp> CheckAsync(string url, string? deviceId = null)
     {
-        var info = new RequestBasicInfo { AppVersion = "1.4.2", PackageName = "com.test.puzzle", Platform = "linux", ResVersion = "1" };
+        var info = new RequestBasicInfo { DeviceId = deviceId, AppVersion = "1.4.2", PackageName = "com.test.puzzle", Platform = "linux", ResVersion = "1" };
         var body = "{\"payload\":\"" + Messaging.Encode(JsonHelper.SerializeObject(new Proto_UpdateABReq(info))) + "\"}";
         using var answer = await Http.PostAsync(url + "/" + Proto_UpdateABReq.PROTO_ID, new StringContent(body, Encoding.UTF8, "application/json"));
         answer.EnsureSuccessStatusCode();
         return JsonHelper.DeserializeObject<Proto_UpdateABResp>(PayloadCodec.Decode(await answer.Content.ReadAsStringAsync(), Messaging.Substitutes))!;
+    }
+
+    /// <summary>Posts an update outcome report; the status code.</summary>
+    public static async Task<int> ReportAsync(string url, string payloadJson)
+    {
+        var body = "{\"payload\":\"" + Messaging.Encode(payloadJson) + "\"}";
+        using var answer = await Http.PostAsync(url + "/" + Proto_UpdateReportReq.PROTO_ID, new StringContent(body, Encoding.UTF8, "application/json"));
+        return (int)answer.StatusCode;
     }
 
     public static async Task<(int Status, string Body)> GetAsync(string url)

@@ -14,9 +14,10 @@ internal static class DemoCli
         var screenshot = new Option<string?>("--screenshot") { Description = "Passed on: write a PNG of the frame that --at-frame names" };
         var atFrame = new Option<long?>("--at-frame") { Description = "Passed on: the frame --screenshot shows, counted from 1" };
         var frames = new Option<long?>("--frames") { Description = "Passed on: the launcher ends after this many frames" };
+        var rollout = new Option<double?>("--rollout") { Description = "Publish v2 as a staged release offered to this percent of players (0 to 100), v1 fully released beside it" };
         var root = new RootCommand("Builds the sample game, packs v1, publishes v2 on a development server and opens the launcher")
         {
-            offline, dataDir, exitOnFirstScene, screenshot, atFrame, frames,
+            offline, dataDir, exitOnFirstScene, screenshot, atFrame, frames, rollout,
         };
         root.SetAction(async (parsed, _) =>
         {
@@ -29,7 +30,13 @@ internal static class DemoCli
                 passed.AddRange(["--at-frame", frame.ToString(CultureInfo.InvariantCulture)]);
             if (parsed.GetValue(frames) is { } count)
                 passed.AddRange(["--frames", count.ToString(CultureInfo.InvariantCulture)]);
-            var options = new DemoOptions(parsed.GetValue(offline), parsed.GetValue(dataDir) is { } dir ? Path.GetFullPath(dir) : null, passed);
+            if (parsed.GetValue(rollout) is { } share && (!double.IsFinite(share) || share is < 0 or > 100))
+            {
+                error.WriteLine("demo: --rollout takes a percent from 0 to 100");
+                return 2;
+            }
+            var options = new DemoOptions(parsed.GetValue(offline), parsed.GetValue(dataDir) is { } dir ? Path.GetFullPath(dir) : null, passed,
+                parsed.GetValue(rollout));
             try
             {
                 return await new DemoRunner(RepositoryLayout.Find(), output).RunAsync(options);

@@ -32,10 +32,8 @@ internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
             await packager.RunAsync("keys", "new", "--out", layout.Keys);
         await packager.RunAsync("build", "--project", layout.PackV1, "--keys", layout.Keys, "--out", layout.Install);
 
-        Step("publishing v2 as resource version 2 into " + Relative(layout.Publish));
         await packager.RunAsync("build", "--project", layout.PackV2, "--bundles-only", layout.V2Files);
-        await packager.RunAsync("publish", "--files", layout.V2Files, "--res-version", "2", "--keys", layout.Keys, "--out", layout.Publish,
-            "--install", layout.Install);
+        var content = options.Rollout is { } rollout ? await PublishRolloutAsync(packager, rollout) : await PublishV2Async(packager);
         RemoteConfigFolder.Write(layout.Config);
 
         DevServerProcess? server = null;
@@ -49,7 +47,7 @@ internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
             else
             {
                 Step("starting the development server on a free loopback port");
-                server = await DevServerProcess.StartAsync(layout.Tool("DevServer"), layout.Publish,
+                server = await DevServerProcess.StartAsync(layout.Tool("DevServer"), content,
                     InstallSettings.SettingsFile(layout.Install), layout.Config, onLine: line => Say("server: " + line));
                 InstallSettings.PointAt(layout.Install, server.Url, server.ConfigUrl, server.CertificateFile);
                 Say($"the install now asks {server.Url} for updates and {server.ConfigUrl} for its settings");
@@ -68,6 +66,30 @@ internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
                 Say("development server stopped");
             }
         }
+    }
+
+    private async Task<string> PublishV2Async(PackagerTool packager)
+    {
+        Step("publishing v2 as resource version 2 into " + Relative(layout.Publish));
+        await packager.RunAsync("publish", "--files", layout.V2Files, "--res-version", "2", "--keys", layout.Keys, "--out", layout.Publish,
+            "--install", layout.Install);
+        return layout.Publish;
+    }
+
+    // A staged release made afresh on every run: v1 (the install's own files) for everyone, v2 beside it for a share.
+    private async Task<string> PublishRolloutAsync(PackagerTool packager, double percent)
+    {
+        var content = layout.Publish + "-rollout";
+        var share = percent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Step($"publishing v1 fully released and v2 beside it offered to {share} % of players into {Relative(content)}");
+        if (Directory.Exists(content))
+            Directory.Delete(content, recursive: true);
+        await packager.RunAsync("publish", "--files", Path.Combine(layout.Install, "Packaged", "AssetBundles"), "--res-version", "1", "--keys", layout.Keys,
+            "--out", content, "--staged", "--percent", "100");
+        await packager.RunAsync("publish", "--files", layout.V2Files, "--res-version", "2", "--keys", layout.Keys, "--out", content,
+            "--install", layout.Install, "--staged", "--percent", share);
+        Say("the server answers each device by its cohort: the check line below says res_version=2 in the cohort, res_version=1 outside it");
+        return content;
     }
 
     private async Task<int> RunLauncherAsync(string dataDir, IReadOnlyList<string> passed)

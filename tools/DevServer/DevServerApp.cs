@@ -94,7 +94,14 @@ public sealed class DevServerApp : IAsyncDisposable
                 kestrel.Listen(IPAddress.Loopback, options.ConfigPort, listen => listen.UseHttps(certificate));
         });
         var app = builder.Build();
-        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder).Read, substitutes, options.PublicUrl, options.ContentMirrors);
+        var reportLog = options.ReportLogFile is null ? null : new ReportLog(options.ReportLogFile, ReportLog.DefaultMaxFileBytes, TimeProvider.System);
+        var rollout = new Rollout(line =>
+        {
+            lock (log)
+                log.WriteLine("DevServer," + line);
+        });
+        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder).Read, substitutes, options.PublicUrl, options.ContentMirrors,
+            rollout, reportLog);
         app.Use(async (context, next) =>
         {
             var watch = Stopwatch.StartNew();
@@ -122,6 +129,8 @@ public sealed class DevServerApp : IAsyncDisposable
         app.UseContentServing(options.ContentFolder);
         app.MapPost(UpdateEndpoints.RouterPath, endpoints.Router);
         app.MapPost(UpdateEndpoints.UpdateCheckPath, endpoints.UpdateCheck);
+        app.MapPost(UpdateEndpoints.ReportPath, endpoints.UpdateReport);
+        app.MapGet(UpdateEndpoints.StatusPath, endpoints.ReleaseStatus);
         if (options.ConfigFolder is not null)
             app.MapConfigEndpoints(options.ConfigFolder, options.ConfigFeed);
         try

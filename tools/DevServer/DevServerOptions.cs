@@ -6,7 +6,7 @@ namespace GameShell.DevServer;
 /// <summary>What the server is started with.</summary>
 public sealed record DevServerOptions
 {
-    public const string Usage = "usage: DevServer --content DIR --settings FILE [--port N] [--public-url URL] [--content-mirror URL ...] [--faults FILE] [--config DIR [--config-port N]]";
+    public const string Usage = "usage: DevServer --content DIR --settings FILE [--port N] [--public-url URL] [--content-mirror URL ...] [--faults FILE] [--report-log FILE] [--config DIR [--config-port N]]";
 
     /// <summary>What <c>--help</c> prints: the usage line and one line per option.</summary>
     public const string Help = Usage + """
@@ -19,6 +19,7 @@ public sealed record DevServerOptions
           --content-mirror URL  a mirror of the content folder the update check lists (content_urls) for
                               clients to try before its own content url; repeat it for more, in order (at most 16)
           --faults FILE       fault rules for tests (see tools/DevServer/README.md)
+          --report-log FILE   append the update outcome reports to FILE, one JSON object a line
           --config DIR        the configuration folder: turns on the https configuration endpoints
           --config-port N     their port on 127.0.0.1; 0 (the default) picks a free one
           --help, -h          this text
@@ -51,6 +52,9 @@ public sealed record DevServerOptions
     /// <summary>A fault rules file for tests (see the README); null (the default) serves content faithfully.</summary>
     public string? FaultsFile { get; init; }
 
+    /// <summary>The JSON-lines file update outcome reports are appended to; null (the default) only counts them.</summary>
+    public string? ReportLogFile { get; init; }
+
     /// <summary>The configuration folder (see the README); null (the default) serves no configuration endpoints.</summary>
     public string? ConfigFolder { get; init; }
 
@@ -60,12 +64,12 @@ public sealed record DevServerOptions
     /// <summary>The https port of the configuration endpoints on 127.0.0.1; 0 (the default) picks a free one.</summary>
     public int ConfigPort { get; init; }
 
-    /// <summary>Reads "--port N", "--content DIR", "--settings FILE", "--public-url URL", "--content-mirror URL" (repeated), "--faults FILE", "--config DIR" and "--config-port N".</summary>
+    /// <summary>Reads "--port N", "--content DIR", "--settings FILE", "--public-url URL", "--content-mirror URL" (repeated), "--faults FILE", "--report-log FILE", "--config DIR" and "--config-port N".</summary>
     /// <exception cref="ArgumentException">An option is unknown, lacks its value, or a required one is missing.</exception>
     public static DevServerOptions Parse(IReadOnlyList<string> args)
     {
         int port = 0, configPort = 0;
-        string? content = null, settings = null, config = null, publicUrl = null, faults = null;
+        string? content = null, settings = null, config = null, publicUrl = null, faults = null, reportLog = null;
         var configPortGiven = false;
         var mirrors = new List<string>();
         for (var i = 0; i < args.Count; i++)
@@ -97,6 +101,9 @@ public sealed record DevServerOptions
                 case "--faults":
                     faults = value;
                     break;
+                case "--report-log":
+                    reportLog = value;
+                    break;
                 case "--config":
                     config = value;
                     break;
@@ -114,7 +121,7 @@ public sealed record DevServerOptions
         return new DevServerOptions
         {
             Port = port, ContentFolder = content, SettingsFile = settings, ConfigFolder = config, ConfigPort = configPort,
-            PublicUrl = publicUrl, FaultsFile = faults, ContentMirrors = mirrors,
+            PublicUrl = publicUrl, FaultsFile = faults, ContentMirrors = mirrors, ReportLogFile = reportLog,
         };
     }
 

@@ -18,6 +18,7 @@ internal static class PackagerCli
             DataFileCommand.CreateEncode(output),
             DataFileCommand.CreateDecode(output),
             PublishCommand.Create(output),
+            ReleaseCommand.Create(output),
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
 namespace GameShell.Packager;
@@ -53,6 +54,20 @@ internal sealed class PublishStaging : IDisposable
         return (size, Convert.ToHexStringLower(md5.GetHashAndReset()));
     }
 
+    /// <summary>
+    /// Puts a published file in under <paramref name="relativePath"/> as a hard link to it where the file system
+    /// allows one, else as a copy; true when linked. The file is never written through the link: published files do
+    /// not change.
+    /// </summary>
+    public bool LinkIn(string publishedFile, string relativePath)
+    {
+        var target = Place(relativePath);
+        if (!OperatingSystem.IsWindows() && HardLink(publishedFile, target) == 0)
+            return true;
+        File.Copy(publishedFile, target);
+        return false;
+    }
+
     /// <summary>Writes a file in under <paramref name="relativePath"/>.</summary>
     public void WriteIn(string relativePath, byte[] bytes) => File.WriteAllBytes(Place(relativePath), bytes);
 
@@ -92,6 +107,9 @@ internal sealed class PublishStaging : IDisposable
         _files.Add(relativePath);
         return target;
     }
+
+    [DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int HardLink([MarshalAs(UnmanagedType.LPUTF8Str)] string existing, [MarshalAs(UnmanagedType.LPUTF8Str)] string link);
 
     private void CheckPlace(string relativePath)
     {

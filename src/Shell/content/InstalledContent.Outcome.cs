@@ -40,6 +40,7 @@ public sealed partial class InstalledContent
             return;
         _outcome = (true, record);
         LogUtil.Log("InstalledContent,UpdateOutcome," + json);
+        Reports.Add(outcome, record.ResVersion, reason);
         try
         {
             AtomicFile.Write(OutcomePath, Encoding.UTF8.GetBytes(json));

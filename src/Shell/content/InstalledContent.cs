@@ -32,7 +32,11 @@ public sealed partial class InstalledContent : IResourceSource
         HotfixManifestPath = persistent + "/" + PathTool.ABConfigName;
         TemporaryManifestPath = DownloadFolder + "/" + PathTool.ABConfigName;
         OutcomePath = persistent + "/" + OUTCOME_FILE_NAME;
+        Reports = new UpdateReports(persistent + "/" + UpdateReports.FILE_NAME);
     }
+
+    /// <summary>The update outcome reports waiting for the update server.</summary>
+    public UpdateReports Reports { get; }
 
     /// <summary>The packaged bundles and code files, read-only.</summary>
     public string PackagedFolder { get; }

@@ -18,6 +18,9 @@ public enum EUpdateOutcome
 
     /// <summary>The install could not be finished in its bounded tries, and was given up.</summary>
     Abandoned,
+
+    /// <summary>An update to a newer version ended before its install; the set in force is unchanged. Reported, not recorded.</summary>
+    Failed,
 }
 
 /// <summary>

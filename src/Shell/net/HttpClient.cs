@@ -209,9 +209,14 @@ public partial class HttpClient : ObjectComponent
                 if (_requestQueue.Count > 0 && ReferenceEquals(_requestQueue.Peek(), req))
                     _requestQueue.Dequeue();
             }
+            else if (++req.RetryTimes >= req.MaxAttempts && req.MaxAttempts > 0)
+            {
+                LogUtil.LogWarning(string.Format("DoRequeste,Failed,given up after {0} attempts,ProtoId:{1}", req.RetryTimes, req.ProtoId));
+                if (_requestQueue.Count > 0 && ReferenceEquals(_requestQueue.Peek(), req))
+                    _requestQueue.Dequeue();
+            }
             else
             {
-                req.RetryTimes++;
                 req.Delay = RetryInterval.Seconds(req.RetryMode, req.RetryTimes);
                 LogUtil.LogFormat("DoRequeste,Failed Retry,req.RetryTimes:{0},req.Delay:{1}", req.RetryTimes, req.Delay);
             }

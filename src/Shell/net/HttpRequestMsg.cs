@@ -61,6 +61,12 @@ public class HttpRequestMsg
     /// <summary>Failed attempts of a queued message so far; never reset.</summary>
     public int RetryTimes;
 
+    /// <summary>
+    /// For a queued message: after this many failed attempts it leaves the queue, its handlers having had the last
+    /// failure, so that a message the server never takes cannot hold the queue. The default value is 0: retried until it succeeds.
+    /// </summary>
+    public int MaxAttempts;
+
     /// <summary>Printed only; the queue keeps arrival order. The default value is <see cref="EHttpRequestPriority.Normal"/>.</summary>
     public EHttpRequestPriority Priority = EHttpRequestPriority.Normal;
 

@@ -16,7 +16,7 @@ public partial class ResourceUpdateManager
         if (!routine.Faulted)
             yield break;
         LogUtil.LogError("ResourceUpdateManager," + name + " failed,the update check ends with false!");
-        OnUpdateComplete(false);
+        Fail(name + " failed");
     }
 
     private static string FailureText(GetResponseContent failure) =>
@@ -66,7 +66,7 @@ public partial class ResourceUpdateManager
                 LogUtil.Log(fetched.Problem);
             else
                 LogUtil.LogError(fetched.Problem);
-            OnUpdateComplete(false);
+            Fail(fetched.Problem);
             yield break;
         }
         var text = fetched.Text;
@@ -74,7 +74,7 @@ public partial class ResourceUpdateManager
         if (_serverABConfig is null)
         {
             LogUtil.LogError("ResourceUpdateManager,下载的ABConfig解析出来是空值！");
-            OnUpdateComplete(false);
+            Fail("the server manifest does not read");
             yield break;
         }
         if (_localABConfig is null)
@@ -86,6 +86,8 @@ public partial class ResourceUpdateManager
         if (Content.LastKnownGood.IsReverted(_serverABConfig))
         {
             LogUtil.Log("ResourceUpdateManager,the server manifest is not installed,this device reverted it before,ResVersion:" + _serverABConfig.ResVersion);
+            // No update was tried: there is nothing to report.
+            Content.Reports.Drop();
             OnUpdateComplete(false);
             yield break;
         }
@@ -95,7 +97,7 @@ public partial class ResourceUpdateManager
             if (Floor.FindProblem(_serverABConfig, _localABConfig.ResVersion) is { } stale)
             {
                 LogUtil.LogError("ResourceUpdateManager,the server manifest is refused," + stale);
-                OnUpdateComplete(false);
+                Fail("the server manifest is refused," + stale);
                 yield break;
             }
         }
@@ -117,7 +119,7 @@ public partial class ResourceUpdateManager
         if (changed.FirstOrDefault(b => !BundleCheck.HasCheckableDigest(b)) is { } unusable)
         {
             LogUtil.LogError("ResourceUpdateManager,the server manifest is refused,no bundle could ever match the md5 of " + unusable.bundleName + ":" + unusable.md5);
-            OnUpdateComplete(false);
+            Fail("the server manifest is refused,no bundle could ever match the md5 of " + unusable.bundleName);
             yield break;
         }
         if (!LoadTempABConfig())
@@ -151,6 +153,7 @@ public partial class ResourceUpdateManager
         {
             // Beside the manifest it came with: the files it describes are on that host.
             yield return FetchChunkIndex(source, manifestHost);
+            _failure = "the downloads did not finish";
             yield return Guarded(DownloadABUpdate(toDownload, changed), nameof(DownloadABUpdate));
             // A failed download has reported already, and its callback may have started the next check.
             if (round == _checkRound)

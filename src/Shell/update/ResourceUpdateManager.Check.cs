@@ -55,6 +55,7 @@ public partial class ResourceUpdateManager
         _isRecover = isRecover;
         _handleDownloadProgress = handleDownloadProgress;
         _handleProcessName = handleProcessName;
+        _failure = null;
         _localABConfig = localABConfig;
         _isServerBack = false;
         if (ShellSettings.Current?.AllowUnsignedContent == true)
@@ -145,6 +146,7 @@ public partial class ResourceUpdateManager
             return;
         }
         _serverResVersion = serverResVersion;
+        BeginReportedUpdate(localResVersion, serverResVersion);
         StartAnalysisAt(resp.url, resp.content_urls);
     }
 
@@ -204,6 +206,7 @@ public partial class ResourceUpdateManager
         if (_isUpdateCheckComplete)
             return;
         _isUpdateCheckComplete = true;
+        EndReportedUpdate(isSuccess);
         if (LogUtil.CanShowLog())
             LogUtil.LogFormat("ResourceUpdateManager,OnUpdateComplete,duration:{0}", Timing.Elapsed(_reqestRealtime));
         var delay = Timing.CompletionDelay(_reqestRealtime);

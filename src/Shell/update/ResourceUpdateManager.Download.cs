@@ -81,6 +81,7 @@ public partial class ResourceUpdateManager
                 while (run.TryStartNext(Timing.Now, out var entry, out var retries, out var host, out var slot))
                     StartBundleDownload(run, entry, retries, host, slot);
                 _handleDownloadProgress?.Invoke(run.ReceivedBytes(), run.ExpectedBytes(totalDownloadSize));
+                Content.Reports.Fetched((long)Math.Min(run.FetchedBytes(), long.MaxValue));
                 yield return null;
             }
         }
@@ -90,8 +91,10 @@ public partial class ResourceUpdateManager
             // what it recorded line by line is saved whole.
             run.Abort();
             SaveTempABConfig();
+            var fetched = run.FetchedBytes();
+            Content.Reports.Fetched((long)Math.Min(fetched, long.MaxValue));
             LogUtil.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "ResourceUpdateManager,DownloadABUpdate,fetched:{0} bytes of {1},delta files:{2}", run.FetchedBytes(), totalDownloadSize, run.DeltaFiles));
+                "ResourceUpdateManager,DownloadABUpdate,fetched:{0} bytes of {1},delta files:{2}", fetched, totalDownloadSize, run.DeltaFiles));
         }
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,All bundle download complete!");

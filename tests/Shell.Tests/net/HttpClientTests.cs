@@ -143,6 +143,31 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
+    public void A_queued_message_with_a_bound_leaves_the_queue_after_its_attempts_and_the_next_one_goes_out()
+    {
+        var bounded = Message(LoopbackServer.DeadUrl());
+        bounded.MaxAttempts = 3;
+        using var server = Answering(Messaging.Encode("{\"status\":0,\"res_version\":\"4\"}"));
+        var next = new List<object?>();
+        _client.Request(bounded);
+        _client.Request(Message(server.Url, into: next));
+
+        _host.PumpUntil(() => _delivered.Count == 1);
+        for (var attempt = 2; attempt <= 3; attempt++)
+        {
+            _host.Advance(TimeSpan.FromSeconds(5));
+            _host.PumpUntil(() => _delivered.Count == attempt);
+        }
+        _host.PumpUntil(() => next.Count == 1);
+
+        Assert.Equal((3, 3), (bounded.RetryTimes, _delivered.Count));
+        Assert.All(_delivered, Assert.Null);
+        Assert.Equal("4", Assert.IsType<Proto_UpdateABResp>(next[0]).res_version);
+        Assert.False(_client.ExistRequest("ping"));
+        Assert.Contains("DoRequeste,Failed,given up after 3 attempts,ProtoId:ping", _host.Log.Messages(LogSeverity.Warning));
+    }
+
+    [Fact]
     public void Message_beside_the_queue_is_tried_once_and_never_retried()
     {
         using var server = Answering("down", 500);

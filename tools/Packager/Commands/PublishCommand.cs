@@ -5,7 +5,7 @@ namespace GameShell.Packager.Commands;
 
 /// <summary>
 /// Declares <c>publish --files DIR --res-version N --keys DIR --out DIR [--server-type TYPE] [--game-config FILE --platform WORD]
-/// [--install DIR] [--allow-same-or-lower]</c>;
+/// [--install DIR] [--allow-same-or-lower] [--staged [--percent P]]</c>;
 /// the work is <see cref="PublishRunner"/>'s.
 /// </summary>
 internal static class PublishCommand
@@ -49,14 +49,27 @@ internal static class PublishCommand
         {
             Description = "Publish for release clients although --res-version is not above the install's (they will not fetch it)",
         };
+        var staged = new Option<bool>("--staged")
+        {
+            Description = "Add the version beside the earlier ones (versions/N) and to the release file, for a staged release",
+        };
+        var percent = new Option<double?>("--percent")
+        {
+            Description = "With --staged: the share of players offered the version, 0 to 100 (default 0: published, offered to no one)",
+        };
         var command = new Command("publish", "Write a signed server manifest and the files into a content folder")
         {
-            files, resVersion, keys, outFolder, serverType, gameConfig, platform, install, allowSameOrLower,
+            files, resVersion, keys, outFolder, serverType, gameConfig, platform, install, allowSameOrLower, staged, percent,
         };
-        command.SetAction(parsed => PublishRunner.Run(new PublishOptions(
-            parsed.GetValue(files)!, parsed.GetValue(resVersion), parsed.GetValue(keys)!, parsed.GetValue(outFolder)!,
-            parsed.GetValue(serverType)!, parsed.GetValue(gameConfig), parsed.GetValue(platform),
-            parsed.GetValue(install), parsed.GetValue(allowSameOrLower)), output));
+        command.SetAction(parsed =>
+        {
+            if (parsed.GetValue(percent) is not null && !parsed.GetValue(staged))
+                throw new UsageException("--percent goes with --staged");
+            return PublishRunner.Run(new PublishOptions(
+                parsed.GetValue(files)!, parsed.GetValue(resVersion), parsed.GetValue(keys)!, parsed.GetValue(outFolder)!,
+                parsed.GetValue(serverType)!, parsed.GetValue(gameConfig), parsed.GetValue(platform),
+                parsed.GetValue(install), parsed.GetValue(allowSameOrLower), parsed.GetValue(staged), parsed.GetValue(percent) ?? 0), output);
+        });
         return command;
     }
 }

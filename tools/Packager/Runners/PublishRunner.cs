@@ -1,6 +1,7 @@
 using System.Text;
 using Game.Hotfix;
 using GameShell.Packager.Build;
+using GameShell.Server;
 
 namespace GameShell.Packager.Runners;
 
@@ -14,15 +15,19 @@ namespace GameShell.Packager.Runners;
 /// <param name="Platform">For server types other than release: the clients' platform word.</param>
 /// <param name="InstallFolder">The install folder the clients run, whose built-in manifest gives the install's own resource version.</param>
 /// <param name="AllowSameOrLower">Publish for release clients even when the version is not above the install's own.</param>
+/// <param name="Staged">Add the version beside the earlier ones, in a folder of its own listed in the release file.</param>
+/// <param name="Percent">With <paramref name="Staged"/>: the share of players the release file offers the version to.</param>
 internal sealed record PublishOptions(
     string FilesFolder, int ResVersion, string KeysFolder, string OutFolder, string ServerType, string? GameConfigFile, string? Platform,
-    string? InstallFolder = null, bool AllowSameOrLower = false);
+    string? InstallFolder = null, bool AllowSameOrLower = false, bool Staged = false, double Percent = 0);
 
 /// <summary>
 /// Publishes a set of files for the update: the files, the server manifest listing their names, sizes and MD5s, the
 /// manifest's signature, and the chunk index of the files with its own signature (<see cref="ChunkIndex"/>), where the clients' file URLs point (the top of the content folder for release clients,
 /// "platform_package_version/hotfixAB_debug" below it for the others). Files are opaque here. Names the clients'
-/// manifest rules refuse are refused; on any error nothing is written.
+/// manifest rules refuse are refused; on any error nothing is written. Staged, the version goes into
+/// "versions/N" of its own, moved in whole, files identical to an earlier version's hard-linked to them, and is
+/// added to the release file; a version published once is never written again.
 /// </summary>
 internal static class PublishRunner
 {
@@ -35,12 +40,18 @@ internal static class PublishRunner
         if (options.ResVersion < 0)
             throw new UsageException($"--res-version must be 0 or more, not {options.ResVersion}");
         var serverType = ParseServerType(options.ServerType);
+        if (options.Staged && serverType != EServerType.release)
+            throw new UsageException($"--staged is for release clients: clients of --server-type {options.ServerType} fetch the server manifest on every start, whatever version a check answers");
         var contentPath = serverType == EServerType.release ? "" : HotfixFolder(options);
         if (serverType == EServerType.release)
             CheckAboveInstall(options, output);
         CheckFoldersApart(options.FilesFolder, options.OutFolder);
         var sources = ListSources(options.FilesFolder);
         var signingKey = new KeyFolder(options.KeysFolder).LoadManifestSigningKey();
+        if (options.Staged)
+            return StagedPublish.Run(options, sources, signingKey, output);
+        if (File.Exists(Path.Combine(options.OutFolder, ReleaseFile.FileName)))
+            throw new UsageException($"{options.OutFolder} holds versions side by side ({ReleaseFile.FileName}); publish into it with --staged");
 
         using var staging = PublishStaging.Create(options.OutFolder);
         var prefix = contentPath.Length == 0 ? "" : contentPath + "/";
@@ -54,6 +65,18 @@ internal static class PublishRunner
             chunked.Add(new ChunkedFile(name, size, md5, ChunkScan.ScanFile(Path.Combine(staging.Folder, prefix + name))));
             total += size;
         }
+        WriteSignedManifest(staging, prefix, manifest, chunked, signingKey);
+
+        output.WriteLine($"published {sources.Count} files ({total} bytes) as ResVersion {options.ResVersion} for {serverType} clients into "
+            + Path.Combine(options.OutFolder, contentPath).TrimEnd('/', '\\'));
+        return ExitCodes.Success;
+    }
+
+    /// <summary>
+    /// Writes the chunk index, the manifest and their signatures into the staging and commits it, the manifest last.
+    /// </summary>
+    internal static void WriteSignedManifest(PublishStaging staging, string prefix, ABConfig manifest, List<ChunkedFile> chunked, string signingKey)
+    {
         // Beside the manifest, signed alike: what lets clients holding an older version fetch only the chunks they lack.
         var index = new ChunkIndex(chunked).ToBytes();
         staging.WriteIn(prefix + ChunkIndex.INDEX_FILE_NAME, index);
@@ -63,10 +86,6 @@ internal static class PublishRunner
         staging.WriteIn(prefix + ManifestSignature.SIGNATURE_FILE_NAME, signature);
         staging.WriteIn(prefix + PathTool.ABConfigName, manifestBytes);
         staging.Commit([prefix + ChunkIndex.INDEX_FILE_NAME, prefix + ChunkIndex.SIGNATURE_FILE_NAME, prefix + ManifestSignature.SIGNATURE_FILE_NAME, prefix + PathTool.ABConfigName]);
-
-        output.WriteLine($"published {sources.Count} files ({total} bytes) as ResVersion {options.ResVersion} for {serverType} clients into "
-            + Path.Combine(options.OutFolder, contentPath).TrimEnd('/', '\\'));
-        return ExitCodes.Success;
     }
 
     private static EServerType ParseServerType(string text) =>
@@ -137,7 +156,7 @@ internal static class PublishRunner
     }
 
     // Sorted by name, so the same files always give the same manifest.
-    private static List<(string Name, string Path)> ListSources(string filesFolder)
+    internal static List<(string Name, string Path)> ListSources(string filesFolder)
     {
         var everything = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false };
         var sources = Directory.GetFiles(filesFolder, "*", everything)
