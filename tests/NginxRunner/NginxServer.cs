@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 
 namespace GameShell.Tests.Support;
 
 /// <summary>
 /// A real nginx on 127.0.0.1 and a free port, running the repository's deploy/nginx/nginx.conf as it stands (only its
-/// listen line is moved to the port) in a prefix folder of its own. Files put in <see cref="Content"/> are served
-/// under <see cref="Url"/>. The process is started in the foreground and ended by its id.
+/// listen line is moved to the port, and its upstream to the update servers given) in a prefix folder of its own.
+/// Files put in <see cref="Content"/> are served under <see cref="Url"/>. The process is started in the foreground
+/// and ended by its id.
 /// </summary>
-public sealed class NginxServer : IDisposable
+public sealed partial class NginxServer : IDisposable
 {
     private const string ListenLine = "listen 8080;";
 
@@ -20,6 +22,7 @@ public sealed class NginxServer : IDisposable
         _process = process;
         Prefix = prefix;
         Url = $"http://127.0.0.1:{port}/content";
+        Origin = $"http://127.0.0.1:{port}";
     }
 
     /// <summary>The nginx executable, or null when none is installed.</summary>
@@ -34,8 +37,13 @@ public sealed class NginxServer : IDisposable
     /// <summary>The content base URL, such as "http://127.0.0.1:41234/content", without a trailing slash.</summary>
     public string Url { get; }
 
+    /// <summary>The server's own address, such as "http://127.0.0.1:41234", where the update endpoints are balanced.</summary>
+    public string Origin { get; }
+
+    /// <param name="prefix">The prefix folder; a temporary one when null.</param>
+    /// <param name="updateServers">The ports on 127.0.0.1 of the update servers to balance; none keeps the file's own.</param>
     /// <exception cref="InvalidOperationException">nginx is missing, the configuration is not found, or it would not start.</exception>
-    public static NginxServer Start(string? prefix = null)
+    public static NginxServer Start(string? prefix = null, IReadOnlyList<int>? updateServers = null)
     {
         var executable = Executable ?? throw new InvalidOperationException("nginx is not installed.");
         prefix ??= Directory.CreateTempSubdirectory("gameshell-nginx-").FullName;
@@ -47,7 +55,7 @@ public sealed class NginxServer : IDisposable
         {
             var port = LoopbackPort.Free();
             var config = Path.Combine(prefix, "nginx.conf");
-            File.WriteAllText(config, ConfigurationOn(port));
+            File.WriteAllText(config, ConfigurationOn(port, updateServers));
             var process = Process.Start(new ProcessStartInfo(executable)
             {
                 ArgumentList = { "-p", prefix + "/", "-c", config, "-e", "stderr", "-g", "daemon off; master_process off;" },
@@ -63,14 +71,26 @@ public sealed class NginxServer : IDisposable
         throw new InvalidOperationException("nginx would not start: " + lastError);
     }
 
-    /// <summary>The repository's deploy/nginx/nginx.conf as it stands, but for its listen line: 127.0.0.1 and <paramref name="port"/>.</summary>
-    /// <exception cref="InvalidOperationException">The configuration is not found, or its listen line is not there once.</exception>
-    public static string ConfigurationOn(int port)
+    /// <summary>
+    /// The repository's deploy/nginx/nginx.conf as it stands, but for its listen line (127.0.0.1 and
+    /// <paramref name="port"/>) and, when given, its upstream's server lines: one for each of
+    /// <paramref name="updateServers"/> on 127.0.0.1, with the parameters the file gives its first one.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The configuration is not found, or its listen line or upstream is not there once.</exception>
+    public static string ConfigurationOn(int port, IReadOnlyList<int>? updateServers = null)
     {
         var template = File.ReadAllText(FindConfiguration());
         if (template.Split(ListenLine).Length != 2)
             throw new InvalidOperationException($"deploy/nginx/nginx.conf must hold the line '{ListenLine}' exactly once.");
-        return template.Replace(ListenLine, $"listen 127.0.0.1:{port};");
+        var configuration = template.Replace(ListenLine, $"listen 127.0.0.1:{port};");
+        if (updateServers is null)
+            return configuration;
+        var upstreams = Upstream().Matches(configuration);
+        if (upstreams.Count != 1)
+            throw new InvalidOperationException("deploy/nginx/nginx.conf must hold one upstream, its server lines first.");
+        var upstream = upstreams[0];
+        var lines = string.Concat(updateServers.Select(p => $"{upstream.Groups["indent"].Value}server 127.0.0.1:{p}{upstream.Groups["parameters"].Value};\n"));
+        return configuration[..upstream.Index] + upstream.Groups["head"].Value + lines + configuration[(upstream.Index + upstream.Length)..];
     }
 
     public void Dispose()
@@ -122,6 +142,10 @@ public sealed class NginxServer : IDisposable
         }
         throw new InvalidOperationException("deploy/nginx/nginx.conf was not found above " + AppContext.BaseDirectory);
     }
+
+    // An upstream block's opening and its server lines; the first line's indent and parameters are kept for all.
+    [GeneratedRegex(@"(?<head>upstream \w+ \{\n)(?<indent>[ \t]*)server [\d.]+:\d+(?<parameters>[^;\n]*);\n(?:[ \t]*server [^\n]*\n)*")]
+    private static partial Regex Upstream();
 
     private static string? Find()
     {
