@@ -42,8 +42,9 @@ public sealed partial class NginxServer : IDisposable
 
     /// <param name="prefix">The prefix folder; a temporary one when null.</param>
     /// <param name="updateServers">The ports on 127.0.0.1 of the update servers to balance; none keeps the file's own.</param>
+    /// <param name="workers">Run the file's worker processes under a master, as deployed (for load); else one process does all.</param>
     /// <exception cref="InvalidOperationException">nginx is missing, the configuration is not found, or it would not start.</exception>
-    public static NginxServer Start(string? prefix = null, IReadOnlyList<int>? updateServers = null)
+    public static NginxServer Start(string? prefix = null, IReadOnlyList<int>? updateServers = null, bool workers = false)
     {
         var executable = Executable ?? throw new InvalidOperationException("nginx is not installed.");
         prefix ??= Directory.CreateTempSubdirectory("gameshell-nginx-").FullName;
@@ -58,7 +59,7 @@ public sealed partial class NginxServer : IDisposable
             File.WriteAllText(config, ConfigurationOn(port, updateServers));
             var process = Process.Start(new ProcessStartInfo(executable)
             {
-                ArgumentList = { "-p", prefix + "/", "-c", config, "-e", "stderr", "-g", "daemon off; master_process off;" },
+                ArgumentList = { "-p", prefix + "/", "-c", config, "-e", "stderr", "-g", workers ? "daemon off;" : "daemon off; master_process off;" },
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
@@ -107,8 +108,9 @@ public sealed partial class NginxServer : IDisposable
 
     private static void Stop(Process process)
     {
+        // The master's workers are its children: they end with it.
         if (!process.HasExited)
-            process.Kill();
+            process.Kill(entireProcessTree: true);
         process.WaitForExit(5000);
         process.Dispose();
     }
