@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using GameShell.Demo;
 using GameShell.Tests.Support;
 
@@ -9,7 +10,7 @@ namespace UpdateServer.Tests;
 /// Three instances over one content folder behind the repository's nginx configuration: checks go on through nginx
 /// while one instance is stopped, and none of them fails.
 /// </summary>
-public sealed class FleetTests
+public sealed partial class FleetTests
 {
     private const int ShutdownSeconds = 10;
     private const int Workers = 8;
@@ -56,9 +57,11 @@ public sealed class FleetTests
                     stopAt.TrySetResult();
             }
         }
+        var answeredByStopped = 0;
         async Task StopOneAsync()
         {
             await stopAt.Task;
+            answeredByStopped = await ChecksAnsweredAsync(second);
             await SendAsync(signal, second.Process.Id);
             using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(ShutdownSeconds + 10));
             try
@@ -80,8 +83,18 @@ public sealed class FleetTests
         Assert.True(failures.IsEmpty, $"{failures.Count} of {answered} checks failed, {stopped} before the stop ended: " + string.Join("; ", failures.Distinct().Take(5)));
         Assert.True(second.Process.HasExited);
         // Balanced: every instance answered checks, the stopped one before its stop.
-        Assert.All(fleet, server => Assert.Contains(server.Process.Lines, line => line.Contains("\"Path\":\"/hot_update_check\"", StringComparison.Ordinal)));
+        Assert.All([answeredByStopped, await ChecksAnsweredAsync(first), await ChecksAnsweredAsync(third)], answered => Assert.True(answered > 0));
     }
+
+    private static async Task<int> ChecksAnsweredAsync(RunningUpdateServer server)
+    {
+        var metrics = await Wire.GetAsync(server.Url + "/metrics");
+        var answered = ChecksOfVersion7().Match(metrics.Body);
+        return answered.Success ? int.Parse(answered.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+    }
+
+    [GeneratedRegex(@"^updateserver_checks_total\{res_version=""7""\} (\d+)$", RegexOptions.Multiline)]
+    private static partial Regex ChecksOfVersion7();
 
     private static async Task SendAsync(string signal, int pid)
     {
