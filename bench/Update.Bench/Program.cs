@@ -13,8 +13,11 @@ using Update.Bench;
 // every bundle checked, and installs; curl fetches the same files with --parallel --parallel-max 5 and md5sum
 // checks them.
 // Run in Release: dotnet run -c Release --project bench/Update.Bench [-- large|many]
+// "-- delta" runs the delta build of one changed 256 MiB file against zsync instead (DeltaRun.cs).
 if (args.Length > 0 && args[0] == "engine")
     return UpdateRun.Run(args[1], args[2]);
+if (args.Length > 0 && args[0] == "delta")
+    return await DeltaRun.RunAsync();
 
 UpdateCase[] cases =
 [

@@ -32,7 +32,7 @@ try
         .ToArray();
     try
     {
-        using var nginx = NginxServer.Start(Path.Combine(work, "nginx"), [.. fleet.Select(server => server.Port)], workers: true);
+        using var nginx = NginxServer.Start(Path.Combine(work, "nginx"), updateServers: [.. fleet.Select(server => server.Port)], workers: true);
         (string Name, string Url)[] cases =
         [
             ("DevServer (baseline)", dev.Url),

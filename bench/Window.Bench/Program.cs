@@ -50,10 +50,11 @@ try
     var shells = launchers.Select(_ => new List<double>()).ToArray();
     for (var i = 0; i < runs; i++)
     {
-        // Side by side, alternating, so all see the same machine load.
+        // Side by side, alternating, so all see the same machine load. Each launcher has a data folder of its own,
+        // as an install does: what one start compiled is kept there for the next.
         bare.Add(FirstFrame.Time([self, "bare"], "bare: first frame drawn"));
         for (var l = 0; l < launchers.Length; l++)
-            shells[l].Add(FirstFrame.Time([launchers[l].Path, "--frames", "3", "--data-dir", Path.Combine(data, "data")], "DesktopWindow: first frame drawn"));
+            shells[l].Add(FirstFrame.Time([launchers[l].Path, "--frames", "3", "--data-dir", Path.Combine(data, $"data{l}")], "DesktopWindow: first frame drawn"));
     }
     var bareMedian = FrameTimes.Percentile(bare, 50);
     Console.WriteLine($"start to first drawn frame, median of {runs}: bare Raylib-cs program {bareMedian:0} ms ({Listed(bare)})");

@@ -6,12 +6,23 @@ namespace PuzzleGame;
 /// <summary>
 /// The game's remotely tunable settings, read through the shell's remote-settings manager: the continue chances
 /// and prices, and the stage table. Until the manager has its provider, and for a value that does not read, the
-/// built-in defaults apply.
+/// built-in defaults apply. A change made on the server while the game runs reaches it within seconds.
 /// </summary>
 public static class RemoteSettings
 {
+    private static readonly string[] ContinueKeys =
+        [RemoteConfigParam.ClassicContinueChances, RemoteConfigParam.ClassicFirstReviveGoldCost, RemoteConfigParam.ClassicSecondReviveGoldCost];
+
     /// <summary>Starts the manager's fetch; the game reads the settings when it needs them.</summary>
     public static void Start() => RemoteConfigManager.Instance.Init(null);
+
+    /// <summary>Runs <paramref name="changed"/> on the main thread whenever the continue chances or prices change while the game runs.</summary>
+    public static void OnContinuesChanged(Action changed) =>
+        RemoteConfigManager.Instance.SettingsChanged += change =>
+        {
+            if (change.Keys.Any(ContinueKeys.Contains))
+                changed();
+        };
 
     /// <summary>How often a lost game may go on, and for how many coins.</summary>
     public static ContinuePolicy Continues()

@@ -6,15 +6,16 @@ using RemoteConfig.Hosted;
 namespace GameShell.Server;
 
 /// <summary>
-/// The configuration server ("/get-active-config-id", "/get-configs") and the hosted remote-config fetch
-/// endpoint, all answered over https only from the configuration folder, with the shell's own records as plain
-/// JSON. A folder that cannot answer (see <see cref="ConfigFolder.ReadActive"/>) gets 500 with its reason.
+/// The configuration server ("/get-active-config-id", "/get-configs"), the hosted remote-config fetch endpoint and
+/// its change feed, all answered over https only from the configuration folder, with the shell's own records as
+/// plain JSON. A folder that cannot answer (see <see cref="ConfigFolder.ReadActive"/>) gets 500 with its reason.
 /// </summary>
-internal sealed class ConfigEndpoints(ConfigFolder folder)
+internal sealed class ConfigEndpoints(ConfigFolder folder, ConfigChangeFeed feed, ConfigFeedLimits limits)
 {
     public const string ActiveIdPath = RemoteConfigService.CONFIG_ID_PATH;
     public const string ValuesPath = RemoteConfigService.CONFIG_VALUES_PATH;
     public const string HostedFetchPath = "/remote-config/fetch";
+    public const string HostedChangesPath = "/remote-config/changes";
 
     public async Task ActiveConfigId(HttpContext context)
     {
@@ -50,6 +51,41 @@ internal sealed class ConfigEndpoints(ConfigFolder folder)
             : new HostedFetchResponse { state = HostedFetchResponse.STATE_UPDATED, version = active.Id, entries = active.Values };
         context.Items[Exchange.NoteKey] = $"knownVersion={request.knownVersion},state={answer.state},version={answer.version}";
         await AnswerAsync(context, answer);
+    }
+
+    /// <summary>
+    /// The change feed: held until the active version differs from the one the request names, or until the wait
+    /// (the request's, cut to the server's bound) is over. A client that goes away frees its place at once.
+    /// </summary>
+    public async Task Changes(HttpContext context)
+    {
+        if (await ReadRequestAsync<HostedChangesRequest>(context) is not { } request)
+            return;
+        var wait = request.waitSeconds is { } asked && double.IsFinite(asked) ? Math.Max(0, asked) : limits.MaxWaitSeconds;
+        FeedAnswer? answer;
+        try
+        {
+            answer = await feed.WaitAsync(request.knownVersion, TimeSpan.FromSeconds(Math.Min(wait, limits.MaxWaitSeconds)), context.RequestAborted);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            context.Items[Exchange.NoteKey] = $"knownVersion={request.knownVersion},client gone";
+            return;
+        }
+        if (answer is null)
+        {
+            context.Response.Headers.RetryAfter = limits.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await Exchange.RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, $"more than {limits.MaxWaiters} change-feed requests are held; try again later");
+            return;
+        }
+        if (answer.Problem is not null)
+        {
+            await Exchange.RefuseAsync(context, StatusCodes.Status500InternalServerError, answer.Problem);
+            return;
+        }
+        var state = answer.Changed ? HostedChangesResponse.STATE_CHANGED : HostedChangesResponse.STATE_UNCHANGED;
+        context.Items[Exchange.NoteKey] = $"knownVersion={request.knownVersion},state={state},version={answer.ActiveId}";
+        await AnswerAsync(context, new HostedChangesResponse { state = state, version = answer.ActiveId });
     }
 
     /// <summary>The request record, or null after refusing it (plain http, too large, not the record).</summary>

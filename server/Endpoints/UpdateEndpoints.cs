@@ -9,10 +9,14 @@ namespace GameShell.Server;
 /// The router ("GetRouter") and the update check ("hot_update_check"): POST bodies {"payload":"…"} and answers in
 /// the shell's payload encoding, both read and written as the shell's own records with its JSON helper, so the
 /// server cannot drift from the client. The check answers from the publication <paramref name="publication"/> gives
-/// (the development server reads the folder afresh each time; the production server keeps a verified one).
+/// (the development server reads the folder afresh each time; the production server keeps a verified one), and
+/// names the <paramref name="contentMirrors"/> (checked by <see cref="ContentMirrors"/>) before its own content url.
 /// </summary>
-internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubstitutes substitutes, string? publicUrl = null)
+internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubstitutes substitutes, string? publicUrl = null,
+    IReadOnlyList<string>? contentMirrors = null)
 {
+    private readonly List<string?>? _contentUrls = ContentMirrors.ForAnswer(contentMirrors ?? []);
+
     public const string RouterPath = "/" + ResourceUpdateManager.PROTO_ID_ROUTER;
     public const string UpdateCheckPath = "/" + Proto_UpdateABReq.PROTO_ID;
     public const string ContentPath = "/content";
@@ -50,6 +54,7 @@ internal sealed class UpdateEndpoints(Func<Publication> publication, PayloadSubs
             is_force_update = !string.IsNullOrEmpty(settings.minAppVersion) && Util.CompareVersionStr(appVersion, settings.minAppVersion) < 0,
             res_version = manifest?.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
             url = (publicUrl ?? BaseUrl(context)) + ContentPath,
+            content_urls = _contentUrls,
         };
         context.Items[AnsweredResVersionKey] = answer.res_version;
         context.Items[Exchange.NoteKey] = $"appversion={appVersion},res_version={answer.res_version},force={answer.is_force_update}"

@@ -26,6 +26,8 @@ internal static class ServerMetrics
 
     private static readonly Counter ContentBytes = Metrics.CreateCounter("updateserver_content_bytes_total", "Bytes of content files sent (the lengths announced).");
 
+    private static readonly Gauge HeldChanges = Metrics.CreateGauge("updateserver_config_feed_held", "Change-feed requests held now.");
+
     public static void UseServerMetrics(this WebApplication app)
     {
         app.Use(async (context, next) =>
@@ -42,6 +44,9 @@ internal static class ServerMetrics
         });
         app.MapMetrics(MetricsPath);
     }
+
+    /// <summary>Reports how many change-feed requests <paramref name="feed"/> holds, read at each scrape.</summary>
+    public static void CountHeldChanges(ConfigChangeFeed feed) => Metrics.DefaultRegistry.AddBeforeCollectCallback(() => HeldChanges.Set(feed.Waiters));
 
     private static void Record(HttpContext context, TimeSpan elapsed)
     {
@@ -60,6 +65,8 @@ internal static class ServerMetrics
         UpdateEndpoints.RouterPath => "router",
         UpdateEndpoints.UpdateCheckPath => "check",
         ConfigEndpoints.ActiveIdPath or ConfigEndpoints.ValuesPath or ConfigEndpoints.HostedFetchPath => "config",
+        // Held for up to a minute by design, so kept apart from the latency of the others.
+        ConfigEndpoints.HostedChangesPath => "config_changes",
         Health.AlivePath => "healthz",
         Health.ReadyPath => "readyz",
         MetricsPath => "metrics",

@@ -24,8 +24,12 @@ internal static class UpdateServerApp
           ContentFolder       the folder 'packager publish' wrote (required)
           ShellSettingsFile   the client's shellsettings.json: PayloadSubstitutes and ManifestPublicKey (required)
           ConfigFolder        the configuration folder: turns on the configuration endpoints (https only)
+          ConfigFeed:MaxWaitSeconds     the longest a change-feed request is held (default 60)
+          ConfigFeed:MaxWaiters         how many are held at once; more get 503 (default 10000)
+          ConfigFeed:RetryAfterSeconds  the Retry-After of those (default 30)
           ServeContent        serve the content folder below /content (default true)
           PublicUrl           the base the check announces the content below (URL/content)
+          ContentMirrors      mirrors of the content folder the check lists (content_urls) before its own url, in order
           ShutdownSeconds     how long a stop waits for requests in flight (default 20)
         """;
 
@@ -65,7 +69,8 @@ internal static class UpdateServerApp
         app.Lifetime.ApplicationStopped.Register(publication.Dispose);
         app.UseRequestLog();
         app.UseServerMetrics();
-        var endpoints = new UpdateEndpoints(() => publication.Current, substitutes, settings.PublicUrl.Length > 0 ? settings.PublicUrl.TrimEnd('/') : null);
+        var endpoints = new UpdateEndpoints(() => publication.Current, substitutes, settings.PublicUrl.Length > 0 ? settings.PublicUrl.TrimEnd('/') : null,
+            settings.ContentMirrors);
         app.MapPost(UpdateEndpoints.RouterPath, endpoints.Router);
         app.MapPost(UpdateEndpoints.UpdateCheckPath, endpoints.UpdateCheck);
         if (settings.ServeContent)
@@ -74,12 +79,7 @@ internal static class UpdateServerApp
             app.UseContentServing(content.Folder);
         }
         if (settings.ConfigFolder.Length > 0)
-        {
-            var config = new ConfigEndpoints(new ConfigFolder(settings.ConfigFolder));
-            app.MapPost(ConfigEndpoints.ActiveIdPath, config.ActiveConfigId);
-            app.MapPost(ConfigEndpoints.ValuesPath, config.Configs);
-            app.MapPost(ConfigEndpoints.HostedFetchPath, config.HostedFetch);
-        }
+            ServerMetrics.CountHeldChanges(app.MapConfigEndpoints(settings.ConfigFolder, settings.ConfigFeed));
         app.MapHealth(content.Folder, publication);
         return app;
     }

@@ -1,3 +1,5 @@
+using GameShell.Server;
+
 namespace GameShell.UpdateServer;
 
 /// <summary>
@@ -17,11 +19,20 @@ internal sealed class UpdateServerSettings
     /// <summary>The configuration folder; empty serves no configuration endpoints.</summary>
     public string ConfigFolder { get; set; } = "";
 
+    /// <summary>The bounds of the configuration change feed (section ConfigFeed).</summary>
+    public ConfigFeedLimits ConfigFeed { get; set; } = new();
+
     /// <summary>Serve the content folder below /content; off when a static host or a CDN serves it.</summary>
     public bool ServeContent { get; set; } = true;
 
     /// <summary>The base the check announces the content below (URL/content); empty announces the address the client used.</summary>
     public string PublicUrl { get; set; } = "";
+
+    /// <summary>
+    /// Base URLs of mirrors of the content folder (CDNs), in the order clients try them, that the check lists as
+    /// content_urls before its own content url; empty (the default) leaves the member out.
+    /// </summary>
+    public string[] ContentMirrors { get; set; } = [];
 
     /// <summary>How long a stop waits for requests in flight before it cuts them.</summary>
     public int ShutdownSeconds { get; set; } = 20;
@@ -37,6 +48,10 @@ internal sealed class UpdateServerSettings
                 && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0))
             return $"{Section}:PublicUrl takes an absolute http or https URL without query or fragment, not '{PublicUrl}'.";
-        return ShutdownSeconds is < 1 or > 300 ? $"{Section}:ShutdownSeconds takes 1 to 300, not {ShutdownSeconds}." : null;
+        if (GameShell.Server.ContentMirrors.FindProblem(ContentMirrors, Section + ":ContentMirrors") is { } mirrors)
+            return mirrors;
+        if (ShutdownSeconds is < 1 or > 300)
+            return $"{Section}:ShutdownSeconds takes 1 to 300, not {ShutdownSeconds}.";
+        return ConfigFeed.FindProblem($"{Section}:{nameof(ConfigFeed)}:");
     }
 }

@@ -48,7 +48,13 @@ internal sealed class CanvasPainter(TextPainter text, TextureCache textures)
 
     public void Draw(IReadOnlyList<DrawStep> steps)
     {
-        text.Prepare([.. steps.OfType<TextStep>().Select(step => (step.Text, step.Size))]);
+        var texts = new List<TextStep>();
+        foreach (var step in steps)
+        {
+            if (step is TextStep label)
+                texts.Add(label);
+        }
+        text.Prepare(texts);
         foreach (var step in steps)
         {
             switch (step)

@@ -29,23 +29,29 @@ internal sealed class TextPainter : IDisposable
     /// Makes sure every character of <paramref name="texts"/> has its glyph loaded, in the size bands the texts are
     /// drawn at; call before drawing them.
     /// </summary>
-    public void Prepare(IReadOnlyCollection<(string Text, float Size)> texts)
+    public void Prepare(IReadOnlyList<TextStep> texts)
     {
-        var bands = texts.Select(text => BandOf(text.Size)).ToHashSet();
+        // Plain loops: each generic helper over a value type here would be compiled at run time in the first frame.
+        var bands = new bool[SizeBands.Length];
+        foreach (var text in texts)
+            bands[BandIndexOf(text.Size)] = true;
         while (true)
         {
-            var grown = new HashSet<ChainFont>();
-            foreach (var rune in texts.SelectMany(text => text.Text.EnumerateRunes()))
+            var grown = new List<ChainFont>();
+            foreach (var text in texts)
             {
-                var codepoint = rune.Value;
-                if (codepoint == '\n' || _fontOf.ContainsKey(codepoint))
-                    continue;
-                var index = _chain.FindIndex(font => font.File.Has(codepoint));
-                _fontOf[codepoint] = index;
-                if (index >= 0 && _chain[index].Wanted.Add(codepoint))
-                    grown.Add(_chain[index]);
+                foreach (var rune in text.Text.EnumerateRunes())
+                {
+                    var codepoint = rune.Value;
+                    if (codepoint == '\n' || _fontOf.ContainsKey(codepoint))
+                        continue;
+                    var index = _chain.FindIndex(font => font.File.Has(codepoint));
+                    _fontOf[codepoint] = index;
+                    if (index >= 0 && _chain[index].Want(codepoint) && !grown.Contains(_chain[index]))
+                        grown.Add(_chain[index]);
+                }
             }
-            var failed = grown.Where(font => !font.Reload(bands)).ToList();
+            var failed = grown.FindAll(font => !font.Reload(bands));
             if (failed.Count == 0)
                 return;
             // A font that fails to load leaves the chain, and every character is placed again.
@@ -57,7 +63,7 @@ internal sealed class TextPainter : IDisposable
             }
             _fontOf.Clear();
             foreach (var font in _chain)
-                font.Wanted.Clear();
+                font.ForgetWanted();
         }
     }
 
@@ -76,8 +82,13 @@ internal sealed class TextPainter : IDisposable
                 break;
             size *= 0.9f;
         }
-        var widths = lines.Select(line => Measure(line, size)).ToArray();
-        var widest = widths.Length == 0 ? 0 : widths.Max();
+        var widths = new float[lines.Length];
+        var widest = 0f;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            widths[i] = Measure(lines[i], size);
+            widest = Math.Max(widest, widths[i]);
+        }
         // Too wide for its box: smaller, never wider.
         if (widest > box.Width && widest > 0)
         {
@@ -148,63 +159,91 @@ internal sealed class TextPainter : IDisposable
         font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10 : 0;
 
     /// <summary>The line cut into pieces that each one font draws.</summary>
-    private IEnumerable<(Font Font, string Run)> Runs(string line, float size)
+    private IEnumerable<FontRun> Runs(string line, float size)
     {
-        var band = BandOf(size);
+        var band = BandIndexOf(size);
         var run = new StringBuilder();
         var current = -2;
         foreach (var rune in line.EnumerateRunes())
         {
-            var index = _fontOf.GetValueOrDefault(rune.Value, -1);
+            var index = _fontOf.TryGetValue(rune.Value, out var found) ? found : -1;
             if (index != current && run.Length > 0)
             {
-                yield return (FontAt(current, band), run.ToString());
+                yield return new FontRun(FontAt(current, band), run.ToString());
                 run.Clear();
             }
             current = index;
             run.Append(rune.ToString());
         }
         if (run.Length > 0)
-            yield return (FontAt(current, band), run.ToString());
+            yield return new FontRun(FontAt(current, band), run.ToString());
     }
 
     /// <summary>The band text of <paramref name="size"/> is drawn from: the smallest not much below it.</summary>
-    private static int BandOf(float size) => SizeBands.FirstOrDefault(band => band >= size * 0.9f, SizeBands[^1]);
+    private static int BandIndexOf(float size)
+    {
+        for (var i = 0; i < SizeBands.Length; i++)
+        {
+            if (SizeBands[i] >= size * 0.9f)
+                return i;
+        }
+        return SizeBands.Length - 1;
+    }
 
     private Font FontAt(int index, int band) =>
         index >= 0 && index < _chain.Count && _chain[index].At(band) is { } font ? font : Raylib.GetFontDefault();
 
+    /// <summary>A piece of a line and the font that draws it (a type of its own: a tuple would be compiled at run time).</summary>
+    private readonly record struct FontRun(Font Font, string Run);
+
     private sealed class ChainFont(FontFile file) : IDisposable
     {
-        private readonly Dictionary<int, Font> _bands = [];
+        // By band index; a band is loaded once text is drawn in it.
+        private readonly Font?[] _bands = new Font?[SizeBands.Length];
+        // The characters drawn with this font, in codepoint order.
+        private readonly List<int> _wanted = [];
 
         public FontFile File { get; } = file;
 
-        public HashSet<int> Wanted { get; } = [];
+        /// <summary>Adds <paramref name="codepoint"/> to the characters to load; false when it was there already.</summary>
+        public bool Want(int codepoint)
+        {
+            var at = _wanted.BinarySearch(codepoint);
+            if (at >= 0)
+                return false;
+            _wanted.Insert(~at, codepoint);
+            return true;
+        }
+
+        public void ForgetWanted() => _wanted.Clear();
 
         /// <summary>
-        /// Loads the wanted glyphs again in every band drawn so far and in <paramref name="wantedBands"/>; false
-        /// when the font does not load.
+        /// Loads the wanted glyphs again in every band drawn so far and in the bands marked in
+        /// <paramref name="wantedBands"/> (by band index); false when the font does not load.
         /// </summary>
-        public bool Reload(IEnumerable<int> wantedBands)
+        public bool Reload(bool[] wantedBands)
         {
-            var bands = _bands.Keys.Union(wantedBands).ToArray();
+            var bands = new bool[SizeBands.Length];
+            for (var i = 0; i < bands.Length; i++)
+                bands[i] = wantedBands[i] || _bands[i] is not null;
             Dispose();
-            foreach (var band in bands)
+            for (var i = 0; i < bands.Length; i++)
             {
-                if (Load(band) is not { } font)
+                if (!bands[i])
+                    continue;
+                if (Load(SizeBands[i]) is not { } font)
                     return false;
-                _bands[band] = font;
+                _bands[i] = font;
             }
             return true;
         }
 
-        /// <summary>The font rasterised in <paramref name="band"/>, loaded on first use; null when it does not load.</summary>
+        /// <summary>The font rasterised in the band of index <paramref name="band"/>, loaded on first use; null when it does not load.</summary>
         public Font? At(int band)
         {
-            if (_bands.TryGetValue(band, out var font))
+            if (_bands[band] is { } font)
                 return font;
-            if (Load(band) is not { } loaded)
+            if (Load(SizeBands[band]) is not { } loaded)
                 return null;
             _bands[band] = loaded;
             return loaded;
@@ -212,14 +251,17 @@ internal sealed class TextPainter : IDisposable
 
         public void Dispose()
         {
-            foreach (var font in _bands.Values)
-                Raylib.UnloadFont(font);
-            _bands.Clear();
+            for (var i = 0; i < _bands.Length; i++)
+            {
+                if (_bands[i] is { } font)
+                    Raylib.UnloadFont(font);
+                _bands[i] = null;
+            }
         }
 
-        private Font? Load(int band)
+        private Font? Load(int size)
         {
-            if (FontAtlas.Load(File.Bytes, band, [.. Wanted.Order()]) is not { } font)
+            if (FontAtlas.Load(File.Bytes, size, [.. _wanted]) is not { } font)
                 return null;
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return font;

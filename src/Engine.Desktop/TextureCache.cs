@@ -14,7 +14,9 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Drawn frames a texture may go unused before it is let go: two seconds at 60 frames per second.</summary>
     internal const int UNUSED_FRAMES = 120;
 
-    private readonly Dictionary<TextureAsset, (Texture2D? Texture, long LastUsed)> _textures = new(ReferenceEqualityComparer.Instance);
+    // Entries are objects, not tuples: the dictionary's code over reference types is compiled ahead of time, over a
+    // value type it would be compiled at run time in the first frame.
+    private readonly Dictionary<TextureAsset, Entry> _textures = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
     /// <summary>How many assets are held, decoded or known not to be pictures.</summary>
@@ -22,9 +24,10 @@ internal sealed class TextureCache : IDisposable
 
     public Texture2D? Get(TextureAsset asset)
     {
-        var texture = _textures.TryGetValue(asset, out var known) ? known.Texture : Decode(asset);
-        _textures[asset] = (texture, _frame);
-        return texture;
+        if (!_textures.TryGetValue(asset, out var entry))
+            _textures[asset] = entry = new Entry(Decode(asset));
+        entry.LastUsed = _frame;
+        return entry.Texture;
     }
 
     /// <summary>Ends a drawn frame: textures no frame has used for <see cref="UNUSED_FRAMES"/> are unloaded.</summary>
@@ -42,12 +45,12 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (texture, _) in _textures.Values)
-            Unload(texture);
+        foreach (var entry in _textures.Values)
+            Unload(entry.Texture);
         _textures.Clear();
     }
 
-    private bool IsStale((Texture2D? Texture, long LastUsed) entry) => _frame - entry.LastUsed > UNUSED_FRAMES;
+    private bool IsStale(Entry entry) => _frame - entry.LastUsed > UNUSED_FRAMES;
 
     private static void Unload(Texture2D? texture)
     {
@@ -68,6 +71,14 @@ internal sealed class TextureCache : IDisposable
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
+    }
+
+    private sealed class Entry(Texture2D? texture)
+    {
+        public Texture2D? Texture { get; } = texture;
+
+        /// <summary>The cache's frame count when a frame last drew it.</summary>
+        public long LastUsed { get; set; }
     }
 
     /// <summary>The picture format by its first bytes, as the decoder names it; null when it is none it knows.</summary>

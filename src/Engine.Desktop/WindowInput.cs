@@ -9,14 +9,16 @@ namespace GameShell.Engine.Desktop;
 /// <summary>Turns what the window saw since the last frame into engine input: pointer, buttons, keys, typed text, wheel.</summary>
 internal static class WindowInput
 {
-    private static readonly (MouseButton Mouse, PointerButton Button)[] Buttons =
+    // Pairs of this assembly's own types, not tuples: a tuple of value types would be compiled at run time in the
+    // first frame.
+    private static readonly ButtonPair[] Buttons =
     [
-        (MouseButton.Left, PointerButton.Primary),
-        (MouseButton.Right, PointerButton.Secondary),
-        (MouseButton.Middle, PointerButton.Middle),
+        new(MouseButton.Left, PointerButton.Primary),
+        new(MouseButton.Right, PointerButton.Secondary),
+        new(MouseButton.Middle, PointerButton.Middle),
     ];
 
-    private static readonly (KeyboardKey Key, InputKey Input)[] Keys = BuildKeys();
+    private static readonly KeyPair[] Keys = BuildKeys();
 
     public static void Read(InputRecorder input)
     {
@@ -49,25 +51,30 @@ internal static class WindowInput
             input.TurnWheel(wheel.Y);
     }
 
-    private static (KeyboardKey, InputKey)[] BuildKeys()
+    private static KeyPair[] BuildKeys()
     {
-        var keys = new List<(KeyboardKey, InputKey)>();
-        for (var i = 0; i < 26; i++)
-            keys.Add((KeyboardKey.A + i, InputKey.A + i));
-        for (var i = 0; i < 10; i++)
-            keys.Add((KeyboardKey.Zero + i, InputKey.Digit0 + i));
-        keys.AddRange(
+        KeyPair[] named =
         [
-            (KeyboardKey.Space, InputKey.Space), (KeyboardKey.Enter, InputKey.Enter), (KeyboardKey.KpEnter, InputKey.Enter),
-            (KeyboardKey.Tab, InputKey.Tab), (KeyboardKey.Backspace, InputKey.Backspace), (KeyboardKey.Delete, InputKey.Delete),
-            (KeyboardKey.Insert, InputKey.Insert), (KeyboardKey.Escape, InputKey.Escape),
-            (KeyboardKey.Left, InputKey.Left), (KeyboardKey.Right, InputKey.Right), (KeyboardKey.Up, InputKey.Up),
-            (KeyboardKey.Down, InputKey.Down), (KeyboardKey.Home, InputKey.Home), (KeyboardKey.End, InputKey.End),
-            (KeyboardKey.PageUp, InputKey.PageUp), (KeyboardKey.PageDown, InputKey.PageDown),
-            (KeyboardKey.LeftShift, InputKey.LeftShift), (KeyboardKey.RightShift, InputKey.RightShift),
-            (KeyboardKey.LeftControl, InputKey.LeftControl), (KeyboardKey.RightControl, InputKey.RightControl),
-            (KeyboardKey.LeftAlt, InputKey.LeftAlt), (KeyboardKey.RightAlt, InputKey.RightAlt),
-        ]);
-        return [.. keys];
+            new(KeyboardKey.Space, InputKey.Space), new(KeyboardKey.Enter, InputKey.Enter), new(KeyboardKey.KpEnter, InputKey.Enter),
+            new(KeyboardKey.Tab, InputKey.Tab), new(KeyboardKey.Backspace, InputKey.Backspace), new(KeyboardKey.Delete, InputKey.Delete),
+            new(KeyboardKey.Insert, InputKey.Insert), new(KeyboardKey.Escape, InputKey.Escape),
+            new(KeyboardKey.Left, InputKey.Left), new(KeyboardKey.Right, InputKey.Right), new(KeyboardKey.Up, InputKey.Up),
+            new(KeyboardKey.Down, InputKey.Down), new(KeyboardKey.Home, InputKey.Home), new(KeyboardKey.End, InputKey.End),
+            new(KeyboardKey.PageUp, InputKey.PageUp), new(KeyboardKey.PageDown, InputKey.PageDown),
+            new(KeyboardKey.LeftShift, InputKey.LeftShift), new(KeyboardKey.RightShift, InputKey.RightShift),
+            new(KeyboardKey.LeftControl, InputKey.LeftControl), new(KeyboardKey.RightControl, InputKey.RightControl),
+            new(KeyboardKey.LeftAlt, InputKey.LeftAlt), new(KeyboardKey.RightAlt, InputKey.RightAlt),
+        ];
+        var keys = new KeyPair[26 + 10 + named.Length];
+        for (var i = 0; i < 26; i++)
+            keys[i] = new KeyPair(KeyboardKey.A + i, InputKey.A + i);
+        for (var i = 0; i < 10; i++)
+            keys[26 + i] = new KeyPair(KeyboardKey.Zero + i, InputKey.Digit0 + i);
+        named.CopyTo(keys, 36);
+        return keys;
     }
+
+    private readonly record struct ButtonPair(MouseButton Mouse, PointerButton Button);
+
+    private readonly record struct KeyPair(KeyboardKey Key, InputKey Input);
 }

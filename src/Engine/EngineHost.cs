@@ -25,10 +25,10 @@ public sealed class EngineHost : IDisposable
     private static EngineHost? _current;
     private readonly Lazy<PreferenceStore> _preferences;
 
-    private EngineHost(EngineOptions options)
+    private EngineHost(EngineOptions options, IRenderer renderer, int mainThread)
     {
         Options = options;
-        Renderer = options.Renderer ?? new HeadlessRenderer();
+        Renderer = renderer;
         Clock = new EngineClock(options.Time ?? TimeProvider.System);
         MainThread = new MainThreadQueue();
         World = new World(this);
@@ -44,7 +44,7 @@ public sealed class EngineHost : IDisposable
         var folder = new FolderResourceSource(Paths.ResourcesFolder);
         Resources = options.PreloadedResources is { } preloaded ? new TextResources(preloaded, folder) : new TextResources(folder);
         Platform = new PlatformFacts(options, Renderer);
-        Java = new JavaVirtualMachine();
+        Java = new JavaVirtualMachine(mainThread);
         _preferences = new Lazy<PreferenceStore>(() => PreferenceStore.Open(Paths.PersistentDataFolder, Clock.TimeSource));
     }
 
@@ -60,9 +60,8 @@ public sealed class EngineHost : IDisposable
     /// <exception cref="InvalidOperationException">A host is running already.</exception>
     public static EngineHost Start(EngineOptions? options = null)
     {
-        var host = new EngineHost(options ?? new EngineOptions());
-        if (Interlocked.CompareExchange(ref _current, host, null) is not null)
-            throw new InvalidOperationException("An engine host is running already; dispose it first.");
+        options ??= new EngineOptions();
+        var host = Register(new EngineHost(options, options.Renderer ?? new HeadlessRenderer(), Environment.CurrentManagedThreadId));
         host.MainThread.BindToCurrentThread();
         try
         {
@@ -74,6 +73,70 @@ public sealed class EngineHost : IDisposable
             throw;
         }
         return host;
+    }
+
+    /// <summary>
+    /// Starts the process's host as <see cref="Start(EngineOptions?)"/> does, but builds it and runs
+    /// <paramref name="setUp"/> on it on another thread while the renderer opens on the calling thread: a window takes
+    /// tens of milliseconds to open, which work that does not draw need not wait for. The set-up runs as the host's
+    /// main thread and must leave the renderer alone; once both sides are done the calling thread is the main thread.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A host is running already; nothing opens and the set-up does not run.</exception>
+    /// <remarks>
+    /// A failure on either side is thrown once both are done, the renderer's first, after the host is disposed.
+    /// </remarks>
+    public static EngineHost Start(EngineOptions options, Action<EngineHost> setUp)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(setUp);
+        // Checked again when the host is registered; asked first so that no window opens beside a running host.
+        if (IsRunning)
+            throw RunningAlready();
+        var renderer = options.Renderer ?? new HeadlessRenderer();
+        // The Java bridge pins the thread that runs the frames.
+        var caller = Environment.CurrentManagedThreadId;
+        var building = new HostSetUp(() =>
+        {
+            var host = Register(new EngineHost(options, renderer, caller));
+            host.MainThread.BindToCurrentThread();
+            return host;
+        }, setUp);
+        try
+        {
+            renderer.Open();
+        }
+        catch
+        {
+            Abandon(building.Finish().Host, renderer);
+            throw;
+        }
+        var (built, failure) = building.Finish();
+        if (failure is not null)
+        {
+            Abandon(built, renderer);
+            failure.Throw();
+        }
+        built!.MainThread.BindToCurrentThread();
+        return built;
+    }
+
+    private static EngineHost Register(EngineHost host)
+    {
+        if (Interlocked.CompareExchange(ref _current, host, null) is not null)
+            throw RunningAlready();
+        return host;
+    }
+
+    private static InvalidOperationException RunningAlready() =>
+        new("An engine host is running already; dispose it first.");
+
+    /// <summary>Disposes what a failed start made: the host if it came to run, else the renderer alone.</summary>
+    private static void Abandon(EngineHost? host, IRenderer renderer)
+    {
+        if (host is not null && ReferenceEquals(_current, host))
+            host.Dispose();
+        else
+            StepGuard.Run(renderer.Dispose, renderer);
     }
 
     public EngineOptions Options { get; }

@@ -1,6 +1,5 @@
 using System.Reflection;
-using System.Runtime.InteropServices;
-using Game.Hotfix;
+using System.Runtime.ExceptionServices;
 using GameShell.Engine;
 using GameShell.Engine.Desktop;
 using GameShell.Engine.Logging;
@@ -56,6 +55,8 @@ var window = options.Headless ? null : new DesktopWindow(new DesktopWindowOption
     ScreenshotFrame = options.ScreenshotFrame ?? 1,
 });
 EngineHost host;
+LaunchSetUp? setUp = null;
+ExceptionDispatchInfo? setUpFailure = null;
 try
 {
     host = EngineHost.Start(new EngineOptions
@@ -66,6 +67,18 @@ try
         DataFolder = dataFolder,
         PreloadedResources = early.Resources,
         Renderer = window ?? (IRenderer)new HeadlessRenderer(),
+    }, built =>
+    {
+        // Kept for after the start, so that a failing set-up ends the launcher as it would on this thread, and
+        // the window's own failure alone is told below.
+        try
+        {
+            setUp = new LaunchSetUp(built, options, logLevel.Level, [early.Problem, folderName.Problem, logLevel.Problem]);
+        }
+        catch (Exception e)
+        {
+            setUpFailure = ExceptionDispatchInfo.Capture(e);
+        }
     });
 }
 catch (InvalidOperationException e) when (window is not null)
@@ -74,36 +87,11 @@ catch (InvalidOperationException e) when (window is not null)
     return ExitCodes.StartFailed;
 }
 using var running = host;
-ShellContext.Install(new ShellContext(host));
-// Posted from the first frame, so it runs at the second: after the first frame is on screen.
-host.MainThread.Post(() => host.MainThread.Post(StartWarmUp.AfterFirstFrame));
-using var fileSink = new FileLogSink(host.Paths.PersistentDataFolder + "/Logs/launcher.log");
-using var file = EngineLog.AddSink(new LevelFilteredSink(fileSink, logLevel.Level));
-LaunchLogLevel.Apply(logLevel.Level);
-foreach (var problem in new[] { early.Problem, folderName.Problem, logLevel.Problem }.OfType<string>())
-    EngineLog.Warning(problem);
-
-using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-{
-    context.Cancel = true;
-    host.Loop.RequestClose();
-});
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    host.Loop.RequestClose();
-};
-
-EngineLog.Info($"Launcher: data folder {host.Paths.PersistentDataFolder}");
-var config = GameConfig.Current;
-EngineLog.Info(config is null
-    ? "Launcher: no build configuration could be read"
-    : $"Launcher: version {config.VersionName} ({config.VersionCode}), package {config.PackageName}, server {config.ServerType}, channel {config.ChannelType}");
-
-if (window is not null && config?.AppName is { Length: > 0 } appName)
+setUpFailure?.Throw();
+using var launch = setUp!;
+if (window is not null && launch.AppName is { } appName)
     window.Title = appName;
-var watch = LaunchScene.Load(host, options);
 
 host.Loop.Run(options.Frames);
 EngineLog.Info($"Launcher: stopped after {host.Clock.FrameCount} frames");
-return watch.ExitCode;
+return launch.Watch.ExitCode;

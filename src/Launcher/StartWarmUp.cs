@@ -1,6 +1,7 @@
 using System.Net.NetworkInformation;
 using System.Runtime;
 using System.Security.Cryptography;
+using System.Text;
 using Game.Hotfix;
 using GameShell.Engine.Formats;
 
@@ -17,28 +18,32 @@ internal static class StartWarmUp
     private const string JIT_PROFILE = "launcher.jitprofile";
 
     /// <summary>Starts the warm-up threads; <paramref name="dataFolder"/> keeps what this start compiles for the next.</summary>
-    public static void Begin(string dataFolder)
-    {
+    public static void Begin(string dataFolder) =>
+        // The second thread is started from the first: starting a thread waits for it to run, which the main
+        // thread need not do twice.
         OnSide("start formats", () =>
         {
+            OnSide("first request", FirstRequest);
             // Code compiled at run time at earlier starts is compiled again on a spare core ahead of its first
             // call; a profile that cannot be written or read only takes that head start away.
             ProfileOptimization.SetProfileRoot(dataFolder);
             ProfileOptimization.StartProfile(JIT_PROFILE);
-            JsonHelper.DeserializeObject<GameConfig>("{}");
-            JsonHelper.DeserializeObject<ABConfig>("{\"BundleInfoList\":[{}]}");
-            JsonHelper.SerializeObject(new HotfixInfoFile());
+            RoundTrip(new GameConfig());
+            RoundTrip(new ABConfig { BundleInfoList = [new SingleBundleInfo()] });
+            RoundTrip(new HotfixInfoFile());
         });
-        // What the start-up controller's first frame does before it waits: the router request's record, body and
-        // envelope, the build settings it is encoded with, and the facts it is filled from.
-        OnSide("first request", () =>
-        {
-            var record = JsonHelper.SerializeObject(new Proto_GetRouterReq(new RequestBasicInfo { DeviceId = "" }));
-            JsonHelper.Deserialize<ShellSettings?>("{}"u8.ToArray());
-            JsonHelper.SerializeObject(new PayloadEnvelope { payload = PayloadCodec.Encode(record, PayloadSubstitutes.Parse("-_.")) });
-            SHA256.HashData([]);
-            NetworkInterface.GetIsNetworkAvailable();
-        });
+
+    /// <summary>
+    /// What the start-up controller's first frame does before it waits: the router request's record, body and
+    /// envelope, the build settings it is encoded with, and the facts it is filled from.
+    /// </summary>
+    private static void FirstRequest()
+    {
+        var record = JsonHelper.SerializeObject(new Proto_GetRouterReq(new RequestBasicInfo { DeviceId = "" }));
+        JsonHelper.Deserialize<ShellSettings?>(Encoding.UTF8.GetBytes(JsonHelper.SerializeObject(new ShellSettings())));
+        JsonHelper.SerializeObject(new PayloadEnvelope { payload = PayloadCodec.Encode(record, PayloadSubstitutes.Parse("-_.")) });
+        SHA256.HashData([]);
+        NetworkInterface.GetIsNetworkAvailable();
     }
 
     /// <summary>
@@ -47,6 +52,12 @@ internal static class StartWarmUp
     /// window's opening or the first frame's steps.
     /// </summary>
     public static void AfterFirstFrame() => OnSide("engine formats", FormatReaders.Prepare);
+
+    /// <summary>
+    /// Writes a record and reads it back: every member is read and written once, so the reader's and writer's
+    /// accessors for each are made here rather than at the first real read.
+    /// </summary>
+    private static void RoundTrip<T>(T record) => JsonHelper.DeserializeObject<T>(JsonHelper.SerializeObject(record));
 
     private static void OnSide(string name, Action warmUp) =>
         new Thread(() =>

@@ -86,6 +86,7 @@ public sealed class ConfigEndpointTests : IDisposable
     [InlineData("/get-configs", "{\"keys\":5}", "body does not read at keys")]
     [InlineData("/get-configs", "{\"keys\":[\"rate\",null]}", "body does not read at keys[1]")]
     [InlineData("/remote-config/fetch", "[1]", "body is not a JSON object")]
+    [InlineData("/remote-config/changes", "{\"waitSeconds\":\"soon\"}", "body does not read at waitSeconds")]
     public void Bad_bodies_are_refused_with_a_reason(string path, string body, string reason) =>
         Assert.Equal((400, reason), Config(path, body));
 

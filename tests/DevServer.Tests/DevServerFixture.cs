@@ -1,4 +1,5 @@
 using GameShell.DevServer;
+using GameShell.Server;
 using GameShell.Tests.Support;
 
 namespace DevServer.Tests;
@@ -12,7 +13,8 @@ public sealed class RunningDevServer : IDisposable
     private readonly DevServerApp _app;
     private readonly TempFolder _root = new();
 
-    public RunningDevServer(string? manifest = null, string? serverSettings = null, bool configuration = false, string? faults = null, string? publicUrl = null)
+    public RunningDevServer(string? manifest = null, string? serverSettings = null, bool configuration = false, string? faults = null, string? publicUrl = null,
+        IReadOnlyList<string>? contentMirrors = null, ConfigFeedLimits? feed = null)
     {
         Content = Directory.CreateDirectory(Path.Combine(Root, "publish")).FullName;
         if (manifest is not null)
@@ -28,7 +30,8 @@ public sealed class RunningDevServer : IDisposable
         var options = new DevServerOptions
         {
             ContentFolder = Content, SettingsFile = SettingsFile, ConfigFolder = configuration ? Config : null,
-            FaultsFile = faultsFile, PublicUrl = publicUrl,
+            FaultsFile = faultsFile, PublicUrl = publicUrl, ContentMirrors = contentMirrors ?? [],
+            ConfigFeed = feed ?? new ConfigFeedLimits(),
         };
         _app = DevServerApp.StartAsync(options, Log).GetAwaiter().GetResult();
     }

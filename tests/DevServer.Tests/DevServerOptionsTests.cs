@@ -17,6 +17,15 @@ public class DevServerOptionsTests
         var config = DevServerOptions.Parse(["--content", "c", "--settings", "s", "--config-port", "8443", "--config", "cfg"]);
         Assert.Equal(("cfg", 8443), (config.ConfigFolder, config.ConfigPort));
         Assert.Equal((null, null), (options.PublicUrl, options.FaultsFile));
+        Assert.Empty(options.ContentMirrors);
+    }
+
+    [Fact]
+    public void Content_mirrors_are_kept_in_the_order_given()
+    {
+        var options = DevServerOptions.Parse(["--content-mirror", "https://cdn1.example.com/game", "--content", "c", "--settings", "s",
+            "--content-mirror", "http://10.0.0.5:8080/content"]);
+        Assert.Equal(["https://cdn1.example.com/game", "http://10.0.0.5:8080/content"], options.ContentMirrors);
     }
 
     [Theory]
@@ -39,6 +48,14 @@ public class DevServerOptionsTests
     [InlineData("--content", "c", "--settings", "s", "--public-url", "ftp://cdn.example.com")]
     [InlineData("--content", "c", "--settings", "s", "--public-url", "https://cdn.example.com/?v=1")]
     [InlineData("--content", "c", "--settings", "s", "--faults")]
+    [InlineData("--content", "c", "--settings", "s", "--content-mirror", "file:///srv/publish")]
+    [InlineData("--content", "c", "--settings", "s", "--content-mirror", "https://user:pw@cdn.example.com")]
+    [InlineData("--content", "c", "--settings", "s", "--content-mirror")]
+    [InlineData("--content", "c", "--settings", "s", "--content-mirror", "http://m/1", "--content-mirror", "http://m/2", "--content-mirror", "http://m/3",
+        "--content-mirror", "http://m/4", "--content-mirror", "http://m/5", "--content-mirror", "http://m/6", "--content-mirror", "http://m/7",
+        "--content-mirror", "http://m/8", "--content-mirror", "http://m/9", "--content-mirror", "http://m/10", "--content-mirror", "http://m/11",
+        "--content-mirror", "http://m/12", "--content-mirror", "http://m/13", "--content-mirror", "http://m/14", "--content-mirror", "http://m/15",
+        "--content-mirror", "http://m/16", "--content-mirror", "http://m/17")]
     [InlineData("--content", "c", "--settings", "s", "--config-port", "8443")]
     [InlineData("--content", "c", "--settings", "s", "--config", "cfg", "--config-port", "x")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args) =>
@@ -54,7 +71,7 @@ public class DevServerOptionsTests
 
         Assert.Equal((0, ""), (run.ExitCode, run.Error));
         Assert.StartsWith(DevServerOptions.Usage, run.Output);
-        foreach (var option in new[] { "--content", "--settings", "--port", "--public-url", "--faults", "--config", "--config-port" })
+        foreach (var option in new[] { "--content", "--settings", "--port", "--public-url", "--content-mirror", "--faults", "--config", "--config-port" })
             Assert.Contains("\n  " + option + " ", run.Output);
     }
 

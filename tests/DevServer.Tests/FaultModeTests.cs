@@ -98,6 +98,21 @@ public sealed class FaultModeTests
         Assert.InRange(received, 0, 20000);
     }
 
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("bytes=40000-49999", 40000)]
+    public async Task A_flipped_byte_changes_that_byte_of_the_body_and_no_other(string? range, int from)
+    {
+        using var server = Serving("""[{"path":"/content/a.bin","firstRequests":1,"flipByteAt":5000}]""", out var file);
+        var url = server.Url + "/content/a.bin";
+
+        var (_, body) = await GetAsync(url, range);
+        var expected = file[from..(range is null ? file.Length : from + 10_000)];
+        expected[5000] ^= 0xFF;
+        Assert.Equal(expected, body);
+        Assert.Equal(file, await WholeAsync(url));
+    }
+
     [Fact]
     public async Task Extra_bytes_follow_the_file_without_a_length()
     {

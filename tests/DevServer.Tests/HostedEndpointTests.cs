@@ -71,6 +71,28 @@ public sealed class HostedEndpointTests : IDisposable
     }
 
     [Fact]
+    public void A_change_made_while_the_game_runs_reaches_the_settings_and_is_told_with_exactly_the_changed_keys()
+    {
+        _host.WriteResource("shellsettings.json", "{\"HostedConfigUrl\":\"" + _server.ConfigUrl + "/remote-config/fetch\","
+            + "\"HostedConfigChangesUrl\":\"" + _server.ConfigUrl + "/remote-config/changes\","
+            + "\"RemoteConfigCertificateSha256\":\"" + _server.CertificateSha256 + "\"}");
+        var manager = Initialized();
+        WaitForActivation();
+        var told = new List<(IReadOnlyList<string> Keys, string PushTime)>();
+        manager.SettingsChanged += change => told.Add((change.Keys, manager.PushTime));
+
+        _server.Publish("B", "{\"push_time\":\"6:00\",\"rate_lose_cnt\":\"2,4\",\"new_push\":\"false\"}");
+        _server.Activate("B");
+        _host.PumpUntil(() => told.Count > 0);
+
+        var (keys, pushTimeWhenTold) = Assert.Single(told);
+        Assert.Equal(["AdProviderProbability", "new_push", "push_time"], keys);
+        Assert.Equal("6:00", pushTimeWhenTold);
+        Assert.Equal(("6:00", false, "0,0,0"), (manager.PushTime, manager.NewPush, manager.AdProviderProbability));
+        Assert.Empty(_host.Log.Messages(LogSeverity.Warning));
+    }
+
+    [Fact]
     public void A_certificate_that_does_not_match_the_pin_fails_the_fetch_and_the_defaults_stay()
     {
         _host.WriteResource("shellsettings.json", "{\"HostedConfigUrl\":\"" + _server.ConfigUrl + "/remote-config/fetch\","

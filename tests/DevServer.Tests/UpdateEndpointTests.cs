@@ -113,6 +113,23 @@ public sealed class UpdateEndpointTests
         Assert.Equal((1, reason, null), (answer.status, answer.errlog, answer.res_version));
     }
 
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "https://cdn1.example.com/game/", "http://127.0.0.1:9/content" }, "[\"https://cdn1.example.com/game\",\"http://127.0.0.1:9/content\"]")]
+    public void The_check_lists_the_content_mirrors_beside_its_url_and_leaves_the_member_out_without_them(string[] mirrors, string? listed)
+    {
+        using var server = new RunningDevServer("{\"ResVersion\":3,\"BundleInfoList\":[]}", contentMirrors: mirrors);
+
+        var json = PayloadCodec.Decode(Body(Post(server.Url + "/hot_update_check", Envelope("{}"))), Messaging.Substitutes)!;
+
+        var answer = JsonHelper.DeserializeObject<Proto_UpdateABResp>(json)!;
+        Assert.Equal(server.Url + "/content", answer.url);
+        if (listed is null)
+            Assert.DoesNotContain("content_urls", json);
+        else
+            Assert.Contains(",\"content_urls\":" + listed, json);
+    }
+
     [Fact]
     public void New_publication_is_seen_without_a_restart()
     {

@@ -30,6 +30,25 @@ public sealed class DemoTests : IDisposable
         using var next = WorkFolderLock.Take(_folder.Path);
     }
 
+    [Fact]
+    public async Task The_printed_way_to_change_the_prices_makes_a_new_version_with_them_the_active_one()
+    {
+        RemoteConfigFolder.Write(_folder.Path);
+        var commands = RemoteConfigFolder.HowToChange(_folder.Path).Where(l => l.StartsWith("  echo ", StringComparison.Ordinal)).ToList();
+
+        foreach (var command in commands)
+        {
+            using var shell = StartedProcess.Start("sh", ["-c", command.Trim()], _folder.Path);
+            Assert.Equal(0, await shell.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token));
+        }
+
+        Assert.Equal(2, commands.Count);
+        Assert.Equal("demo-2", File.ReadAllText(_folder["active"]).Trim());
+        var values = JsonNode.Parse(File.ReadAllText(Path.Combine(_folder.Path, "versions", "demo-2.json")))!.AsObject();
+        Assert.Equal(("3", "25", "120"), ((string?)values["classic_continue_chances"], (string?)values["classic_first_revive_gold_cost"],
+            (string?)values["classic_second_revive_gold_cost"]));
+    }
+
     [WindowFact]
     public async Task The_demo_shows_the_board_of_v2_in_its_window_after_the_update()
     {

@@ -113,6 +113,17 @@ public sealed class LauncherProcessTests : IDisposable
         Assert.Equal("x", File.ReadAllText(file));
     }
 
+    [Fact]
+    public async Task Without_a_display_a_window_start_says_so_in_one_line_and_exits_with_code_1()
+    {
+        var (exitCode, output, error) = await LauncherProcess.RunWrappedAsync(["env", "-u", "DISPLAY"], "--frames", "3", "--data-dir", _data.Path);
+
+        Assert.True(exitCode == 1, output + error);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("Launcher: no window could be opened: there is no display (run with --headless, or under xvfb-run)", line);
+        Assert.DoesNotContain("Launcher: stopped", output);
+    }
+
     // The first launcher's own log grows meanwhile; everything else must stay as it was.
     private string[] Snapshot() =>
         [.. Directory.GetFiles(_data.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)

@@ -40,11 +40,12 @@ public sealed partial class NginxServer : IDisposable
     /// <summary>The server's own address, such as "http://127.0.0.1:41234", where the update endpoints are balanced.</summary>
     public string Origin { get; }
 
-    /// <param name="prefix">The prefix folder; a temporary one when null.</param>
+    /// <param name="prefix">The prefix folder; a new temporary one by default.</param>
+    /// <param name="adjust">Changes made to the configuration after its listen line is moved (a benchmark's peer tool may need one).</param>
     /// <param name="updateServers">The ports on 127.0.0.1 of the update servers to balance; none keeps the file's own.</param>
     /// <param name="workers">Run the file's worker processes under a master, as deployed (for load); else one process does all.</param>
     /// <exception cref="InvalidOperationException">nginx is missing, the configuration is not found, or it would not start.</exception>
-    public static NginxServer Start(string? prefix = null, IReadOnlyList<int>? updateServers = null, bool workers = false)
+    public static NginxServer Start(string? prefix = null, Func<string, string>? adjust = null, IReadOnlyList<int>? updateServers = null, bool workers = false)
     {
         var executable = Executable ?? throw new InvalidOperationException("nginx is not installed.");
         prefix ??= Directory.CreateTempSubdirectory("gameshell-nginx-").FullName;
@@ -56,7 +57,8 @@ public sealed partial class NginxServer : IDisposable
         {
             var port = LoopbackPort.Free();
             var config = Path.Combine(prefix, "nginx.conf");
-            File.WriteAllText(config, ConfigurationOn(port, updateServers));
+            var configuration = ConfigurationOn(port, updateServers);
+            File.WriteAllText(config, adjust is null ? configuration : adjust(configuration));
             var process = Process.Start(new ProcessStartInfo(executable)
             {
                 ArgumentList = { "-p", prefix + "/", "-c", config, "-e", "stderr", "-g", workers ? "daemon off;" : "daemon off; master_process off;" },

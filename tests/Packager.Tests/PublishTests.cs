@@ -37,7 +37,7 @@ public sealed class PublishTests : IDisposable
         var run = Publish();
 
         Assert.Equal((0, ""), (run.ExitCode, run.Error));
-        Assert.Equal(["ABconfig.json", "ABconfig.json.sig", "PuzzleGame.dll.bytes", "startscene.ab", "ui/main.ab"], Files(Out));
+        Assert.Equal(["ABconfig.json", "ABconfig.json.chunks", "ABconfig.json.chunks.sig", "ABconfig.json.sig", "PuzzleGame.dll.bytes", "startscene.ab", "ui/main.ab"], Files(Out));
         var manifestBytes = File.ReadAllBytes(Path.Combine(Out, "ABconfig.json"));
         var manifest = ABConfig.FromJson(System.Text.Encoding.UTF8.GetString(manifestBytes))!;
         Assert.Equal(13, manifest.ResVersion);
@@ -52,6 +52,21 @@ public sealed class PublishTests : IDisposable
         Assert.Equal((byte)'{', manifestBytes[0]);
     }
 
+    [Fact]
+    public void The_chunk_index_beside_the_manifest_is_signed_with_its_key_describes_every_file_and_is_the_same_for_the_same_files()
+    {
+        Assert.Equal(0, Publish().ExitCode);
+        var index = File.ReadAllBytes(Path.Combine(Out, ChunkIndex.INDEX_FILE_NAME));
+        var read = ChunkIndex.ReadSigned(index, File.ReadAllBytes(Path.Combine(Out, ChunkIndex.SIGNATURE_FILE_NAME)), PublicKeyText, out var problem);
+        var manifest = ABConfig.FromJson(File.ReadAllText(Path.Combine(Out, "ABconfig.json")))!;
+
+        Assert.Null(problem);
+        Assert.All(manifest.BundleInfoList, entry => Assert.True(read!.For(entry)!.Chunks.SameAs(ChunkScan.ScanFile(Path.Combine(Out, entry.bundleName!)))));
+        Assert.Equal(manifest.BundleInfoList.Count, read!.Files.Count);
+        Assert.Equal(0, PackagerRun.Of("publish", "--files", _ws["built"], "--res-version", "13", "--keys", _ws.Keys, "--out", _ws["again"]).ExitCode);
+        Assert.Equal(index, File.ReadAllBytes(Path.Combine(_ws["again"], ChunkIndex.INDEX_FILE_NAME)));
+    }
+
     [Theory]
     [InlineData("debug")]
     [InlineData("local")]
@@ -62,7 +77,7 @@ public sealed class PublishTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         const string folder = "linux_com.test.puzzle_1.4.2/hotfixAB_debug/";
-        Assert.Equal([folder + "ABconfig.json", folder + "ABconfig.json.sig", folder + "PuzzleGame.dll.bytes", folder + "startscene.ab", folder + "ui/main.ab"],
+        Assert.Equal([folder + "ABconfig.json", folder + "ABconfig.json.chunks", folder + "ABconfig.json.chunks.sig", folder + "ABconfig.json.sig", folder + "PuzzleGame.dll.bytes", folder + "startscene.ab", folder + "ui/main.ab"],
             Files(Out));
         var manifestBytes = File.ReadAllBytes(Path.Combine(Out, folder + "ABconfig.json"));
         Assert.Equal("ui/main.ab", ABConfig.FromJson(System.Text.Encoding.UTF8.GetString(manifestBytes))!.BundleInfoList[2].bundleName);

@@ -8,6 +8,6 @@ public sealed class NginxTheoryAttribute : TheoryAttribute
     public NginxTheoryAttribute()
     {
         if (NginxServer.Executable is null)
-            Skip = NginxFactAttribute.Missing;
+            Skip = new NginxFactAttribute().Skip;
     }
 }

@@ -24,4 +24,21 @@ public sealed class SettingsTests
         Assert.Equal(2, exitCode);
         Assert.Contains(lines, line => line.StartsWith(says, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_content_mirror_that_is_no_web_address_stops_the_start()
+    {
+        using var root = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(root.Path, "publish"));
+        File.WriteAllText(Path.Combine(root.Path, "shellsettings.json"), "{\"PayloadSubstitutes\":\"-_.\"}");
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+
+        var (exitCode, lines) = await StartedProcess.RunAsync("dotnet", [RunningUpdateServer.Program, "--urls", "http://127.0.0.1:0",
+            "--UpdateServer:ContentFolder", Path.Combine(root.Path, "publish"), "--UpdateServer:ShellSettingsFile", Path.Combine(root.Path, "shellsettings.json"),
+            "--UpdateServer:ContentMirrors:0", "https://cdn1.example.com/game", "--UpdateServer:ContentMirrors:1", "file:///srv/publish"], root.Path, bound.Token);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains(lines, line => line.StartsWith("UpdateServer:ContentMirrors takes absolute http or https URLs", StringComparison.Ordinal)
+            && line.Contains("'file:///srv/publish'", StringComparison.Ordinal));
+    }
 }

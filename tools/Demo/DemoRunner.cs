@@ -53,6 +53,8 @@ internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
                     InstallSettings.SettingsFile(layout.Install), layout.Config, onLine: line => Say("server: " + line));
                 InstallSettings.PointAt(layout.Install, server.Url, server.ConfigUrl, server.CertificateFile);
                 Say($"the install now asks {server.Url} for updates and {server.ConfigUrl} for its settings");
+                foreach (var line in RemoteConfigFolder.HowToChange(layout.Config))
+                    Say(line);
             }
 
             Step($"starting the launcher (data folder {dataDir}); close its window to end the demo");

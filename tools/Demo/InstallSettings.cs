@@ -7,8 +7,8 @@ using GameShell.Engine.Platform;
 namespace GameShell.Demo;
 
 /// <summary>
-/// Points an install folder at a server: the router URL in Resources/gameconfig.json and the remote-config URL and
-/// certificate in Resources/shellsettings.json. Every other member stays as the packager wrote it.
+/// Points an install folder at a server: the router URL in Resources/gameconfig.json and the remote-config URLs
+/// (fetch and change feed) and certificate in Resources/shellsettings.json. Every other member stays as the packager wrote it.
 /// </summary>
 internal static class InstallSettings
 {
@@ -27,6 +27,7 @@ internal static class InstallSettings
         Edit(SettingsFile(install), settings =>
         {
             settings[nameof(ShellSettings.HostedConfigUrl)] = configUrl is null ? "" : configUrl.TrimEnd('/') + ConfigEndpoints.HostedFetchPath;
+            settings[nameof(ShellSettings.HostedConfigChangesUrl)] = configUrl is null ? "" : configUrl.TrimEnd('/') + ConfigEndpoints.HostedChangesPath;
             settings[nameof(ShellSettings.RemoteConfigCertificateFile)] = certificateFile ?? "";
         });
     }

@@ -20,6 +20,20 @@ internal static class RemoteConfigFolder
         [RemoteConfigParam.ClassicSecondReviveGoldCost] = "120",
     };
 
+    /// <summary>
+    /// How to change the prices while the game runs, for the console: a new version written beside the first, then
+    /// "active" naming it. The running game's continue offer shows the new prices within seconds.
+    /// </summary>
+    public static IEnumerable<string> HowToChange(string folder)
+    {
+        var versions = Path.Combine(folder, ConfigFolder.VersionsFolder);
+        var changed = JsonSerializer.Serialize(new Dictionary<string, string>(Settings) { [RemoteConfigParam.ClassicFirstReviveGoldCost] = "25" });
+        yield return "to change the continue prices while the game runs, write a new version and make it the active one:";
+        yield return $"  echo '{changed}' > '{Path.Combine(versions, "demo-2.json")}'";
+        yield return $"  echo demo-2 > '{Path.Combine(folder, ConfigFolder.ActiveFile)}'";
+        yield return "the game's continue offer then asks 25 coins for the first continue (and the log says so)";
+    }
+
     /// <summary>Writes the version and makes it active; the server's certificate folder is left alone.</summary>
     public static void Write(string folder)
     {

@@ -94,7 +94,7 @@ public sealed class DevServerApp : IAsyncDisposable
                 kestrel.Listen(IPAddress.Loopback, options.ConfigPort, listen => listen.UseHttps(certificate));
         });
         var app = builder.Build();
-        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder).Read, substitutes, options.PublicUrl);
+        var endpoints = new UpdateEndpoints(new ContentFolder(options.ContentFolder).Read, substitutes, options.PublicUrl, options.ContentMirrors);
         app.Use(async (context, next) =>
         {
             var watch = Stopwatch.StartNew();
@@ -123,12 +123,7 @@ public sealed class DevServerApp : IAsyncDisposable
         app.MapPost(UpdateEndpoints.RouterPath, endpoints.Router);
         app.MapPost(UpdateEndpoints.UpdateCheckPath, endpoints.UpdateCheck);
         if (options.ConfigFolder is not null)
-        {
-            var config = new ConfigEndpoints(new ConfigFolder(options.ConfigFolder));
-            app.MapPost(ConfigEndpoints.ActiveIdPath, config.ActiveConfigId);
-            app.MapPost(ConfigEndpoints.ValuesPath, config.Configs);
-            app.MapPost(ConfigEndpoints.HostedFetchPath, config.HostedFetch);
-        }
+            app.MapConfigEndpoints(options.ConfigFolder, options.ConfigFeed);
         try
         {
             await app.StartAsync();

@@ -1,11 +1,12 @@
 using System.Globalization;
+using GameShell.Server;
 
 namespace GameShell.DevServer;
 
 /// <summary>What the server is started with.</summary>
 public sealed record DevServerOptions
 {
-    public const string Usage = "usage: DevServer --content DIR --settings FILE [--port N] [--public-url URL] [--faults FILE] [--config DIR [--config-port N]]";
+    public const string Usage = "usage: DevServer --content DIR --settings FILE [--port N] [--public-url URL] [--content-mirror URL ...] [--faults FILE] [--config DIR [--config-port N]]";
 
     /// <summary>What <c>--help</c> prints: the usage line and one line per option.</summary>
     public const string Help = Usage + """
@@ -15,6 +16,8 @@ public sealed record DevServerOptions
           --port N            the http port on 127.0.0.1; 0 (the default) picks a free one, printed at start
           --public-url URL    the base the update check announces the content below (URL/content), for a proxy or
                               a load balancer in front; without it the address the client used
+          --content-mirror URL  a mirror of the content folder the update check lists (content_urls) for
+                              clients to try before its own content url; repeat it for more, in order (at most 16)
           --faults FILE       fault rules for tests (see tools/DevServer/README.md)
           --config DIR        the configuration folder: turns on the https configuration endpoints
           --config-port N     their port on 127.0.0.1; 0 (the default) picks a free one
@@ -39,22 +42,32 @@ public sealed record DevServerOptions
     /// </summary>
     public string? PublicUrl { get; init; }
 
+    /// <summary>
+    /// Base URLs of mirrors of the content folder, in the order clients try them, that the update check lists as
+    /// <c>content_urls</c>; empty (the default) leaves the member out.
+    /// </summary>
+    public IReadOnlyList<string> ContentMirrors { get; init; } = [];
+
     /// <summary>A fault rules file for tests (see the README); null (the default) serves content faithfully.</summary>
     public string? FaultsFile { get; init; }
 
     /// <summary>The configuration folder (see the README); null (the default) serves no configuration endpoints.</summary>
     public string? ConfigFolder { get; init; }
 
+    /// <summary>The bounds of the configuration change feed; the defaults unless a host sets others.</summary>
+    public ConfigFeedLimits ConfigFeed { get; init; } = new();
+
     /// <summary>The https port of the configuration endpoints on 127.0.0.1; 0 (the default) picks a free one.</summary>
     public int ConfigPort { get; init; }
 
-    /// <summary>Reads "--port N", "--content DIR", "--settings FILE", "--public-url URL", "--faults FILE", "--config DIR" and "--config-port N".</summary>
+    /// <summary>Reads "--port N", "--content DIR", "--settings FILE", "--public-url URL", "--content-mirror URL" (repeated), "--faults FILE", "--config DIR" and "--config-port N".</summary>
     /// <exception cref="ArgumentException">An option is unknown, lacks its value, or a required one is missing.</exception>
     public static DevServerOptions Parse(IReadOnlyList<string> args)
     {
         int port = 0, configPort = 0;
         string? content = null, settings = null, config = null, publicUrl = null, faults = null;
         var configPortGiven = false;
+        var mirrors = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
             var value = i + 1 < args.Count ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value. {Usage}");
@@ -78,6 +91,9 @@ public sealed record DevServerOptions
                     break;
                 case "--public-url":
                     throw new ArgumentException($"--public-url takes an absolute http or https URL without query or fragment, not '{value}'.");
+                case "--content-mirror":
+                    mirrors.Add(value);
+                    break;
                 case "--faults":
                     faults = value;
                     break;
@@ -91,12 +107,14 @@ public sealed record DevServerOptions
         }
         if (content is null || settings is null)
             throw new ArgumentException("--content and --settings are required. " + Usage);
+        if (GameShell.Server.ContentMirrors.FindProblem(mirrors, "--content-mirror") is { } mirrorProblem)
+            throw new ArgumentException(mirrorProblem);
         if (configPortGiven && config is null)
             throw new ArgumentException("--config-port goes with --config. " + Usage);
         return new DevServerOptions
         {
             Port = port, ContentFolder = content, SettingsFile = settings, ConfigFolder = config, ConfigPort = configPort,
-            PublicUrl = publicUrl, FaultsFile = faults,
+            PublicUrl = publicUrl, FaultsFile = faults, ContentMirrors = mirrors,
         };
     }
 

@@ -39,6 +39,7 @@ internal sealed class GameController : IGestureTarget
         Session = ResumeKeptGame() ?? StartKeptSession();
         if (Session.IsOver)
             ShowOffer();
+        RemoteSettings.OnContinuesChanged(OfferAgain);
     }
 
     public GameSession Session { get; private set; }
@@ -171,6 +172,15 @@ internal sealed class GameController : IGestureTarget
 
     private void ShowOffer() =>
         _result.ShowOffer(Session.Score, Session.ContinuePrice(RemoteSettings.Continues()), _records.Coins);
+
+    // The designer changed the continue settings while the offer is up: it shows them at once.
+    private void OfferAgain()
+    {
+        if (!_result.IsOffering)
+            return;
+        ShowOffer();
+        EngineLog.Info($"PuzzleGame: the continue settings changed; the offer now asks {Session.ContinuePrice(RemoteSettings.Continues())?.ToString() ?? "nothing (no continues left)"}");
+    }
 
     private void Continue()
     {

@@ -62,6 +62,9 @@ internal sealed class ResultPanel
 
     public bool IsShown => _root.Visible;
 
+    /// <summary>True while the card shows the continue offer.</summary>
+    public bool IsOffering => _root.Visible && _offer.Visible;
+
     public void Hide() => _root.Visible = false;
 
     /// <summary>The game is over: the offer of a continue at <paramref name="price"/> (none when null).</summary>

@@ -26,9 +26,14 @@ public sealed class JavaVirtualMachine
     // Attached threads by managed id; the value tells whether the thread is pinned (cannot be detached).
     private readonly ConcurrentDictionary<int, bool> _attached = new();
 
-    public JavaVirtualMachine()
+    public JavaVirtualMachine() : this(Environment.CurrentManagedThreadId)
     {
-        _attached[Environment.CurrentManagedThreadId] = true;
+    }
+
+    /// <summary>A machine with the thread of managed id <paramref name="pinnedThread"/> attached for good.</summary>
+    internal JavaVirtualMachine(int pinnedThread)
+    {
+        _attached[pinnedThread] = true;
         RegisterClass(new JavaClassDefinition(JavaTypes.ObjectClass));
         RegisterClass(new JavaClassDefinition(JavaTypes.StringClass));
     }

@@ -9,7 +9,7 @@ namespace Game.Hotfix;
 
 /// <summary>
 /// The shell's parts for one engine host, chosen in one place: the host with its clock and paths, where web
-/// transfers come from, the installed content, the key-value bridge and the remote-config provider. The launcher and the test hosts build
+/// transfers come from, the installed content, where update content comes from, the key-value bridge and the remote-config provider. The launcher and the test hosts build
 /// one right after the host starts and <see cref="Install"/> it; under a host that installed none (a tool, a bench)
 /// the first use makes one with the default parts. It lives in a process slot, so it ends with its host. The
 /// shell's static doors (the key-value store, the settings accessor, the path and file helpers) read it here.
@@ -57,6 +57,12 @@ public sealed class ShellContext
     /// default value is over the host's packaged and persistent data folders.
     /// </summary>
     public InstalledContent Content { get; init; }
+
+    /// <summary>
+    /// Where an update's content comes from, made for each check answer from its content hosts (base URLs, in the
+    /// order they are tried). The default value is <see cref="ContentHostSource"/>: files under their plain names.
+    /// </summary>
+    public Func<IReadOnlyList<string>, IContentSource> ContentSources { get; init; } = static hosts => new ContentHostSource(hosts);
 
     /// <summary>
     /// The key-value store's bridge, chosen once by <see cref="MMKV.Init"/>; none leaves the store without one. The

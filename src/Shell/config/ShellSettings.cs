@@ -89,6 +89,13 @@ public sealed record ShellSettings
     public string HostedConfigUrl { get; init; } = "";
 
     /// <summary>
+    /// The change-feed URL of the hosted remote-config service, under the same rules as <see cref="ConfigServerUrl"/>:
+    /// while the game runs one request to it waits for a new version, so changes arrive within seconds. The default
+    /// value is "" (no feed: values change at the fetches only).
+    /// </summary>
+    public string HostedConfigChangesUrl { get; init; } = "";
+
+    /// <summary>
     /// The SHA-256 fingerprint of a server certificate that the remote-config clients accept over https beside the
     /// system's trust store (64 hexadecimal digits, colons allowed), such as the development server's self-signed
     /// one. The default value is "" (the system store alone). Give this or <see cref="RemoteConfigCertificateFile"/>.

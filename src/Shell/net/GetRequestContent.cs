@@ -90,6 +90,16 @@ public class GetRequestContent
     /// <summary>False while the job knows no validator is kept beside its file, so there is none to remove.</summary>
     internal bool ValidatorMayBeKept = true;
 
+    /// <summary>
+    /// Where the bytes come from (a content host), kept beside a partial file with its validators: a file begun at
+    /// another origin is continued only when the answer shows the same version, and from 0 when nothing kept can show
+    /// it. Null (the default) takes any partial file as today's.
+    /// </summary>
+    internal string? Origin;
+
+    /// <summary>Request headers every transfer of the job sends beside the engine's own.</summary>
+    internal IReadOnlyList<KeyValuePair<string, string>>? Headers;
+
     /// <summary>True once a transfer of this run failed and no retry follows (aborted, or <see cref="ERequestRetryMode.NotRetry"/>).</summary>
     internal bool EndedForGood;
 

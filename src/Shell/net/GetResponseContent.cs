@@ -16,4 +16,7 @@ public class GetResponseContent
 
     /// <summary>The HTTP status of a failed transfer (0 when none came); 0 on success.</summary>
     public long ResponseCode;
+
+    /// <summary>The headers of a failed transfer's answer (its Retry-After, say); null when none came.</summary>
+    internal IReadOnlyDictionary<string, string>? ResponseHeaders;
 }

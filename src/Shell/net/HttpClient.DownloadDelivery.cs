@@ -8,7 +8,7 @@ public partial class HttpClient
     /// retry (count, log, delay). True when a retry of the same transfer follows.
     /// </summary>
     internal bool OnGetRequestComplete(GetRequestContent requestContent, EHttpRequestResult result, string content, byte[]? data,
-        string exception, long responseCode)
+        string exception, long responseCode, IReadOnlyDictionary<string, string>? headers = null)
     {
         var response = new GetResponseContent
         {
@@ -17,6 +17,7 @@ public partial class HttpClient
             Data = data,
             Exception = exception,
             ResponseCode = responseCode,
+            ResponseHeaders = headers,
         };
         if (result == EHttpRequestResult.Success)
         {

@@ -56,6 +56,14 @@ public partial class HttpClient
             job.AlreadyDownloadSize = (ulong)held;
             if (LogUtil.CanShowLog())
                 LogUtil.LogFormat("IDoGetRequest,IsBreakpointContinuation,url:{0},size:{1},AlreadyDownloadSize:{2}", job.Url, job.Size, job.AlreadyDownloadSize);
+            if (job.AlreadyDownloadSize != 0 && !PartialFile.MayContinueFrom(PartialFile.ReadRecord(job.SavePath), job.Origin))
+            {
+                // Begun at another origin with nothing to show which version it holds: it cannot be continued here.
+                LogUtil.Log("IDoGetRequest,the partial file was begun at another origin without a validator,it starts over,url:" + job.Url);
+                PartialFile.CutBack(job.SavePath, 0);
+                PartialFile.ForgetValidator(job.SavePath);
+                job.AlreadyDownloadSize = 0;
+            }
             if (job.Size != 0 && job.AlreadyDownloadSize == job.Size)
             {
                 // Nothing is left to ask for: a range from the end is refused (416) on every retry, and a split

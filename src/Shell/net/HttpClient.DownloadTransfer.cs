@@ -21,7 +21,7 @@ public partial class HttpClient
         {
             yield return TransferOnce(requestContent, delivery, slot);
         }
-        while (delivery.Due && OnGetRequestComplete(requestContent, delivery.Result, delivery.Content, delivery.Data, delivery.Exception, delivery.ResponseCode));
+        while (delivery.Due && OnGetRequestComplete(requestContent, delivery.Result, delivery.Content, delivery.Data, delivery.Exception, delivery.ResponseCode, delivery.Headers));
     }
 
     private IEnumerator TransferOnce(GetRequestContent job, TransferDelivery delivery, ListSlots.Ticket? slot)
@@ -149,7 +149,7 @@ public partial class HttpClient
             var result = error == WebTransfer.TimeoutError ? EHttpRequestResult.TimeOut
                 : job.IsAbort ? EHttpRequestResult.Abort
                 : EHttpRequestResult.Failed;
-            delivery.Set(result, exception: error, responseCode: status);
+            delivery.Set(result, exception: error, responseCode: status, headers: transfer.ResponseHeaders);
             yield break;
         }
         if (LogUtil.CanShowLog())
@@ -231,6 +231,8 @@ public partial class HttpClient
         transfer.MinBytesPerSecond = DownloadStallRule.MinBytesPerSecond;
         if (range is not null)
             transfer.SetRequestHeader("Range", range);
+        foreach (var (name, value) in job.Headers ?? [])
+            transfer.SetRequestHeader(name, value);
         // Only the job's own maximum is a cap: its size is what it expects, and a longer body is delivered whole.
         var cap = job.MaxBytes is 0 ? (long?)null : (long)Math.Min(job.MaxBytes, long.MaxValue);
         if (savePath is not null)
@@ -297,7 +299,11 @@ public partial class HttpClient
         }
         if (status == 206)
         {
-            if (!ranged || PartialFile.ReadValidator(savePath) is not { } sent || PartialFile.SameVersion(sent, transfer.ResponseHeaders))
+            var kept = ranged ? PartialFile.ReadRecord(savePath) : null;
+            var sameVersion = PartialFile.IsFromElsewhere(kept, job.Origin)
+                ? PartialFile.SameVersionElsewhere(kept!, transfer.ResponseHeaders)
+                : kept?.Validator is not { } sent || PartialFile.SameVersion(sent, transfer.ResponseHeaders);
+            if (!ranged || sameVersion)
             {
                 if (!succeeded && !(job.IsBreakpointContinuation && !job.IsSplitDownload))
                     PartialFile.CutBack(savePath, startLength);
@@ -312,7 +318,7 @@ public partial class HttpClient
             if (!(succeeded && (!job.IsSplitDownload || (ulong)transfer.DownloadedBytes >= job.Size)))
             {
                 job.ValidatorMayBeKept = true;
-                PartialFile.KeepValidator(savePath, transfer.ResponseHeaders);
+                PartialFile.KeepValidator(savePath, transfer.ResponseHeaders, job.Origin);
             }
             return null;
         }
@@ -389,9 +395,12 @@ public partial class HttpClient
 
         public long ResponseCode { get; private set; }
 
-        public void Set(EHttpRequestResult result, string content = "", byte[]? data = null, string exception = "", long responseCode = 0)
+        public IReadOnlyDictionary<string, string>? Headers { get; private set; }
+
+        public void Set(EHttpRequestResult result, string content = "", byte[]? data = null, string exception = "", long responseCode = 0,
+            IReadOnlyDictionary<string, string>? headers = null)
         {
-            (Due, Result, Content, Data, Exception, ResponseCode) = (true, result, content, data, exception, responseCode);
+            (Due, Result, Content, Data, Exception, ResponseCode, Headers) = (true, result, content, data, exception, responseCode, headers);
         }
 
         /// <summary>A range of a split download that leaves the rest to come: nothing to deliver.</summary>

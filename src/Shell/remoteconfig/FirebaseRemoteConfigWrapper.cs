@@ -11,12 +11,13 @@ namespace RemoteConfig;
 /// The provider the settings accessor uses: the hosted remote-config service through its client. It installs the
 /// defaults, starts one fetch with a zero cache age, waits for it at most 3 seconds of frame time, and activates
 /// the fetched values once the fetch has succeeded (possibly after the wait has given up). Every typed read is logged.
+/// After that first fetch it keeps the client's change feed open, and passes on what changed.
 /// </summary>
 /// <remarks>
 /// The routines run on the main thread; the fetch's completion handler and the activation's continuation run on
 /// pool threads and only read <see cref="remoteConfig"/>, start the activation and log.
 /// </remarks>
-public class FirebaseRemoteConfigWrapper : IRemoteConfigWrapper
+public class FirebaseRemoteConfigWrapper : IRemoteConfigWrapper, IRemoteConfigChanges
 {
     /// <summary>Seconds of frame time <see cref="FetchDataAsync"/> waits for the fetch.</summary>
     public const float FETCH_WAIT_SECONDS = 3.0f;
@@ -47,9 +48,17 @@ public class FirebaseRemoteConfigWrapper : IRemoteConfigWrapper
             yield return null;
     }
 
+    /// <summary>The client's changes, told on the main thread; subscribe after <see cref="InitializeAsync"/> has run.</summary>
+    public event Action<RemoteConfigChange>? Changed
+    {
+        add => Client.ValuesChanged += value;
+        remove => Client.ValuesChanged -= value;
+    }
+
     /// <summary>
     /// Routine: starts a fetch and waits until its handler has run or 3 seconds of frame time (the scaled time step,
-    /// so a time scale of 0 stops the count) have passed. The fetch is not cancelled when the wait gives up.
+    /// so a time scale of 0 stops the count) have passed. The fetch is not cancelled when the wait gives up. Then the
+    /// client's change feed starts (once; nothing happens without a feed URL).
     /// </summary>
     public IEnumerator FetchDataAsync()
     {
@@ -63,6 +72,7 @@ public class FirebaseRemoteConfigWrapper : IRemoteConfigWrapper
         if (!fetchTask.IsCompleted)
             EngineLog.Info("Remote Config Mananger: fetch timeout");
         EngineLog.Info("Remote Config Mananger: End initializing");
+        Client.WatchChanges();
     }
 
     // Each value is read once: an activation on a pool thread may land between two reads, and the log must show

@@ -69,6 +69,16 @@ public partial class RemoteConfigManager : ObjectComponent
     /// </summary>
     public IRemoteConfigWrapper? remoteConfigWrapper { get; private set; }
 
+    // The provider whose changes are passed on; each Init replaces it.
+    private IRemoteConfigChanges? _changes;
+
+    /// <summary>
+    /// Raised on the main thread when remote values changed while the game runs (the provider fetched and activated
+    /// new ones), with the keys that changed; the properties give the new values by then. Providers that never
+    /// change their values raise nothing.
+    /// </summary>
+    public event Action<RemoteConfigChange>? SettingsChanged;
+
     /// <summary>The manager; made on first use (again after its object was destroyed).</summary>
     public static RemoteConfigManager Instance => SingleComponent.GetOrCreate(instance, "RemoteConfigManager");
 
@@ -92,14 +102,29 @@ public partial class RemoteConfigManager : ObjectComponent
     public IEnumerator Initialize(Action? onComplete)
     {
         var context = ShellContext.Current;
+        PassOnChangesOf(null);
         remoteConfigWrapper = context.RemoteConfigProvider(context);
         yield return remoteConfigWrapper.InitializeAsync(_defaultValue);
+        PassOnChangesOf(remoteConfigWrapper as IRemoteConfigChanges);
         EngineLog.Info("Remote Config Manager: Initialized");
         yield return remoteConfigWrapper.FetchDataAsync();
         EngineLog.Info("Remote Config Manager: Fetch data completed");
         HasFetchedRemoteConfig = true;
         onComplete?.Invoke();
     }
+
+    protected override void OnDestroyed() => PassOnChangesOf(null);
+
+    private void PassOnChangesOf(IRemoteConfigChanges? provider)
+    {
+        if (_changes is not null)
+            _changes.Changed -= PassOn;
+        _changes = provider;
+        if (provider is not null)
+            provider.Changed += PassOn;
+    }
+
+    private void PassOn(RemoteConfigChange change) => SettingsChanged?.Invoke(change);
 
     /// <summary>The default table as installed, for checks of its order and kinds.</summary>
     internal IReadOnlyDictionary<string, object> DefaultValue => _defaultValue;

@@ -8,19 +8,6 @@ public partial class ResourceUpdateManager
 {
     private ABConfig? _serverABConfig;
 
-    /// <summary>
-    /// The URL of a file in the content folder: <c>_abServerUrl</c>/name for the release server type, otherwise
-    /// <c>_abServerUrl</c>/platform_package_version/hotfixAB_debug/name. Each part of the name is escaped for the URL;
-    /// <paramref name="md5"/> takes no part, files are published under their plain names.
-    /// </summary>
-    private string GetHotfixResDownloadUrl(string resName, string? md5)
-    {
-        var file = string.Join('/', resName.Split('/').Select(Uri.EscapeDataString));
-        return GameConfig.Current?.ServerType == EServerType.release
-            ? _abServerUrl + "/" + file
-            : _abServerUrl + "/" + CommonHelper.GetHotfixABPath(EHotfixABType.hotfixAB_debug) + "/" + file;
-    }
-
     /// <summary>Runs <paramref name="step"/> and waits for it; a step that ends by an exception completes the check with false.</summary>
     private IEnumerator Guarded(IEnumerator step, string name)
     {
@@ -51,54 +38,36 @@ public partial class ResourceUpdateManager
     /// <summary>
     /// Fetches the server manifest with its signature, accepts it only when the signature verifies over the exact
     /// bytes received, works out the bundles to fetch and downloads them, or installs what an interrupted run left.
+    /// A content host that cannot give a signed manifest hands over to the next one, and backs off for the bundles.
     /// </summary>
     private IEnumerator AnalyzeABUpdate()
     {
         var round = _checkRound;
-        var url = GetHotfixResDownloadUrl(PathTool.ABConfigName, null);
-        if (LogUtil.CanShowLog())
-            LogUtil.Log("ResourceUpdateManager,abConfigUrl = " + url);
-        var settings = ShellSettings.Current;
-        var acceptUnsigned = settings?.AllowUnsignedContent == true;
-        byte[]? manifestBytes = null;
-        byte[]? signatureBytes = null;
-        GetResponseContent? manifestFailure = null;
-        GetResponseContent? signatureFailure = null;
-        var client = EnsureHttpClient();
-        var timeout = UpdateBounds.ManifestFetchSeconds;
-        var manifestFetch = StartRoutine(client.IDoGetRequest(ManifestFetch(url, timeout, r => manifestBytes = r.Data, r => manifestFailure = r)));
-        var signatureFetch = acceptUnsigned ? null : StartRoutine(client.IDoGetRequest(ManifestFetch(
-            GetHotfixResDownloadUrl(ManifestSignature.SIGNATURE_FILE_NAME, null), timeout, r => signatureBytes = r.Data, r => signatureFailure = r)));
-        yield return manifestFetch;
-        if (signatureFetch is not null)
-            yield return signatureFetch;
-
-        // A fetch that failed (refused, too large, a broken connection or certificate) is no empty manifest.
-        if (manifestFailure is not null)
+        var source = _contentSource!;
+        var fetched = new SignedManifestFetch();
+        for (var host = 0; host < source.Hosts.Count; host++)
         {
-            LogUtil.LogError("ResourceUpdateManager,the server manifest could not be fetched," + FailureText(manifestFailure) + ",url:" + url);
+            yield return FetchSignedManifest(source, host, fetched);
+            if (fetched.Problem is null)
+            {
+                if (LogUtil.CanShowLog())
+                    LogUtil.Log("ResourceUpdateManager,the server manifest is taken from the content host:" + source.Hosts[host]);
+                break;
+            }
+            if (host + 1 < source.Hosts.Count)
+            {
+                LogUtil.LogWarning(fetched.Problem + ",the next content host is tried:" + source.Hosts[host + 1]);
+                _hostFailover!.Failed(host, Timing.Now, RetryAfter.Seconds(fetched.Failure?.ResponseCode ?? 0, fetched.Failure?.ResponseHeaders));
+                continue;
+            }
+            if (fetched.IsEmpty)
+                LogUtil.Log(fetched.Problem);
+            else
+                LogUtil.LogError(fetched.Problem);
             OnUpdateComplete(false);
             yield break;
         }
-
-        // A byte-order mark is no part of the JSON; the signature still covers it.
-        var text = manifestBytes is null ? "" : Encoding.UTF8.GetString(manifestBytes).TrimStart('\uFEFF');
-        if (text.Length == 0)
-        {
-            LogUtil.Log("ResourceUpdateManager,下载的ABConfig文件为空!");
-            OnUpdateComplete(false);
-            yield break;
-        }
-        if (LogUtil.CanShowLog())
-            LogUtil.Log("ResourceUpdateManager,下载ABConfig成功:\n" + text);
-        // Only a signature the host says it does not have is missing; any other failure says what it was.
-        var signatureProblem = signatureFailure is { ResponseCode: not 404 } ? "the signature could not be fetched," + FailureText(signatureFailure) : null;
-        if (!acceptUnsigned && (signatureProblem ?? ManifestSignature.FindProblem(manifestBytes!, signatureBytes, settings?.ManifestPublicKey)) is { } problem)
-        {
-            LogUtil.LogError("ResourceUpdateManager,the server manifest is refused," + problem + ",url:" + url);
-            OnUpdateComplete(false);
-            yield break;
-        }
+        var text = fetched.Text;
         _serverABConfig = ABConfig.FromJson(text);
         if (_serverABConfig is null)
         {
@@ -187,5 +156,72 @@ public partial class ResourceUpdateManager
         // Everything was fetched by an interrupted run: it goes in before the manifest that names it is saved.
         InstallDownloaded(changed);
         OnUpdateComplete(true);
+    }
+
+    /// <summary>
+    /// Fetches the manifest and its signature from one content host, each bounded by its own time-out, into
+    /// <paramref name="into"/>: the manifest's text, or the line that says why this host gives none.
+    /// </summary>
+    private IEnumerator FetchSignedManifest(IContentSource source, int host, SignedManifestFetch into)
+    {
+        var url = source.ManifestUrl(host);
+        if (LogUtil.CanShowLog())
+            LogUtil.Log("ResourceUpdateManager,abConfigUrl = " + url);
+        var settings = ShellSettings.Current;
+        var acceptUnsigned = settings?.AllowUnsignedContent == true;
+        byte[]? manifestBytes = null;
+        byte[]? signatureBytes = null;
+        GetResponseContent? manifestFailure = null;
+        GetResponseContent? signatureFailure = null;
+        var client = EnsureHttpClient();
+        var timeout = UpdateBounds.ManifestFetchSeconds;
+        var manifestFetch = StartRoutine(client.IDoGetRequest(ManifestFetch(url, timeout, r => manifestBytes = r.Data, r => manifestFailure = r)));
+        var signatureFetch = acceptUnsigned ? null : StartRoutine(client.IDoGetRequest(ManifestFetch(
+            source.SignatureUrl(host), timeout, r => signatureBytes = r.Data, r => signatureFailure = r)));
+        yield return manifestFetch;
+        if (signatureFetch is not null)
+            yield return signatureFetch;
+        into.Set(null, null, false, null);
+
+        // A fetch that failed (refused, too large, a broken connection or certificate) is no empty manifest.
+        if (manifestFailure is not null)
+        {
+            into.Set(null, "ResourceUpdateManager,the server manifest could not be fetched," + FailureText(manifestFailure) + ",url:" + url, false, manifestFailure);
+            yield break;
+        }
+
+        // A byte-order mark is no part of the JSON; the signature still covers it.
+        var text = manifestBytes is null ? "" : Encoding.UTF8.GetString(manifestBytes).TrimStart('\uFEFF');
+        if (text.Length == 0)
+        {
+            into.Set(null, "ResourceUpdateManager,下载的ABConfig文件为空!", true, null);
+            yield break;
+        }
+        if (LogUtil.CanShowLog())
+            LogUtil.Log("ResourceUpdateManager,下载ABConfig成功:\n" + text);
+        // Only a signature the host says it does not have is missing; any other failure says what it was.
+        var signatureProblem = signatureFailure is { ResponseCode: not 404 } ? "the signature could not be fetched," + FailureText(signatureFailure) : null;
+        if (!acceptUnsigned && (signatureProblem ?? ManifestSignature.FindProblem(manifestBytes!, signatureBytes, settings?.ManifestPublicKey)) is { } problem)
+        {
+            into.Set(null, "ResourceUpdateManager,the server manifest is refused," + problem + ",url:" + url, false, signatureFailure);
+            yield break;
+        }
+        into.Set(text, null, false, null);
+    }
+
+    /// <summary>What one content host gave for the signed manifest: its text, or why none and the failure behind it.</summary>
+    private sealed class SignedManifestFetch
+    {
+        public string Text { get; private set; } = "";
+
+        public string? Problem { get; private set; }
+
+        /// <summary>True when the host gave an empty manifest, which is logged as information, not as an error.</summary>
+        public bool IsEmpty { get; private set; }
+
+        public GetResponseContent? Failure { get; private set; }
+
+        public void Set(string? text, string? problem, bool isEmpty, GetResponseContent? failure) =>
+            (Text, Problem, IsEmpty, Failure) = (text ?? "", problem, isEmpty, failure);
     }
 }

@@ -10,6 +10,8 @@ public partial class ResourceUpdateManager
     public const float MIN_DETECT_TIME = 1.0f;
 
     private string? _abServerUrl;
+    private IContentSource? _contentSource;
+    private ContentHostFailover? _hostFailover;
     private ABConfig? _localABConfig;
     private float _maxCheckTime = 10.0f;
     private Action<bool>? _handleOnUpdateComplete;
@@ -126,7 +128,7 @@ public partial class ResourceUpdateManager
         if (_isRecover)
         {
             // The content URL comes from the answer, as for a newer version.
-            StartAnalysisAt(resp.url);
+            StartAnalysisAt(resp.url, resp.content_urls);
             return;
         }
         var serverResVersion = int.TryParse(resp.res_version, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
@@ -143,10 +145,11 @@ public partial class ResourceUpdateManager
             return;
         }
         _serverResVersion = serverResVersion;
-        StartAnalysisAt(resp.url);
+        StartAnalysisAt(resp.url, resp.content_urls);
     }
 
-    private void StartAnalysisAt(string? url)
+    /// <summary>Takes the answer's content hosts (its url, and the mirrors it lists before it) and fetches the server manifest from them.</summary>
+    private void StartAnalysisAt(string? url, List<string?>? contentUrls)
     {
         _abServerUrl = url;
         if (LogUtil.CanShowLog())
@@ -164,6 +167,15 @@ public partial class ResourceUpdateManager
             OnUpdateComplete(false);
             return;
         }
+        var hosts = ContentHosts.Read(_abServerUrl, contentUrls);
+        _contentSource = ShellContext.Current.ContentSources(hosts);
+        if (_contentSource.Hosts.Count == 0)
+        {
+            LogUtil.LogError("ResourceUpdateManager,the content source names no content host,can not handle hotfix!");
+            OnUpdateComplete(false);
+            return;
+        }
+        _hostFailover = new ContentHostFailover(_contentSource.Hosts.Count);
         StartAnalysis();
     }
 

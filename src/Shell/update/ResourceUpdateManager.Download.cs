@@ -25,8 +25,9 @@ public partial class ResourceUpdateManager
 
     /// <summary>
     /// Downloads <paramref name="ls"/> into the download folder, at most five at a time, each checked against its
-    /// entry on a worker before it takes its name there and is recorded in the temporary manifest; a bundle that does
-    /// not check is fetched again after the retry interval, and a broken-off one goes on from the bytes it brought. A
+    /// entry on a worker before it takes its name there and is recorded in the temporary manifest. Each attempt goes
+    /// to the content host <see cref="ContentHostFailover"/> picks: a bundle that fails or does not check goes to the
+    /// next host, or waits while every host backs off, and a broken-off one goes on from the bytes it brought. A
     /// bundle that arrives whole gives its place to the next one from its completion, on the I/O thread; each frame
     /// takes in every check that has ended and starts as many bundles as <see cref="BUNDLES_IN_HAND"/> allows. Then installs
     /// <paramref name="installList"/> (these downloads and what an interrupted run left) and saves the server manifest,
@@ -52,7 +53,8 @@ public partial class ResourceUpdateManager
         }
 
         var bound = UpdateBounds.NoProgressSeconds;
-        var run = new DownloadRun(ls, new DownloadProgressWatch(bound, UpdateBounds.ProgressBytes, Timing.Now), PartialFilesLeft(Content.DownloadFolder));
+        var run = new DownloadRun(ls, new DownloadProgressWatch(bound, UpdateBounds.ProgressBytes, Timing.Now), PartialFilesLeft(Content.DownloadFolder),
+            _hostFailover!);
         try
         {
             while (true)
@@ -75,8 +77,9 @@ public partial class ResourceUpdateManager
                     OnUpdateComplete(false);
                     yield break;
                 }
-                while (run.TryStartNext(out var entry, out var retries, out var slot))
-                    StartBundleDownload(run, entry, retries, slot);
+                run.RerouteHeld(Timing.Now);
+                while (run.TryStartNext(Timing.Now, out var entry, out var retries, out var host, out var slot))
+                    StartBundleDownload(run, entry, retries, host, slot);
                 _handleDownloadProgress?.Invoke(run.ReceivedBytes(), totalDownloadSize);
                 yield return null;
             }
@@ -97,12 +100,14 @@ public partial class ResourceUpdateManager
     }
 
     /// <summary>
-    /// Starts one bundle's job as a routine of its own, its transfer sent through <paramref name="slot"/>; a retry
-    /// waits the interval of its retry mode first.
+    /// Starts one bundle's attempt on content host <paramref name="host"/> as a routine of its own, its transfer sent
+    /// through <paramref name="slot"/>. The job does not retry by itself: its failure comes back here, and the next
+    /// attempt may go to another host.
     /// </summary>
-    private void StartBundleDownload(DownloadRun run, SingleBundleInfo entry, int retries, ListSlots.Ticket slot)
+    private void StartBundleDownload(DownloadRun run, SingleBundleInfo entry, int retries, int host, ListSlots.Ticket slot)
     {
-        var url = GetHotfixResDownloadUrl(entry.bundleName!, entry.md5);
+        var request = _contentSource!.FileRequest(entry, host, retries);
+        var url = request.Url;
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,开始下载AssetBundle,url = " + url);
         var partial = Installer.PartialPath(entry.bundleName!);
@@ -115,22 +120,24 @@ public partial class ResourceUpdateManager
         {
             Url = url,
             ContentType = EGetResponseContentType.Stream,
-            RetryMode = ERequestRetryMode.Interval5,
+            RetryMode = ERequestRetryMode.NotRetry,
             Size = entry.size,
             // The size comes from the signed manifest: a longer body is not the bundle.
             MaxBytes = entry.size,
             Timeout = 3600,
             // Into a hidden file, not memory: bodies of tens of MiB each, one after another, would stay on the
-            // heap long after their use, and the file is needed anyway. Each attempt goes on from what it holds.
+            // heap long after their use, and the file is needed anyway. Each attempt goes on from what it holds,
+            // unless the file came from another host that cannot show it holds the same version.
             SavePath = partial,
             IsBreakpointContinuation = true,
             SavePathKnownAbsent = absent,
             HadRetryTimes = retries,
-            Delay = retries == 0 ? 0 : RetryInterval.Seconds(ERequestRetryMode.Interval5, retries),
+            Origin = request.HostName,
+            Headers = request.Headers.Count == 0 ? null : request.Headers,
         };
         job.Success = _ => OnBundleReceived(run, entry, job);
-        job.Failed = response => OnBundleTransferFailed(run, entry, response);
-        run.Replace(entry, job);
+        job.Failed = response => OnBundleTransferFailed(run, entry, job, response);
+        run.Replace(entry, job, host, slot);
         StartRoutine(EnsureHttpClient().RunPlacedJob(job, slot, null));
     }
 
@@ -158,12 +165,32 @@ public partial class ResourceUpdateManager
 
     /// <summary>
     /// The job's failure handler: a bundle that cannot be written here (a full disk) ends the run, since a retry would
-    /// fail the same way for ever; network failures are left to the job's retries.
+    /// fail the same way for ever; a network failure (no connection, a time-out or stall, an error status, a body that
+    /// is not the bundle's) counts against the host, and the bundle's next attempt goes where the failover says.
     /// </summary>
-    private static void OnBundleTransferFailed(DownloadRun run, SingleBundleInfo entry, GetResponseContent response)
+    private void OnBundleTransferFailed(DownloadRun run, SingleBundleInfo entry, GetRequestContent job, GetResponseContent response)
     {
         if (response.Exception.StartsWith(WebTransfer.FileWriteError, StringComparison.Ordinal))
+        {
             run.Fault ??= entry.bundleName + ":" + response.Exception;
+            return;
+        }
+        if (response.Result == EHttpRequestResult.Abort)
+        {
+            // Taken back unsent from a host that began to back off meanwhile: it goes again, on another host.
+            if (run.TakeRerouted(entry))
+                run.Retry(entry, job.HadRetryTimes);
+            return;
+        }
+        var host = run.HostOf(entry);
+        var retryAfter = RetryAfter.Seconds(response.ResponseCode, response.ResponseHeaders);
+        run.HostFailed(entry, host, Timing.Now, retryAfter);
+        // Before this job gives its place up: the next one waiting for it may be bound for the same host.
+        run.RerouteHeld(Timing.Now);
+        if (LogUtil.CanShowLog())
+            LogUtil.LogFormat("ResourceUpdateManager,下载AssetBundle 失败,{0},host:{1},status:{2},retryAfter:{3},the next attempt may go to another host",
+                entry.bundleName, _contentSource!.Hosts[host], response.ResponseCode, retryAfter?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
+        run.Retry(entry, job.HadRetryTimes + 1);
     }
 
     /// <summary>On the main thread: records the bundles whose check has passed, and fetches again those that failed.</summary>
@@ -189,6 +216,7 @@ public partial class ResourceUpdateManager
                 LogUtil.LogError(problem == BundleCheck.NO_BYTES
                     ? "ResourceUpdateManager,下载AssetBundle 失败," + name + " is null!"
                     : "ResourceUpdateManager,下载AssetBundle 失败," + name + ",the bytes do not match the manifest," + problem);
+                run.HostFailed(pending.Entry, run.HostOf(pending.Entry), Timing.Now, null);
                 run.Retry(pending.Entry, pending.Job.HadRetryTimes + 1);
                 continue;
             }
@@ -201,9 +229,10 @@ public partial class ResourceUpdateManager
                 run.Fault = name + ":" + e.Message;
                 return;
             }
+            var host = run.HostOf(pending.Entry);
             run.Finish(pending.Entry, pending.Job);
             if (LogUtil.CanShowLog())
-                LogUtil.Log("ResourceUpdateManager,成功下载AssetBundle," + pending.Job.Url + ",保存路径:" + path);
+                LogUtil.Log("ResourceUpdateManager,成功下载AssetBundle," + pending.Job.Url + ",保存路径:" + path + ",host:" + _contentSource!.Hosts[host]);
         }
     }
 
@@ -247,13 +276,23 @@ public partial class ResourceUpdateManager
     /// finished bundle leaves only its figures behind, so what is done each frame grows with the bundles in hand, not
     /// with the run.
     /// </summary>
-    private sealed class DownloadRun(List<SingleBundleInfo> bundles, DownloadProgressWatch watch, HashSet<string>? partialsLeft)
+    private sealed class DownloadRun(List<SingleBundleInfo> bundles, DownloadProgressWatch watch, HashSet<string>? partialsLeft,
+        ContentHostFailover failover)
     {
         private readonly Dictionary<SingleBundleInfo, GetRequestContent> _jobOf = new(ReferenceEqualityComparer.Instance);
 
+        // The host of each bundle's latest attempt, and the hosts that failed it since it last tried them all.
+        private readonly Dictionary<SingleBundleInfo, int> _hostOf = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<SingleBundleInfo, HashSet<int>> _failedHosts = new(ReferenceEqualityComparer.Instance);
+        private readonly HashSet<int> _noneFailed = [];
+
+        // The place of each bundle's latest attempt, and the bundles whose held attempt was taken back to go elsewhere.
+        private readonly Dictionary<SingleBundleInfo, ListSlots.Ticket> _slotOf = new(ReferenceEqualityComparer.Instance);
+        private readonly HashSet<SingleBundleInfo> _rerouted = new(ReferenceEqualityComparer.Instance);
+
         // The most bytes each bundle has held in this run: fetching again what a failed check threw away is no progress.
         private readonly Dictionary<SingleBundleInfo, ulong> _reached = new(ReferenceEqualityComparer.Instance);
-        private readonly Queue<(SingleBundleInfo Entry, int Retries)> _again = new();
+        private readonly List<(SingleBundleInfo Entry, int Retries)> _again = [];
         private readonly ListSlots _slots = new(HttpClient.MAX_PARALLEL_DOWNLOADS, BUNDLES_IN_HAND);
         private ulong _finishedBytes;
         private ulong _finishedReached;
@@ -265,28 +304,87 @@ public partial class ResourceUpdateManager
         /// <summary>Why the run must end; null while it goes on.</summary>
         public string? Fault { get; set; }
 
-        /// <summary>The next bundle to start, with its retry count and its claim on a place; false while none may start.</summary>
-        public bool TryStartNext(out SingleBundleInfo entry, out int retries, out ListSlots.Ticket slot)
+        /// <summary>
+        /// The next bundle to start at <paramref name="now"/>, with its retry count, the host to ask and its claim on a
+        /// place: fetches again first, each as soon as a host it may go to is back, then new ones while any host is;
+        /// false while none may start.
+        /// </summary>
+        public bool TryStartNext(double now, out SingleBundleInfo entry, out int retries, out int host, out ListSlots.Ticket slot)
         {
-            (entry, retries, slot) = (default!, 0, default!);
-            if ((_again.Count == 0 && !Scheduler.CanStartNext) || _slots.TryUnplaced() is not { } ticket)
+            (entry, retries, host, slot) = (default!, 0, -1, default!);
+            var due = -1;
+            for (var i = 0; i < _again.Count && host < 0; i++)
+            {
+                host = failover.Choose(_failedHosts[_again[i].Entry], now, out _);
+                due = i;
+            }
+            if (host < 0 && Scheduler.CanStartNext)
+            {
+                _noneFailed.Clear();
+                host = failover.Choose(_noneFailed, now, out _);
+                due = -1;
+            }
+            if (host < 0 || _slots.TryUnplaced() is not { } ticket)
                 return false;
-            if (_again.TryDequeue(out var due))
-                (entry, retries) = due;
+            if (due >= 0)
+            {
+                (entry, retries) = _again[due];
+                _again.RemoveAt(due);
+            }
             else
+            {
                 Scheduler.TryStartNext(out entry);
+                _failedHosts[entry] = [];
+            }
             slot = ticket;
             return true;
+        }
+
+        /// <summary>The host of the bundle's latest attempt.</summary>
+        public int HostOf(SingleBundleInfo entry) => _hostOf[entry];
+
+        /// <summary>The bundle's attempt on <paramref name="host"/> failed: the host backs off, and the bundle tries the others first.</summary>
+        public void HostFailed(SingleBundleInfo entry, int host, double now, double? retryAfterSeconds)
+        {
+            failover.Failed(host, now, retryAfterSeconds);
+            _failedHosts[entry].Add(host);
         }
 
         /// <summary>False when the folder's listing at the start of the run showed no partial file at <paramref name="path"/>.</summary>
         public bool MayHavePartial(string path) => partialsLeft is null || partialsLeft.Contains(Path.GetFullPath(path));
 
-        /// <summary>A bundle in hand whose fetch failed its check: it starts again, before any new one.</summary>
-        public void Retry(SingleBundleInfo entry, int retries) => _again.Enqueue((entry, retries));
+        /// <summary>A bundle in hand whose attempt failed: it starts again, before any new one, once a host it may go to is back.</summary>
+        public void Retry(SingleBundleInfo entry, int retries) => _again.Add((entry, retries));
 
-        /// <summary>Puts a bundle's new job in place of its earlier one, whose progress no longer counts.</summary>
-        public void Replace(SingleBundleInfo entry, GetRequestContent job) => _jobOf[entry] = job;
+        /// <summary>Puts a bundle's new job, on <paramref name="host"/>, in place of its earlier one, whose progress no longer counts.</summary>
+        public void Replace(SingleBundleInfo entry, GetRequestContent job, int host, ListSlots.Ticket slot)
+        {
+            (_jobOf[entry], _hostOf[entry], _slotOf[entry]) = (job, host, slot);
+            _rerouted.Remove(entry);
+        }
+
+        /// <summary>
+        /// Stops the attempts that still wait for a place to go to a host that has begun to back off: each comes
+        /// back as aborted and starts again on a host that may be asked (<see cref="TakeRerouted"/>). Those on the
+        /// wire go on.
+        /// </summary>
+        public void RerouteHeld(double now)
+        {
+            if (!failover.AnyBackingOff(now))
+                return;
+            foreach (var (entry, job) in _jobOf)
+            {
+                // Taken back under the lock of the places, so it cannot go out meanwhile.
+                if (!job.IsAbort && failover.IsBackingOff(_hostOf[entry], now) && _slotOf[entry].Withdraw())
+                {
+                    _rerouted.Add(entry);
+                    job.Abort();
+                }
+            }
+        }
+
+        /// <summary>True, once, for a bundle whose attempt <see cref="RerouteHeld"/> took back.</summary>
+        public bool TakeRerouted(SingleBundleInfo entry) => _rerouted.Remove(entry);
 
         /// <summary>The bytes received: those of the finished bundles and what the jobs in hand report.</summary>
         public ulong ReceivedBytes()
@@ -313,6 +411,11 @@ public partial class ResourceUpdateManager
         public void Finish(SingleBundleInfo entry, GetRequestContent job)
         {
             Scheduler.Finish();
+            failover.Succeeded(_hostOf[entry]);
+            _hostOf.Remove(entry);
+            _slotOf.Remove(entry);
+            _rerouted.Remove(entry);
+            _failedHosts.Remove(entry);
             _finishedBytes += (ulong)(job.Progress * job.Size);
             _finishedReached += Reached(entry, job);
             _jobOf.Remove(entry);

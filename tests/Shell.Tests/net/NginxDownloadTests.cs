@@ -1,3 +1,4 @@
+using System.Net;
 using Game.Hotfix;
 using GameShell.Tests.Support;
 
@@ -85,6 +86,12 @@ public sealed class NginxDownloadTests : IDisposable
         Assert.NotNull(head.Content.Headers.LastModified);
         Assert.Equal("public, no-cache", head.Headers.CacheControl!.ToString());
         Assert.Equal("no-store", manifest.Headers.CacheControl!.ToString());
+        foreach (var beside in new[] { ChunkIndex.INDEX_FILE_NAME, ChunkIndex.SIGNATURE_FILE_NAME })
+        {
+            Publish(beside, [1, 2, 3]);
+            using var answer = raw.Send(new HttpRequestMessage(HttpMethod.Get, Nginx.Url + "/" + beside));
+            Assert.Equal((HttpStatusCode.OK, "no-store"), (answer.StatusCode, answer.Headers.CacheControl!.ToString()));
+        }
         Assert.Equal((206, "bytes 4000-4999/5000"), ((int)part.StatusCode, part.Content.Headers.ContentRange!.ToString()));
         Assert.Equal(416, (int)unsatisfiable.StatusCode);
         Assert.Equal(404, (int)raw.Send(new HttpRequestMessage(HttpMethod.Get, Nginx.Url + "/missing.ab")).StatusCode);

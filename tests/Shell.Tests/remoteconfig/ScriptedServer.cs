@@ -5,12 +5,15 @@ namespace Shell.Tests.remoteconfig;
 
 /// <summary>
 /// A server on 127.0.0.1 over plain http (which the remote-config clients accept for loopback) answering each path
-/// with the status and body the test sets; an unset path gets 404. Answers can be held until released.
+/// with the status and body the test sets (status 0 drops the connection instead); an unset path gets 404.
+/// Answers can be held until released.
 /// </summary>
 public sealed class ScriptedServer : IDisposable
 {
     private readonly LoopbackServer _server;
     private readonly Dictionary<string, (int Status, string Body)> _answers = [];
+    private readonly Dictionary<string, (string Name, string Value)> _headers = [];
+    private int _dropped;
     private TaskCompletionSource _release = NewGate();
 
     public ScriptedServer()
@@ -19,14 +22,31 @@ public sealed class ScriptedServer : IDisposable
         {
             var path = context.Request.Path.Value ?? "";
             (int Status, string Body) answer;
+            (string Name, string Value)? header;
             Task gate;
             lock (_answers)
             {
                 answer = _answers.TryGetValue(path, out var set) ? set : (404, "");
+                header = _headers.TryGetValue(path, out var named) ? named : null;
                 gate = HoldAnswers ? _release.Task : Task.CompletedTask;
             }
-            await gate.WaitAsync(context.RequestAborted);
+            try
+            {
+                await gate.WaitAsync(context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                Interlocked.Increment(ref _dropped);
+                throw;
+            }
+            if (answer.Status == 0)
+            {
+                context.Abort();
+                return;
+            }
             context.Response.StatusCode = answer.Status;
+            if (header is var (name, value))
+                context.Response.Headers[name] = value;
             await context.Response.WriteAsync(answer.Body);
         });
     }
@@ -42,6 +62,18 @@ public sealed class ScriptedServer : IDisposable
             }
         }
     }
+
+    /// <summary>Adds a response header to the answers for <paramref name="path"/>.</summary>
+    public void SetHeader(string path, string name, string value)
+    {
+        lock (_answers)
+        {
+            _headers[path] = (name, value);
+        }
+    }
+
+    /// <summary>How many held requests their client gave up on.</summary>
+    public int GivenUp => Volatile.Read(ref _dropped);
 
     /// <summary>When set, answers wait until <see cref="Release"/> (or the server's end).</summary>
     public bool HoldAnswers { get; set; }

@@ -15,7 +15,8 @@ internal sealed class UpdateRig : IDisposable
     private readonly TempFolder _work = new();
     private DevServerApp? _server;
 
-    public UpdateRig(string serverType = "release", string? faults = null, string? extraSettings = null, string? publicUrl = null)
+    public UpdateRig(string serverType = "release", string? faults = null, string? extraSettings = null, string? publicUrl = null,
+        IReadOnlyList<string>? contentMirrors = null)
     {
         ServerType = serverType;
         Directory.CreateDirectory(Content);
@@ -29,6 +30,7 @@ internal sealed class UpdateRig : IDisposable
             SettingsFile = ServerSettingsFile,
             FaultsFile = faults is null ? null : _work["faults.json"],
             PublicUrl = publicUrl,
+            ContentMirrors = contentMirrors ?? [],
         }, ServerLog).GetAwaiter().GetResult();
         Host.WriteResource("gameconfig.json",
             "{\"VersionName\":\"1.4.2\",\"PackageName\":\"com.test.puzzle\",\"Channel\":\"google\",\"AppName\":\"Puzzle\","
@@ -122,14 +124,15 @@ internal sealed class UpdateRig : IDisposable
 
     /// <summary>
     /// Starts a check whose answer comes from a stand-in update server announcing <paramref name="resVersion"/> (any
-    /// JSON value) and this server's content (or <paramref name="contentUrl"/>), for manifests the development server
-    /// would not announce.
+    /// JSON value) and this server's content (or <paramref name="contentUrl"/>), listing the content hosts
+    /// <paramref name="contentUrlsJson"/> (a JSON value) when given, for answers the development server would not give.
     /// </summary>
-    public LoopbackServer CheckWithAnswer(ABConfig local, string resVersion, string? contentUrl = null)
+    public LoopbackServer CheckWithAnswer(ABConfig local, string resVersion, string? contentUrl = null, string? contentUrlsJson = null)
     {
         var url = Newtonsoft.Json.JsonConvert.ToString(contentUrl ?? Url + "/content");
+        var mirrors = contentUrlsJson is null ? "" : ",\"content_urls\":" + contentUrlsJson;
         var check = LoopbackServer.Start(c => Microsoft.AspNetCore.Http.HttpResponseWritingExtensions.WriteAsync(c.Response, Messaging.Encode(
-            "{\"status\":0,\"is_force_update\":false,\"res_version\":" + resVersion + ",\"url\":" + url + "}")));
+            "{\"status\":0,\"is_force_update\":false,\"res_version\":" + resVersion + ",\"url\":" + url + mirrors + "}")));
         var manager = ResourceUpdateManager.instance;
         manager.ProtoId2UrlDic[Proto_UpdateABReq.PROTO_ID] = check.Url + "/hot_update_check";
         manager.RequestABUpdateCheck(local, Completions.Add, false, (done, total) => Progress.Add((done, total)), Stages.Add);

@@ -2,7 +2,8 @@ namespace GameShell.DevServer.Faults;
 
 /// <summary>
 /// A response body that misbehaves as a rule says: it holds still once after a number of bytes, and it ends the
-/// response with <see cref="ConnectionCutException"/> once the cut point is reached (the bytes before it are sent).
+/// response with <see cref="ConnectionCutException"/> once the cut point is reached (the bytes before it are sent);
+/// it inverts one byte's bits.
 /// </summary>
 internal sealed class FaultBodyStream(Stream inner, FaultRule rule, CancellationToken aborted) : Stream
 {
@@ -46,10 +47,20 @@ internal sealed class FaultBodyStream(Stream inner, FaultRule rule, Cancellation
                 }
                 room = Math.Min(room, cut - _written);
             }
-            await inner.WriteAsync(buffer[..(int)room], cancellationToken);
+            await inner.WriteAsync(Flipped(buffer[..(int)room]), cancellationToken);
             _written += room;
             buffer = buffer[(int)room..];
         }
+    }
+
+    /// <summary>The piece as it goes out: a copy with the rule's byte inverted when the piece holds it.</summary>
+    private ReadOnlyMemory<byte> Flipped(ReadOnlyMemory<byte> piece)
+    {
+        if (rule.flipByteAt is not { } at || at < _written || at >= _written + piece.Length)
+            return piece;
+        var copy = piece.ToArray();
+        copy[at - _written] ^= 0xFF;
+        return copy;
     }
 
     public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>

@@ -29,6 +29,9 @@ internal sealed class FaultRule
     /// <summary>Send this many bytes more than the file holds, without a Content-Length.</summary>
     public long? extraBytes;
 
+    /// <summary>Invert the bits of the body byte at this offset (from the start of the body sent, a range's too).</summary>
+    public long? flipByteAt;
+
     /// <summary>Why the rule is unusable, or null.</summary>
     public string? Problem() =>
         !path.StartsWith('/') ? "path must start with '/'"
@@ -38,7 +41,8 @@ internal sealed class FaultRule
         : stallSeconds is not null && (!double.IsFinite(stallSeconds.Value) || stallSeconds <= 0) ? "stallSeconds must be more than 0"
         : stallAfterBytes < 0 ? "stallAfterBytes must be 0 or more"
         : extraBytes is < 1 ? "extraBytes must be 1 or more"
-        : status is null && cutAfterBytes is null && !ignoreRange && stallSeconds is null && extraBytes is null ? "the rule does nothing"
+        : flipByteAt is < 0 ? "flipByteAt must be 0 or more"
+        : status is null && cutAfterBytes is null && !ignoreRange && stallSeconds is null && extraBytes is null && flipByteAt is null ? "the rule does nothing"
         : null;
 
     /// <summary>A short description for the request's log line.</summary>
@@ -55,6 +59,8 @@ internal sealed class FaultRule
             parts.Add($"cut after {cutAfterBytes} bytes");
         if (extraBytes is not null)
             parts.Add($"{extraBytes} extra bytes");
+        if (flipByteAt is not null)
+            parts.Add($"byte {flipByteAt} flipped");
         return "fault: " + string.Join(", ", parts);
     }
 }

@@ -19,8 +19,8 @@ internal sealed record PublishOptions(
     string? InstallFolder = null, bool AllowSameOrLower = false);
 
 /// <summary>
-/// Publishes a set of files for the update: the files, the server manifest listing their names, sizes and MD5s, and
-/// the manifest's signature, where the clients' file URLs point (the top of the content folder for release clients,
+/// Publishes a set of files for the update: the files, the server manifest listing their names, sizes and MD5s, the
+/// manifest's signature, and the chunk index of the files with its own signature (<see cref="ChunkIndex"/>), where the clients' file URLs point (the top of the content folder for release clients,
 /// "platform_package_version/hotfixAB_debug" below it for the others). Files are opaque here. Names the clients'
 /// manifest rules refuse are refused; on any error nothing is written.
 /// </summary>
@@ -45,18 +45,24 @@ internal static class PublishRunner
         using var staging = PublishStaging.Create(options.OutFolder);
         var prefix = contentPath.Length == 0 ? "" : contentPath + "/";
         var manifest = new ABConfig { ResVersion = options.ResVersion };
+        var chunked = new List<ChunkedFile>();
         ulong total = 0;
         foreach (var (name, path) in sources)
         {
             var (size, md5) = staging.CopyIn(path, prefix + name);
             manifest.BundleInfoList.Add(new SingleBundleInfo { bundleName = name, md5 = md5, size = size });
+            chunked.Add(new ChunkedFile(name, size, md5, ChunkScan.ScanFile(Path.Combine(staging.Folder, prefix + name))));
             total += size;
         }
+        // Beside the manifest, signed alike: what lets clients holding an older version fetch only the chunks they lack.
+        var index = new ChunkIndex(chunked).ToBytes();
+        staging.WriteIn(prefix + ChunkIndex.INDEX_FILE_NAME, index);
+        staging.WriteIn(prefix + ChunkIndex.SIGNATURE_FILE_NAME, Encoding.ASCII.GetBytes(ManifestSignature.Sign(index, signingKey)));
         var manifestBytes = new UTF8Encoding(false).GetBytes(JsonHelper.SerializeObject(manifest));
         var signature = Encoding.ASCII.GetBytes(ManifestSignature.Sign(manifestBytes, signingKey));
         staging.WriteIn(prefix + ManifestSignature.SIGNATURE_FILE_NAME, signature);
         staging.WriteIn(prefix + PathTool.ABConfigName, manifestBytes);
-        staging.Commit([prefix + ManifestSignature.SIGNATURE_FILE_NAME, prefix + PathTool.ABConfigName]);
+        staging.Commit([prefix + ChunkIndex.INDEX_FILE_NAME, prefix + ChunkIndex.SIGNATURE_FILE_NAME, prefix + ManifestSignature.SIGNATURE_FILE_NAME, prefix + PathTool.ABConfigName]);
 
         output.WriteLine($"published {sources.Count} files ({total} bytes) as ResVersion {options.ResVersion} for {serverType} clients into "
             + Path.Combine(options.OutFolder, contentPath).TrimEnd('/', '\\'));

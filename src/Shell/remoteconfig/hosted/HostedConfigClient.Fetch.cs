@@ -16,7 +16,10 @@ public sealed partial class HostedConfigClient
     /// counts as successful at once. The task completes when the fetch has ended, however it ended, and never faults;
     /// <see cref="Info"/> then tells how it went.
     /// </summary>
-    public Task FetchAsync(TimeSpan cacheExpiration)
+    public Task FetchAsync(TimeSpan cacheExpiration) => FetchAsync(cacheExpiration, CancellationToken.None);
+
+    /// <summary>As <see cref="FetchAsync(TimeSpan)"/>; <paramref name="stop"/> aborts the fetch, which then logs nothing.</summary>
+    private Task FetchAsync(TimeSpan cacheExpiration, CancellationToken stop)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(cacheExpiration, TimeSpan.Zero);
         string? knownVersion;
@@ -30,15 +33,15 @@ public sealed partial class HostedConfigClient
             _info = _info with { LastFetchStatus = HostedFetchStatus.Pending };
             knownVersion = (_fetched ?? _activated).UniqueId;
         }
-        return Task.Run(() => FetchFromServiceAsync(knownVersion));
+        return Task.Run(() => FetchFromServiceAsync(knownVersion, stop));
     }
 
-    private async Task FetchFromServiceAsync(string? knownVersion)
+    private async Task FetchFromServiceAsync(string? knownVersion, CancellationToken stop)
     {
         string? failure;
         try
         {
-            failure = await ExchangeAsync(knownVersion).ConfigureAwait(false);
+            failure = await ExchangeAsync(knownVersion, stop).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -50,11 +53,13 @@ public sealed partial class HostedConfigClient
         {
             _info = _info with { LastFetchStatus = HostedFetchStatus.Failure };
         }
+        if (stop.IsCancellationRequested)
+            return;
         EngineLog.Warning("HostedConfigClient,FetchAsync,fetch failed: " + failure);
     }
 
     /// <summary>One exchange with the service; null when it succeeded (the result stored), else why it failed.</summary>
-    private async Task<string?> ExchangeAsync(string? knownVersion)
+    private async Task<string?> ExchangeAsync(string? knownVersion, CancellationToken stop)
     {
         var request = JsonHelper.SerializeObject(new HostedFetchRequest
         {
@@ -70,7 +75,8 @@ public sealed partial class HostedConfigClient
         transfer.TimeoutSeconds = FETCH_TIMEOUT_SECONDS;
         KeepTimeOutRunning(transfer);
         transfer.Send();
-        await transfer.WhenDone.ConfigureAwait(false);
+        using (stop.Register(transfer.Abort))
+            await transfer.WhenDone.ConfigureAwait(false);
         if (transfer.Result != WebResultKind.Success)
             return transfer.Error;
         HostedFetchResponse? response;

@@ -20,6 +20,7 @@ public sealed partial class HostedConfigClient
 
     private readonly Lock _lock = new();
     private readonly string _fetchUrl;
+    private readonly string _changesUrl;
     private readonly string _activatedPath;
     private readonly TimeProvider _time;
     private readonly IWebTransferFactory _transfers;
@@ -31,9 +32,10 @@ public sealed partial class HostedConfigClient
     private HostedFetchInfo _info = new(HostedFetchStatus.Pending, DateTime.MinValue);
     private long? _lastSuccessTimestamp;
 
-    private HostedConfigClient(string fetchUrl, string activatedPath, ShellContext context)
+    private HostedConfigClient(string fetchUrl, string changesUrl, string activatedPath, ShellContext context)
     {
         _fetchUrl = fetchUrl;
+        _changesUrl = changesUrl;
         _activatedPath = activatedPath;
         _time = context.Clock.TimeSource;
         _transfers = context.Transfers;
@@ -50,8 +52,9 @@ public sealed partial class HostedConfigClient
     }
 
     /// <summary>
-    /// The client of the running engine host, made on first use: it fetches from <see cref="ShellSettings.HostedConfigUrl"/>
-    /// and starts with the values activated at the last run.
+    /// The client of the running engine host, made on first use: it fetches from <see cref="ShellSettings.HostedConfigUrl"/>,
+    /// watches <see cref="ShellSettings.HostedConfigChangesUrl"/> once asked to, and starts with the values activated
+    /// at the last run. Disposed with its host.
     /// </summary>
     public static HostedConfigClient DefaultInstance
     {
@@ -59,7 +62,8 @@ public sealed partial class HostedConfigClient
         {
             lock (DefaultInstanceLock)
             {
-                return DefaultClient.Value ??= new HostedConfigClient(ShellSettings.Current?.HostedConfigUrl ?? "",
+                var settings = ShellSettings.Current;
+                return DefaultClient.Value ??= new HostedConfigClient(settings?.HostedConfigUrl ?? "", settings?.HostedConfigChangesUrl ?? "",
                     PathTool.GamePersistentDataPath + "/" + ACTIVATED_FILE_NAME, ShellContext.Current);
             }
         }
@@ -90,8 +94,8 @@ public sealed partial class HostedConfigClient
     }
 
     /// <summary>
-    /// Makes the last fetched set the one reads serve and saves it (atomically) for the next start. The result is
-    /// false when there was nothing new to activate.
+    /// Makes the last fetched set the one reads serve and saves it (atomically) for the next start, and tells
+    /// <see cref="ValuesChanged"/> which keys it changed. The result is false when there was nothing new to activate.
     /// </summary>
     public Task<bool> ActivateAsync() => Task.Run(Activate);
 
@@ -112,8 +116,10 @@ public sealed partial class HostedConfigClient
         {
             if (_fetched is null)
                 return false;
+            var before = _activated;
             _activated = _fetched;
             _fetched = null;
+            TellChanged(before, _activated);
             try
             {
                 ConfigVersionFile.Write(_activatedPath, _activated);

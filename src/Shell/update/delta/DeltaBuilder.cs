@@ -1,0 +1,272 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using GameShell.Engine.Web;
+using Microsoft.Win32.SafeHandles;
+
+namespace Game.Hotfix;
+
+/// <summary>
+/// Builds a new version of a file from an older one it replaces: the chunks the older file holds are copied from it,
+/// the others fetched from the new file's URL with Range requests (<see cref="DeltaPlan"/>; one range a request, up to
+/// <see cref="MAX_REQUESTS_IN_FLIGHT"/> at once) and each checked against its SHA-256 before it is written. The work
+/// is done in a hidden working file beside the side file and moved onto it only once whole, so a failure or a kill
+/// never leaves a side file that a resumed download would take for the start of the new file.
+/// <para>
+/// Any failure ends in <see cref="DeltaOutcome.Built"/> false with the reason and one warning line, never in a retry:
+/// the caller then fetches the file whole. A host that answers a range with 200 (it ignores Range), a 206 of other
+/// bytes, a short body, a chunk whose digest is not the index's, a failed or timed-out request. Each request is bounded
+/// by the download time-out for its length and the stall rule; the local work ends by itself.
+/// </para>
+/// <para>
+/// Run <see cref="Build"/> as a routine of a scene object; the requests go out and come back off the frame thread,
+/// and the routine reads them each frame, which enforces their time-outs on the engine clock. Stopping the routine
+/// aborts what is on the wire.
+/// </para>
+/// </summary>
+public sealed class DeltaBuilder
+{
+    /// <summary>Range requests on the wire at once for one file.</summary>
+    public const int MAX_REQUESTS_IN_FLIGHT = 4;
+
+    /// <summary>The ending of the working file beside the side file.</summary>
+    public const string WORKING_SUFFIX = ".delta";
+
+    /// <summary>Threads copying held chunks from the older file at once.</summary>
+    public const int COPY_WORKERS = 4;
+
+    private const int CopyBufferBytes = 1 << 20;
+    private const long CopyPieceBytes = 8 << 20;
+
+    private readonly IWebTransferFactory _transfers;
+    private readonly ChunkedFile _target;
+    private readonly string _olderFile;
+    private readonly ChunkList? _olderChunks;
+    private readonly string _url;
+    private readonly IReadOnlyList<KeyValuePair<string, string>> _headers;
+    private readonly string _sidePath;
+    private readonly ConcurrentDictionary<WebTransfer, byte> _onTheWire = new();
+    private readonly CancellationTokenSource _stop = new();
+    private long _fetched;
+    private long _copied;
+    private int _requests;
+
+    /// <param name="transfers">Where the range requests are made.</param>
+    /// <param name="target">The new file's entry of the verified chunk index.</param>
+    /// <param name="olderFile">The installed older version of the file.</param>
+    /// <param name="olderChunks">The older file's chunks when known (an index kept at install); null cuts the file here.</param>
+    /// <param name="url">The new file's URL.</param>
+    /// <param name="headers">Request headers every range request carries.</param>
+    /// <param name="sidePath">Where the new file is to be, as a download would leave it.</param>
+    public DeltaBuilder(IWebTransferFactory transfers, ChunkedFile target, string olderFile, ChunkList? olderChunks, string url,
+        IReadOnlyList<KeyValuePair<string, string>> headers, string sidePath)
+    {
+        (_transfers, _target, _olderFile, _olderChunks, _url, _headers, _sidePath) = (transfers, target, olderFile, olderChunks, url, headers, sidePath);
+    }
+
+    /// <summary>The working file, beside the side file.</summary>
+    public string WorkingPath => _sidePath + WORKING_SUFFIX;
+
+    /// <summary>Body bytes received so far, those of requests still on the wire included: the build's progress.</summary>
+    public long FetchedBytes
+    {
+        get
+        {
+            var fetched = Interlocked.Read(ref _fetched);
+            foreach (var transfer in _onTheWire.Keys)
+                fetched += transfer.DownloadedBytes;
+            return fetched;
+        }
+    }
+
+    /// <summary>How the build ended; null until it has.</summary>
+    public DeltaOutcome? Outcome { get; private set; }
+
+    /// <summary>The build, as a routine; <see cref="Outcome"/> is set when it ends.</summary>
+    public IEnumerator Build()
+    {
+        var work = Task.Run(() => BuildAsync(_stop.Token));
+        try
+        {
+            while (!work.IsCompleted)
+            {
+                // Reading a transfer's state is what ends it once its time-out or stall rule has run out.
+                foreach (var transfer in _onTheWire.Keys)
+                    _ = transfer.IsDone;
+                yield return null;
+            }
+        }
+        finally
+        {
+            if (!work.IsCompleted)
+                Stop();
+        }
+        string? reason;
+        if (work.IsFaulted)
+        {
+            var error = work.Exception!.GetBaseException();
+            reason = error is IOException or UnauthorizedAccessException ? "a file could not be read or written: " + error.Message : throw error;
+        }
+        else
+        {
+#pragma warning disable RS0030 // the task has completed without a fault, so its result is there: nothing blocks
+            reason = work.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        }
+        Outcome = new DeltaOutcome(reason is null, reason, Interlocked.Read(ref _fetched), Interlocked.Read(ref _copied), _requests);
+        if (reason is null)
+        {
+            if (LogUtil.CanShowLog())
+                LogUtil.LogFormat("DeltaBuilder,Build,{0},fetched:{1},copied:{2},requests:{3},size:{4}",
+                    _target.Name, Outcome.FetchedBytes, Outcome.CopiedBytes, Outcome.Requests, _target.Size);
+        }
+        else
+        {
+            LogUtil.LogWarning("DeltaBuilder,Build,falls back to the full download," + _target.Name + "," + reason);
+        }
+    }
+
+    private void Stop()
+    {
+        _stop.Cancel();
+        foreach (var transfer in _onTheWire.Keys)
+            transfer.Abort();
+    }
+
+    /// <summary>Null when the new file is in the side file; otherwise why not (the working file is gone then).</summary>
+    private async Task<string?> BuildAsync(CancellationToken stop)
+    {
+        string? reason;
+        try
+        {
+            reason = await BuildWorkingFileAsync(stop);
+        }
+        catch
+        {
+            File.Delete(WorkingPath);
+            throw;
+        }
+        if (reason is not null || stop.IsCancellationRequested)
+        {
+            File.Delete(WorkingPath);
+            return reason ?? "stopped";
+        }
+        File.Move(WorkingPath, _sidePath, overwrite: true);
+        // A validator beside the side file belonged to an earlier download of it, not to these bytes.
+        PartialFile.ForgetValidator(_sidePath);
+        return null;
+    }
+
+    private async Task<string?> BuildWorkingFileAsync(CancellationToken stop)
+    {
+        var older = _olderChunks ?? ChunkScan.ScanFile(_olderFile);
+        var plan = DeltaPlan.Make(_target.Chunks, older);
+        using (var output = File.OpenHandle(WorkingPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, FileOptions.Asynchronous, (long)_target.Size))
+        {
+            RandomAccess.SetLength(output, (long)_target.Size);
+            var fetches = new ConcurrentQueue<DeltaPlan.FetchRange>(plan.Fetches);
+            using var failed = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            var failure = new StrongBox<string>();
+            var pieces = new ConcurrentQueue<DeltaPlan.CopyRun>(plan.Copies.SelectMany(Pieces));
+            var workers = new List<Task>();
+            for (var i = 0; i < Math.Min(COPY_WORKERS, pieces.Count); i++)
+                workers.Add(Task.Run(() => Copy(pieces, output, failed.Token)));
+            for (var i = 0; i < Math.Min(MAX_REQUESTS_IN_FLIGHT, plan.Fetches.Count); i++)
+                workers.Add(FetchAllAsync(fetches, output, failure, failed));
+            await Task.WhenAll(workers);
+            // Not flushed to the disk here: the side file is, once checked, when it is accepted as every download is.
+            if (failure.Value is { } reason)
+                return reason;
+        }
+        return null;
+    }
+
+    private async Task FetchAllAsync(ConcurrentQueue<DeltaPlan.FetchRange> fetches, SafeFileHandle output, StrongBox<string> failure, CancellationTokenSource failed)
+    {
+        while (!failed.IsCancellationRequested && fetches.TryDequeue(out var range))
+        {
+            if (await FetchAsync(range, output) is { } reason)
+            {
+                Interlocked.CompareExchange(ref failure.Value, reason, null);
+                failed.Cancel();
+                foreach (var transfer in _onTheWire.Keys)
+                    transfer.Abort();
+            }
+        }
+    }
+
+    /// <summary>Fetches one range, checks its chunks and writes them; null when done, otherwise why not.</summary>
+    private async Task<string?> FetchAsync(DeltaPlan.FetchRange range, SafeFileHandle output)
+    {
+        var last = range.Offset + range.Length - 1;
+        var asked = string.Format(CultureInfo.InvariantCulture, "bytes={0}-{1}", range.Offset, last);
+        using var transfer = _transfers.Get(_url);
+        foreach (var (name, value) in _headers)
+            transfer.SetRequestHeader(name, value);
+        transfer.SetRequestHeader("Range", asked);
+        transfer.TimeoutSeconds = DownloadTimeout.Seconds(0, (ulong)range.Length);
+        transfer.StallTimeoutSeconds = DownloadStallRule.Seconds;
+        transfer.MinBytesPerSecond = DownloadStallRule.MinBytesPerSecond;
+        transfer.MaxBodyBytes = range.Length;
+        _onTheWire[transfer] = 0;
+        Interlocked.Increment(ref _requests);
+        try
+        {
+            transfer.Send();
+            await transfer.WhenDone;
+        }
+        finally
+        {
+            _onTheWire.TryRemove(transfer, out _);
+            Interlocked.Add(ref _fetched, transfer.DownloadedBytes);
+        }
+        var status = transfer.StatusCode;
+        if (status == 200)
+            return "the host ignores Range: it answered " + asked + " with 200";
+        if (status != 206 || transfer.Result != WebResultKind.Success)
+            return string.Format(CultureInfo.InvariantCulture, "{0} failed: status {1},{2}", asked, status, transfer.Error ?? transfer.Result.ToString());
+        if (ByteRange.ContentRangeProblem(transfer.GetResponseHeader("Content-Range"), (ulong)range.Offset, (ulong)last) is { } otherRange)
+            return otherRange;
+        var body = transfer.Body ?? [];
+        if (body.Length != range.Length)
+            return string.Format(CultureInfo.InvariantCulture, "{0} brought {1} bytes", asked, body.Length);
+        Span<byte> digest = stackalloc byte[ChunkList.DIGEST_BYTES];
+        var chunks = _target.Chunks;
+        for (var i = range.FirstChunk; i < range.FirstChunk + range.ChunkCount; i++)
+        {
+            SHA256.HashData(body.AsSpan((int)(chunks.Offset(i) - range.Offset), chunks.Length(i)), digest);
+            if (!digest.SequenceEqual(chunks.Digest(i)))
+                return string.Format(CultureInfo.InvariantCulture, "the chunk at {0} ({1} bytes) does not match its SHA-256", chunks.Offset(i), chunks.Length(i));
+        }
+        await RandomAccess.WriteAsync(output, body, range.Offset);
+        return null;
+    }
+
+    // Long runs are cut so that the copy workers share them: one thread alone copies at well under the disk cache's speed.
+    private static IEnumerable<DeltaPlan.CopyRun> Pieces(DeltaPlan.CopyRun run)
+    {
+        for (long done = 0; done < run.Length; done += CopyPieceBytes)
+            yield return new DeltaPlan.CopyRun(run.From + done, run.To + done, Math.Min(CopyPieceBytes, run.Length - done));
+    }
+
+    private void Copy(ConcurrentQueue<DeltaPlan.CopyRun> pieces, SafeFileHandle output, CancellationToken stop)
+    {
+        using var input = File.OpenHandle(_olderFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[CopyBufferBytes];
+        while (!stop.IsCancellationRequested && pieces.TryDequeue(out var run))
+        {
+            for (long done = 0; done < run.Length && !stop.IsCancellationRequested;)
+            {
+                var part = buffer.AsSpan(0, (int)Math.Min(buffer.Length, run.Length - done));
+                var read = RandomAccess.Read(input, part, run.From + done);
+                if (read == 0)
+                    throw new IOException("the older file " + _olderFile + " ends before " + (run.From + done));
+                RandomAccess.Write(output, part[..read], run.To + done);
+                done += read;
+                Interlocked.Add(ref _copied, read);
+            }
+        }
+    }
+}

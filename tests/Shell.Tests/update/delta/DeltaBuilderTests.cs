@@ -1,0 +1,177 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using Game.Hotfix;
+using GameShell.DevServer;
+using GameShell.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Shell.Tests.update.delta;
+
+[Collection(ProcessWide.Name)]
+public sealed class DeltaBuilderTests(ITestOutputHelper output) : IDisposable
+{
+    private const int Max = ContentChunker.MAX_BYTES;
+
+    private readonly DownloadHost _host = new();
+    private readonly TempFolder _work = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _work.Dispose();
+    }
+
+    /// <summary>An older file and its new version, the bytes that differ, and in how many places.</summary>
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "an edit in the middle", false },
+        { "an edit in the middle", true },
+        { "an insertion at the start", false },
+        { "an appended tail", false },
+        { "a truncated file", true },
+        { "a reordered pair of entries in a zip bundle", false },
+    };
+
+    private static (byte[] Old, byte[] New, long Changed, int Places) Change(string kind)
+    {
+        var old = DownloadHost.Bytes(3_000_000, seed: 21);
+        switch (kind)
+        {
+            case "an edit in the middle":
+                var edited = old.ToArray();
+                DownloadHost.Bytes(5000, seed: 22).CopyTo(edited, 1_500_000);
+                return (old, edited, 5000, 1);
+            case "an insertion at the start":
+                return (old, [.. DownloadHost.Bytes(40_000, seed: 23), .. old], 40_000, 1);
+            case "an appended tail":
+                return (old, [.. old, .. DownloadHost.Bytes(123_456, seed: 24)], 123_456, 1);
+            case "a truncated file":
+                return (old, old[..2_222_222], 0, 1);
+            default:
+                string[] names = ["a", "b", "c", "d", "e", "f"];
+                var before = Zip(names);
+                var after = Zip(["a", "b", "d", "c", "e", "f"]);
+                // The entries' local headers move; the central directory at the end is written anew.
+                return (before, after, 2048, 3);
+        }
+    }
+
+    private static byte[] Zip(string[] order)
+    {
+        var stream = new MemoryStream();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var name in order)
+            {
+                var entry = zip.CreateEntry("assets/" + name + ".bin", CompressionLevel.NoCompression);
+                entry.LastWriteTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+                using var body = entry.Open();
+                body.Write(DownloadHost.Bytes(400_000, seed: name[0]));
+            }
+        }
+        return stream.ToArray();
+    }
+
+    [NginxTheory]
+    [MemberData(nameof(Changes))]
+    public void A_changed_file_is_rebuilt_byte_exact_from_the_older_one_fetching_little(string kind, bool olderIndexKept)
+    {
+        using var nginx = NginxServer.Start();
+        var (old, changed, changedBytes, places) = Change(kind);
+        var (builder, side) = Builder(nginx.Content, nginx.Url, old, changed, olderIndexKept);
+
+        _host.Run(builder.Build());
+
+        var outcome = builder.Outcome!;
+        Assert.True(outcome.Built, outcome.FallBackReason);
+        Assert.Equal(changed, File.ReadAllBytes(side));
+        Assert.False(File.Exists(builder.WorkingPath));
+        var bound = changedBytes + 2L * Max * places;
+        output.WriteLine($"{kind}: fetched {outcome.FetchedBytes} of {changed.Length} in {outcome.Requests} requests, copied {outcome.CopiedBytes}; "
+            + $"changed {changedBytes}, bound {bound}");
+        Assert.InRange(outcome.FetchedBytes, changedBytes, bound);
+        Assert.Equal(changed.Length, outcome.FetchedBytes + outcome.CopiedBytes);
+    }
+
+    [NginxFact]
+    public void A_file_with_nothing_in_common_is_fetched_whole_in_bounded_ranges()
+    {
+        using var nginx = NginxServer.Start();
+        var changed = DownloadHost.Bytes(9_000_000, seed: 31);
+        var (builder, side) = Builder(nginx.Content, nginx.Url, DownloadHost.Bytes(1_000_000, seed: 32), changed, false);
+
+        _host.Run(builder.Build());
+
+        Assert.True(builder.Outcome!.Built, builder.Outcome.FallBackReason);
+        Assert.Equal(changed, File.ReadAllBytes(side));
+        Assert.Equal((changed.Length, 3), (builder.Outcome.FetchedBytes, builder.Outcome.Requests));
+    }
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { """[{"path":"/content/level.ab","ignoreRange":true}]""", "the host ignores Range" },
+        { """[{"path":"/content/level.ab","firstRequests":1,"flipByteAt":100}]""", "does not match its SHA-256" },
+        { """[{"path":"/content/level.ab","firstRequests":1,"cutAfterBytes":1000}]""", "failed" },
+        { """[{"path":"/content/level.ab","status":404}]""", "status 404" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task A_host_that_will_not_serve_the_ranges_right_ends_in_the_fall_back_leaving_the_side_file_as_it_was(string rules, string reason)
+    {
+        File.WriteAllText(_work["faults.json"], rules);
+        File.WriteAllText(_work["settings.json"], "{\"PayloadSubstitutes\":\"" + Messaging.SubstituteSetting + "\"}");
+        Directory.CreateDirectory(_work["publish"]);
+        await using var server = await DevServerApp.StartAsync(
+            new DevServerOptions { ContentFolder = _work["publish"], SettingsFile = _work["settings.json"], FaultsFile = _work["faults.json"] }, TextWriter.Null);
+        var (old, changed, _, _) = Change("an edit in the middle");
+        var (builder, side) = Builder(_work["publish"], server.Url + "/content", old, changed, false);
+        // What an interrupted full download of the new file left: its start, for the fall-back to go on from.
+        File.WriteAllBytes(side, changed[..70_000]);
+
+        _host.Run(builder.Build());
+
+        var outcome = builder.Outcome!;
+        Assert.False(outcome.Built);
+        Assert.Contains(reason, outcome.FallBackReason);
+        Assert.Equal(changed[..70_000], File.ReadAllBytes(side));
+        Assert.False(File.Exists(builder.WorkingPath));
+        Assert.Contains(_host.Shell.Log.Entries, e => e.Message.StartsWith("DeltaBuilder,Build,falls back to the full download,level.ab,", StringComparison.Ordinal)
+            && e.Message.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_older_file_that_is_gone_ends_in_the_fall_back()
+    {
+        var changed = DownloadHost.Bytes(100_000, seed: 41);
+        var target = ChunkIndexTests.Chunked("level.ab", changed);
+        var builder = new DeltaBuilder(new HostWebTransfers(_host.Shell.Host), target, _work["gone.ab"], null, "http://127.0.0.1:9/level.ab", [], _work[".level.ab.download"]);
+
+        _host.Run(builder.Build());
+
+        Assert.False(builder.Outcome!.Built);
+        Assert.Contains("could not be read", builder.Outcome.FallBackReason);
+        Assert.False(File.Exists(_work[".level.ab.download"]) || File.Exists(builder.WorkingPath));
+    }
+
+    /// <summary>
+    /// Publishes the new file, keeps the older one where an install would, and makes a builder from the new file's
+    /// entry of a signed index as a client reads it.
+    /// </summary>
+    private (DeltaBuilder Builder, string Side) Builder(string content, string url, byte[] old, byte[] changed, bool olderIndexKept)
+    {
+        File.WriteAllBytes(Path.Combine(content, "level.ab"), changed);
+        var installed = _work["installed/level.ab"];
+        Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
+        File.WriteAllBytes(installed, old);
+        var (publicKey, privateKey) = ManifestSignature.CreateKeyPair();
+        var bytes = new ChunkIndex([ChunkIndexTests.Chunked("level.ab", changed)]).ToBytes();
+        var index = ChunkIndex.ReadSigned(bytes, System.Text.Encoding.ASCII.GetBytes(ManifestSignature.Sign(bytes, privateKey)), publicKey, out var problem)
+            ?? throw new InvalidOperationException(problem);
+        var entry = new SingleBundleInfo { bundleName = "level.ab", size = (ulong)changed.Length, md5 = Convert.ToHexStringLower(MD5.HashData(changed)) };
+        var side = _work["download/.level.ab.download"];
+        Directory.CreateDirectory(Path.GetDirectoryName(side)!);
+        var olderChunks = olderIndexKept ? ChunkScan.ScanFile(installed) : null;
+        return (new DeltaBuilder(new HostWebTransfers(_host.Shell.Host), index.For(entry)!, installed, olderChunks, url + "/level.ab", [], side), side);
+    }
+}
