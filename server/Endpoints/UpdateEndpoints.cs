@@ -1,3 +1,4 @@
+using System.Text;
 using Game.Hotfix;
 using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json;
@@ -109,10 +110,14 @@ internal sealed partial class UpdateEndpoints(Func<Publication> publication, Pay
         return null;
     }
 
+    // With its length known the answer leaves in one write with its headers, never chunked: a server that dies
+    // mid-answer sends either nothing, which a balancer retries elsewhere, or all of it.
     private async Task AnswerAsync(HttpContext context, ProtoResponseBase answer)
     {
+        var body = Encoding.UTF8.GetBytes(PayloadCodec.Encode(JsonHelper.SerializeObject(answer), substitutes));
         context.Response.ContentType = "text/plain";
-        await context.Response.WriteAsync(PayloadCodec.Encode(JsonHelper.SerializeObject(answer), substitutes), context.RequestAborted);
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body, context.RequestAborted);
     }
 
     private static string BaseUrl(HttpContext context) => context.Request.Scheme + "://" + context.Request.Host.Value;

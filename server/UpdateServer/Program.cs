@@ -5,6 +5,7 @@ if (args.Any(arg => arg is "--help" or "-h"))
     Console.WriteLine(UpdateServerApp.Help);
     return 0;
 }
+using var output = BufferedOutput.Install();
 WebApplication app;
 try
 {

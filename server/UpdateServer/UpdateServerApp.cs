@@ -1,6 +1,7 @@
 using GameShell.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -39,6 +40,12 @@ internal static class UpdateServerApp
     {
         var (settingsFile, rest) = TakeSettingsFile(args);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = rest });
+        // Under every other source: the request log is the server's own entry per request, so the framework's
+        // per-request lines (several a request, most of the time a check takes) are off unless a setting asks.
+        builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource
+        {
+            InitialData = new Dictionary<string, string?> { ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning" },
+        });
         if (settingsFile is not null)
         {
             // The file sits under the environment and the command line, as appsettings.json does.

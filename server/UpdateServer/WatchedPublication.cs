@@ -23,6 +23,7 @@ internal sealed partial class WatchedPublication : IDisposable
     private readonly FileSystemWatcher _watcher;
     private readonly Lock _reading = new();
     private volatile PublicationState _state;
+    private volatile bool _tried;
     private int _changed = 1;
     private long _nextStampCheck;
     private string _stamp = "";
@@ -55,21 +56,22 @@ internal sealed partial class WatchedPublication : IDisposable
 
     private PublicationState Refresh()
     {
-        var state = _state;
-        if (Volatile.Read(ref _changed) == 0 && Environment.TickCount64 < Volatile.Read(ref _nextStampCheck)
-            && ReleaseStamp() == Volatile.Read(ref _releaseStamp))
-            return state;
+        if (UpToDate())
+            return _state;
         lock (_reading)
         {
+            // Requests that came while another read the folder take what it read.
+            if (UpToDate())
+                return _state;
             Volatile.Write(ref _nextStampCheck, Environment.TickCount64 + StampCheckMilliseconds);
             // Cleared before reading: a change during the read flags the next request again.
             Volatile.Write(ref _changed, 0);
-            var stamp = Stamp();
             Volatile.Write(ref _releaseStamp, ReleaseStamp());
-            if (stamp == _stamp)
-                return _state;
             try
             {
+                var stamp = Stamp();
+                if (stamp == _stamp)
+                    return _state;
                 _state = Take(_folder.Read(), _state);
                 _stamp = stamp;
             }
@@ -78,9 +80,19 @@ internal sealed partial class WatchedPublication : IDisposable
                 // The stamp stays as it was, so the next check, a second on, reads the folder again.
                 LogUnreadable(_log, e.Message);
             }
+            finally
+            {
+                _tried = true;
+            }
             return _state;
         }
     }
+
+    // Nothing changed since the last read, and no stamp check is due. Never before the first read has ended, which
+    // would answer the placeholder state to the requests that come with the first one.
+    private bool UpToDate() =>
+        _tried && Volatile.Read(ref _changed) == 0 && Environment.TickCount64 < Volatile.Read(ref _nextStampCheck)
+        && ReleaseStamp() == Volatile.Read(ref _releaseStamp);
 
     private PublicationState Take(Publication read, PublicationState previous)
     {

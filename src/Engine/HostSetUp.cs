@@ -19,7 +19,17 @@ internal sealed class HostSetUp
             try
             {
                 _host = build();
-                setUp(_host);
+                // The set-up runs as the main thread does, Java calls included; the attach ends with it, so a later
+                // thread given the same managed id is not attached by chance.
+                _host.Java.AttachCurrentThread();
+                try
+                {
+                    setUp(_host);
+                }
+                finally
+                {
+                    _host.Java.DetachCurrentThread();
+                }
             }
             catch (Exception e)
             {

@@ -83,6 +83,8 @@ try
 }
 catch (InvalidOperationException e) when (window is not null)
 {
+    // The set-up ran beside the window that failed: its log file and signal handlers go with it.
+    setUp?.Dispose();
     Console.Error.WriteLine($"Launcher: {e.Message}");
     return ExitCodes.StartFailed;
 }

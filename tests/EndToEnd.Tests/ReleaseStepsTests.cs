@@ -61,10 +61,10 @@ public sealed partial class ReleaseStepsTests : IDisposable
                 continue;
             }
             var process = Start(exports + command);
-            if (command.Contains("tools/DevServer", StringComparison.Ordinal))
+            if (command.Contains("server/UpdateServer", StringComparison.Ordinal))
             {
                 _servers.Add(process);
-                var listening = await process.WaitForLineAsync(l => l == $"DevServer listening on http://127.0.0.1:{_ports["5080"]}", CommandTimeout);
+                var listening = await process.WaitForLineAsync(l => l.Contains($"Now listening on: http://127.0.0.1:{_ports["5080"]}\"", StringComparison.Ordinal), CommandTimeout);
                 Assert.True(listening is not null, Report(printed, process.Lines));
                 updateServer = process;
                 continue;
@@ -82,7 +82,8 @@ public sealed partial class ReleaseStepsTests : IDisposable
         Assert.Contains("resource version 2, code files QuorrelDll.dll.bytes (packaged), PuzzleGame.dll.bytes (downloaded)", launcher);
         Assert.True(IsReadyToRun(Path.Combine(Game, "out", "dist", "Launcher.dll")), "the shipped launcher is not the ahead-of-time compiled one");
         // The check came to the update server; the files came from nginx, never from the update server's own content path.
-        Assert.Contains(updateServer!.Lines, l => l.StartsWith("DevServer,POST /hot_update_check,200,", StringComparison.Ordinal) && l.EndsWith(",res_version=2,force=False", StringComparison.Ordinal));
+        Assert.Contains(updateServer!.Lines, l => l.Contains("\"Path\":\"/hot_update_check\",\"Status\":200,", StringComparison.Ordinal)
+            && l.Contains("res_version=2,force=False", StringComparison.Ordinal));
         Assert.DoesNotContain(updateServer.Lines, l => l.Contains("GET /content", StringComparison.Ordinal));
         await AssertDataFileDecodesBackAsync();
     }

@@ -18,7 +18,7 @@ public sealed class FleetReleaseTests
     public async Task Every_check_through_the_balancer_is_answered_from_a_whole_release_file_while_it_changes_and_the_fleet_follows_the_last_one()
     {
         using var first = new RunningUpdateServer();
-        using var second = new RunningUpdateServer(fleetOf: first);
+        using var second = new RunningUpdateServer(sameContentAs: first);
         first.PublishVersion(1);
         first.PublishVersion(2);
         first.WriteRelease(Release(10));

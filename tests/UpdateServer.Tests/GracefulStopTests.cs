@@ -35,24 +35,9 @@ public sealed class GracefulStopTests
         var answer = await reader.ReadToEndAsync();
 
         Assert.StartsWith("HTTP/1.1 100 Continue\r\n\r\nHTTP/1.1 200 OK", "HTTP/1.1 100 Continue\r\n" + answer, StringComparison.Ordinal);
-        var check = JsonHelper.DeserializeObject<Proto_UpdateABResp>(PayloadCodec.Decode(Dechunk(answer[(answer.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..]), Messaging.Substitutes))!;
+        var check = JsonHelper.DeserializeObject<Proto_UpdateABResp>(PayloadCodec.Decode(answer[(answer.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..], Messaging.Substitutes))!;
         Assert.Equal("5", check.res_version);
         using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(shutdownSeconds + 10));
         Assert.Equal(0, await server.Process.WaitForExitAsync(bound.Token));
-    }
-
-    // The answer's body in chunked transfer coding: size line, data, and so on until the size 0.
-    private static string Dechunk(string chunked)
-    {
-        var text = new StringBuilder();
-        for (var at = 0; ;)
-        {
-            var end = chunked.IndexOf("\r\n", at, StringComparison.Ordinal);
-            var size = int.Parse(chunked[at..end], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            if (size == 0)
-                return text.ToString();
-            text.Append(chunked, end + 2, size);
-            at = end + 2 + size + 2;
-        }
     }
 }

@@ -50,4 +50,15 @@ public sealed class PublicationSwapTests
         server.Publish(2);
         await Wire.UntilAsync(async () => (await Wire.CheckAsync(server.Url)).res_version == "2");
     }
+
+    [Fact]
+    public async Task Checks_that_come_together_while_the_folder_is_first_read_all_answer_the_publication()
+    {
+        using var server = new RunningUpdateServer();
+        server.Publish(4);
+
+        var checks = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Wire.CheckAsync(server.Url)));
+
+        Assert.All(checks, check => Assert.Equal("4", check.res_version));
+    }
 }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using GameShell.Demo;
 
 namespace UpdateServer.Tests;
 
@@ -19,5 +21,22 @@ public sealed class RequestLogTests
 
         Assert.Equal(("POST", "/hot_update_check", 200), (state.GetProperty("Method").GetString(), state.GetProperty("Path").GetString(), state.GetProperty("Status").GetInt32()));
         Assert.Contains("res_version=9", state.GetProperty("Note").GetString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_check_writes_its_one_entry_and_no_other_line_of_the_framework_names_it()
+    {
+        using var server = new RunningUpdateServer();
+        server.Publish(9);
+        await Wire.CheckAsync(server.Url);
+
+        // A stop writes out every entry still queued before the process ends.
+        using (var signal = StartedProcess.Start("kill", ["-TERM", server.Process.Id.ToString(CultureInfo.InvariantCulture)], "."))
+            Assert.Equal(0, await signal.WaitForExitAsync());
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(40));
+        Assert.Equal(0, await server.Process.WaitForExitAsync(bound.Token));
+
+        var entry = Assert.Single(server.Process.Lines, line => line.Contains("hot_update_check", StringComparison.Ordinal));
+        Assert.Contains("GameShell.UpdateServer.Requests", entry, StringComparison.Ordinal);
     }
 }

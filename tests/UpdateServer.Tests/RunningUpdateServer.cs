@@ -22,18 +22,26 @@ internal sealed partial class RunningUpdateServer : IDisposable
     /// <param name="shutdownSeconds">The stop's bound.</param>
     /// <param name="moreSettings">Members added to the settings file's top object, such as a "Kestrel" section.</param>
     /// <param name="configFolder">A configuration folder to serve, or null.</param>
-    /// <param name="fleetOf">Another server whose content folder and key this one shares, as a fleet over one folder does.</param>
+    /// <param name="sameContentAs">Another instance whose content folder and keys this one answers from, as a fleet's instances do.</param>
     /// <param name="reportLog">The report log file to append to, or null.</param>
-    public RunningUpdateServer(int shutdownSeconds = 20, string moreSettings = "", string? configFolder = null, RunningUpdateServer? fleetOf = null,
+    public RunningUpdateServer(int shutdownSeconds = 20, string moreSettings = "", string? configFolder = null, RunningUpdateServer? sameContentAs = null,
         string? reportLog = null)
     {
-        Content = fleetOf?.Content ?? Directory.CreateDirectory(Path.Combine(_root.Path, "publish")).FullName;
-        (PublicKey, _privateKey) = fleetOf is null ? ManifestSignature.CreateKeyPair() : (fleetOf.PublicKey, fleetOf._privateKey);
-        var shellSettings = Path.Combine(_root.Path, "shellsettings.json");
-        File.WriteAllText(shellSettings, $"{{\"PayloadSubstitutes\":\"{Messaging.SubstituteSetting}\",\"ManifestPublicKey\":\"{PublicKey}\"}}");
+        if (sameContentAs is null)
+        {
+            Content = Directory.CreateDirectory(Path.Combine(_root.Path, "publish")).FullName;
+            (PublicKey, _privateKey) = ManifestSignature.CreateKeyPair();
+            ShellSettings = Path.Combine(_root.Path, "shellsettings.json");
+            File.WriteAllText(ShellSettings, $"{{\"PayloadSubstitutes\":\"{Messaging.SubstituteSetting}\",\"ManifestPublicKey\":\"{PublicKey}\"}}");
+        }
+        else
+        {
+            (Content, PublicKey, _privateKey) = (sameContentAs.Content, sameContentAs.PublicKey, sameContentAs._privateKey);
+            ShellSettings = sameContentAs.ShellSettings;
+        }
         var settings = Path.Combine(_root.Path, "updateserver.json");
         var config = configFolder is null ? "" : $",\"ConfigFolder\":\"{configFolder}\"";
-        File.WriteAllText(settings, $"{{\"UpdateServer\":{{\"ShellSettingsFile\":\"{shellSettings}\",\"ShutdownSeconds\":{shutdownSeconds}{config}}}{moreSettings}}}");
+        File.WriteAllText(settings, $"{{\"UpdateServer\":{{\"ShellSettingsFile\":\"{ShellSettings}\",\"ShutdownSeconds\":{shutdownSeconds}{config}}}{moreSettings}}}");
         Process = StartedProcess.Start("dotnet", [Program, "--settings", settings, "--urls", "http://127.0.0.1:0"], _root.Path,
             environment: new Dictionary<string, string> { ["UpdateServer__ContentFolder"] = Content, ["UpdateServer__ReportLogFile"] = reportLog ?? "" });
         var listening = Process.WaitForLineAsync(line => Listening().IsMatch(line), StartBound).GetAwaiter().GetResult()
@@ -48,6 +56,9 @@ internal sealed partial class RunningUpdateServer : IDisposable
     public string Content { get; }
 
     public string PublicKey { get; }
+
+    /// <summary>The client's build settings file the server reads.</summary>
+    public string ShellSettings { get; }
 
     /// <summary>A manifest of <paramref name="resVersion"/> naming one bundle.</summary>
     public static byte[] Manifest(int resVersion) => Encoding.UTF8.GetBytes(

@@ -7,7 +7,7 @@ namespace GameShell.Engine.JavaBridge;
 /// The engine's bridge to Java, standing in for a real virtual machine: Java-side classes are implemented in-process
 /// and registered by name (a desktop build registers none, tests register fakes), and C# reaches them through
 /// <see cref="JavaClass"/>, <see cref="JavaObject"/> and <see cref="JavaInterfaceProxy"/>. As with JNI, a thread
-/// must be attached to call into Java: the thread that created the machine is attached for good, threads started
+/// must be attached to call into Java: the pinned thread (the one that runs the frames) is attached for good, threads started
 /// with <see cref="StartThread"/> are Java threads, and any other thread attaches and detaches itself.
 /// </summary>
 public sealed class JavaVirtualMachine
@@ -80,7 +80,7 @@ public sealed class JavaVirtualMachine
 
     /// <summary>
     /// Detaches the calling thread: <see cref="Ok"/> when it was attached through <see cref="AttachCurrentThread"/>;
-    /// <see cref="Failed"/> for a thread that is not attached, a Java thread or the machine's creating thread.
+    /// <see cref="Failed"/> for a thread that is not attached, a Java thread or the pinned thread.
     /// </summary>
     public int DetachCurrentThread()
     {
