@@ -199,6 +199,22 @@ public sealed class HostedConfigClientTests : IDisposable
     }
 
     [Fact]
+    public void A_fetch_still_waiting_when_its_host_ends_is_aborted_and_logs_nothing()
+    {
+        _server.HoldAnswers = true;
+        var client = Client();
+        var fetch = client.FetchAsync(TimeSpan.Zero);
+        _server.WaitForRequests(1);
+
+        _host.Restart();
+
+        Finish(fetch);
+        Assert.Equal(HostedFetchStatus.Failure, client.Info.LastFetchStatus);
+        Assert.Empty(Warnings);
+        Assert.Empty(_host.Log.Messages(LogSeverity.Error));
+    }
+
+    [Fact]
     public void Unreadable_activated_file_is_warned_about_and_the_client_starts_from_the_defaults()
     {
         File.WriteAllText(ActivatedFile, "{broken");
