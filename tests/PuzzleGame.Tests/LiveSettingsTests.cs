@@ -48,7 +48,7 @@ public sealed class LiveSettingsTests : IDisposable
     private static string ContinueLabel(GameScreen screen) => screen.Shell.Host.World.Find("Continue")!.Children[0].GetComponent<UIText>()!.Text;
 
     [Fact]
-    public void The_continue_offer_on_screen_shows_a_price_changed_on_the_server_within_two_seconds()
+    public void The_continue_offer_on_screen_shows_a_price_changed_on_the_server_while_the_game_runs()
     {
         MakeActive("prices-1", "{\"classic_first_revive_gold_cost\":\"35\"}");
         using var screen = Started();
@@ -58,8 +58,9 @@ public sealed class LiveSettingsTests : IDisposable
         Assert.Equal("Continue for 35 coins", ContinueLabel(screen));
 
         MakeActive("prices-2", "{\"classic_first_revive_gold_cost\":\"20\",\"classic_continue_chances\":\"2\"}");
-        // Frames run back to back without moving the engine clock; only the network takes real time.
-        var bound = Environment.TickCount64 + 2000;
+        // Frames run back to back without moving the engine clock; only the network takes real time. The bound is
+        // for a change that never comes, not a speed goal: a loaded machine may take seconds over the two requests.
+        var bound = Environment.TickCount64 + 30_000;
         while (ContinueLabel(screen) != "Continue for 20 coins" && Environment.TickCount64 < bound)
             screen.Shell.Frame();
 

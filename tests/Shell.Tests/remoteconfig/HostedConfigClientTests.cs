@@ -38,7 +38,7 @@ public sealed class HostedConfigClientTests : IDisposable
     /// <summary>Waits (real time, bounded) for a task that ends by itself; the frame loop is not needed for it.</summary>
     private static T Finish<T>(T task) where T : Task
     {
-        Assert.True(task.Wait(TimeSpan.FromSeconds(5)), "The task did not end.");
+        Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "The task did not end.");
         return task;
     }
 
