@@ -32,12 +32,18 @@ public sealed class LiveSettingsTests : IDisposable
 
     private string Config => Path.Combine(_root.Path, "config");
 
-    /// <summary>Writes a new version into the configuration folder and makes it the active one, as a designer does.</summary>
+    /// <summary>
+    /// Writes a new version into the configuration folder and makes it the active one, as a designer does. "active"
+    /// is replaced whole: written in place, it is empty for a moment, and a loaded machine can hold the writer there
+    /// long enough for the server to announce no active version, whose empty values the game would take.
+    /// </summary>
     private void MakeActive(string id, string valuesJson)
     {
         Directory.CreateDirectory(Path.Combine(Config, "versions"));
         File.WriteAllText(Path.Combine(Config, "versions", id + ".json"), valuesJson);
-        File.WriteAllText(Path.Combine(Config, "active"), id + "\n");
+        var next = Path.Combine(_root.Path, "active.next");
+        File.WriteAllText(next, id + "\n");
+        File.Move(next, Path.Combine(Config, "active"), overwrite: true);
     }
 
     private GameScreen Started() => new(beforeStart: shell => shell.WriteResource("shellsettings.json",
