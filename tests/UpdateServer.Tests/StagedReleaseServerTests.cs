@@ -71,8 +71,11 @@ public sealed class StagedReleaseServerTests
         var lines = (await Wire.GetAsync(server.Url + "/metrics")).Body.Split('\n');
         Assert.Contains("updateserver_release_halted{res_version=\"2\"} 1", lines);
         Assert.Contains("updateserver_release_offered_percent{res_version=\"2\"} 0", lines);
-        Assert.Contains(server.Process.Lines, l => l.Contains("ResVersion 2 is no longer offered, halted by its rule: 1 reverted\\u002Bfailed of 2 updates (50 %)", StringComparison.Ordinal)
-            || l.Contains("ResVersion 2 is no longer offered, halted by its rule: 1 reverted+failed of 2 updates (50 %)", StringComparison.Ordinal));
+        // The server's log reaches us through its output pipe, after its answers: waited for, not looked up.
+        Assert.NotNull(await server.Process.WaitForLineAsync(l =>
+            l.Contains("ResVersion 2 is no longer offered, halted by its rule: 1 reverted\\u002Bfailed of 2 updates (50 %)", StringComparison.Ordinal)
+            || l.Contains("ResVersion 2 is no longer offered, halted by its rule: 1 reverted+failed of 2 updates (50 %)", StringComparison.Ordinal),
+            TimeSpan.FromSeconds(30)));
     }
 
     [Fact]
