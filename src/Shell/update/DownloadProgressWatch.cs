@@ -12,6 +12,9 @@ internal sealed class DownloadProgressWatch(double boundSeconds, ulong leastGain
     private ulong _markBytes;
     private int _markFinished;
 
+    /// <summary>The moment the run gives up unless it makes progress before.</summary>
+    public double GivesUpAt => _markAt + boundSeconds;
+
     /// <summary>Takes in the figures at <paramref name="now"/>; true once the bound has passed since the last progress.</summary>
     public bool HasGivenUp(double now, ulong bytesReached, int finished)
     {
