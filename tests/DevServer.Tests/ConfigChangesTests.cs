@@ -87,13 +87,18 @@ public sealed class ConfigChangesTests : IDisposable
         Server.Activate("B");
         await ProbeAnswerAsync("{\"knownVersion\":\"A\"}", "{\"state\":\"changed\",\"version\":\"B\"}");
 
-        // Same length and time: nothing the feed looks at moved, so only a fresh read of the file would see "4".
+        // Swapped in whole, with the same length and time: nothing the feed looks at moves, so only a fresh read
+        // of the file would see "4".
         var version = Path.Combine(Server.Config, "versions", "B.json");
-        var written = File.GetLastWriteTimeUtc(version);
-        File.WriteAllText(version, "{\"rate\":\"4\"}");
-        File.SetLastWriteTimeUtc(version, written);
-
+        File.WriteAllText(version + ".new", "{\"rate\":\"4\"}");
+        File.SetLastWriteTimeUtc(version + ".new", File.GetLastWriteTimeUtc(version));
+        File.Move(version + ".new", version, overwrite: true);
         Assert.Equal((200, "{\"state\":\"updated\",\"version\":\"B\",\"entries\":{\"rate\":\"3\"}}"), await FetchAsync("{\"knownVersion\":\"A\"}"));
+
+        // A change the feed has not taken in yet is answered all the same.
+        Server.Publish("C", "{\"rate\":\"5\"}");
+        Server.Activate("C");
+        Assert.Equal((200, "{\"state\":\"updated\",\"version\":\"C\",\"entries\":{\"rate\":\"5\"}}"), await FetchAsync("{\"knownVersion\":\"B\"}"));
     }
 
     [Theory]

@@ -39,9 +39,9 @@ public sealed class ConfigFolderTests : IDisposable
     [Fact]
     public void Each_state_of_the_files_has_its_own_stamp()
     {
-        var stamps = new List<string> { Folder.Stamp() };
+        // An "active" caught truncated reads as no active version, so it must not pass for the id being written.
         _root.Write("active", "");
-        stamps.Add(Folder.Stamp());
+        var stamps = new List<string> { Folder.Stamp() };
         _root.Write("active", "B\n");
         stamps.Add(Folder.Stamp());
         _root.Write("versions/B.json", "{\"rate\":\"30\"}");
