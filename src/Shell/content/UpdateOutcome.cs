@@ -25,7 +25,8 @@ public enum EUpdateOutcome
 
 /// <summary>
 /// The last update's outcome, kept in "UpdateOutcome.json" in the persistent data folder for the update server to be
-/// told: what happened, to which resource version, the SHA-256 of that manifest as saved, and why.
+/// told: what happened, to which resource version, the SHA-256 of that manifest as saved, why, and what it cost on the
+/// network.
 /// </summary>
 public sealed class UpdateOutcome
 {
@@ -40,4 +41,11 @@ public sealed class UpdateOutcome
 
     /// <summary>Why a set was reverted or an install given up; null otherwise.</summary>
     public string? Reason;
+
+    /// <summary>
+    /// The bytes the update that installed the set fetched over the network (whole files and delta builds); null when
+    /// not known, as for a set a later start finished installing or one put back in force.
+    /// </summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public long? FetchedBytes;
 }

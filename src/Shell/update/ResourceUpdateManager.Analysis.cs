@@ -45,6 +45,7 @@ public partial class ResourceUpdateManager
         var round = _checkRound;
         var source = _contentSource!;
         var fetched = new SignedManifestFetch();
+        var manifestHost = 0;
         for (var host = 0; host < source.Hosts.Count; host++)
         {
             yield return FetchSignedManifest(source, host, fetched);
@@ -52,6 +53,7 @@ public partial class ResourceUpdateManager
             {
                 if (LogUtil.CanShowLog())
                     LogUtil.Log("ResourceUpdateManager,the server manifest is taken from the content host:" + source.Hosts[host]);
+                manifestHost = host;
                 break;
             }
             if (host + 1 < source.Hosts.Count)
@@ -146,8 +148,11 @@ public partial class ResourceUpdateManager
             toDownload = [.. changed.Where(stillToDownload.Contains)];
         }
 
+        _chunkIndex = null;
         if (toDownload.Count > 0)
         {
+            // Beside the manifest it came with: the files it describes are on that host.
+            yield return FetchChunkIndex(source, manifestHost);
             _failure = "the downloads did not finish";
             yield return Guarded(DownloadABUpdate(toDownload, changed), nameof(DownloadABUpdate));
             // A failed download has reported already, and its callback may have started the next check.
@@ -157,7 +162,7 @@ public partial class ResourceUpdateManager
         }
         LogUtil.Log("ResourceUpdateManager,需要下载的文件数量为0!");
         // Everything was fetched by an interrupted run: it goes in before the manifest that names it is saved.
-        InstallDownloaded(changed);
+        InstallDownloaded(changed, null);
         OnUpdateComplete(true);
     }
 

@@ -53,11 +53,7 @@ public partial class ResourceUpdateManager
         _isUpdateCheckComplete = false;
         _handleOnUpdateComplete = onComplete;
         _isRecover = isRecover;
-        _handleDownloadProgress = (fetched, total) =>
-        {
-            Content.Reports.Fetched((long)fetched);
-            handleDownloadProgress?.Invoke(fetched, total);
-        };
+        _handleDownloadProgress = handleDownloadProgress;
         _handleProcessName = handleProcessName;
         _failure = null;
         _localABConfig = localABConfig;
