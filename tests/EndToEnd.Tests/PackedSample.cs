@@ -12,6 +12,13 @@ namespace EndToEnd.Tests;
 public sealed class PackedSample : IAsyncLifetime
 {
     private readonly TempFolder _work = new();
+    private readonly Lazy<string> _wholeFiles;
+
+    public PackedSample() => _wholeFiles = new(() => PublishedCopy("publish-whole-files", folder =>
+    {
+        File.Delete(Path.Combine(folder, "ABconfig.json.chunks"));
+        File.Delete(Path.Combine(folder, "ABconfig.json.chunks.sig"));
+    }));
 
     public string Keys => _work["keys"];
 
@@ -47,6 +54,12 @@ public sealed class PackedSample : IAsyncLifetime
 
     /// <summary>A fresh copy of the install folder with an empty data folder: a player's machine.</summary>
     internal Device NewDevice() => new(Install);
+
+    /// <summary>
+    /// The published content without its chunk index: every changed file is downloaded whole, as from a publication
+    /// made before the index, for the roads of a whole file's partial download.
+    /// </summary>
+    public string PublishedWholeFiles => _wholeFiles.Value;
 
     /// <summary>A copy of the published content, changed by <paramref name="change"/> (which gets the folder).</summary>
     public string PublishedCopy(string name, Action<string> change)

@@ -59,7 +59,7 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
     [InlineData("closed")]
     public async Task An_update_ended_mid_download_goes_on_at_the_next_start_without_fetching_what_it_had(string ending)
     {
-        var server = await ServeAsync(sample.Published, """[{"path":"/content/art.ab","firstRequests":1,"stallAfterBytes":30000,"stallSeconds":120}]""");
+        var server = await ServeAsync(sample.PublishedWholeFiles, """[{"path":"/content/art.ab","firstRequests":1,"stallAfterBytes":30000,"stallSeconds":120}]""");
         var others = sample.PublishedFiles().Where(f => f != "art.ab").ToArray();
 
         using (var launcher = _device.Start("--headless", "--exit-on-first-scene"))
@@ -163,7 +163,7 @@ public sealed class UpdateRoadTests(PackedSample sample) : IDisposable
         if (volume is null)
             return; // a tmpfs needs Linux and a privileged process
         _device.SetSetting("UpdateNoProgressSeconds", 5);
-        await ServeAsync(sample.Published, """[{"path":"/content/art.ab","firstRequests":1,"stallAfterBytes":30000,"stallSeconds":4}]""");
+        await ServeAsync(sample.PublishedWholeFiles, """[{"path":"/content/art.ab","firstRequests":1,"stallAfterBytes":30000,"stallSeconds":4}]""");
 
         LauncherRun full;
         using (var launcher = _device.Start("--headless", "--exit-on-first-scene"))

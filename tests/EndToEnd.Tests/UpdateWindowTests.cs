@@ -77,7 +77,7 @@ public sealed class UpdateWindowTests(PackedSample sample) : IDisposable
     [WindowFact]
     public async Task A_window_closed_mid_download_ends_the_process_cleanly_and_the_next_start_fetches_only_the_rest()
     {
-        var server = await _servers.ServeAsync(_device, sample.Published, StallRule);
+        var server = await _servers.ServeAsync(_device, sample.PublishedWholeFiles, StallRule);
         using var display = await TestDisplay.OpenAsync();
 
         using (var launcher = _device.StartOn(display))

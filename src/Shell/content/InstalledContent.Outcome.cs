@@ -20,16 +20,20 @@ public sealed partial class InstalledContent
     /// <summary>
     /// Records an update's outcome, replacing the record atomically, with one line in the log; the same outcome again
     /// (an install finished a second time) changes nothing. A record that cannot be written is logged and the
-    /// outcome kept for this start: it is a report, no part of the install.
+    /// outcome kept for this start: it is a report, no part of the install. The bytes fetched stay with the set that
+    /// was installed when it is proven.
     /// </summary>
-    internal void RecordOutcome(EUpdateOutcome outcome, ABConfig? manifest, string? reason)
+    internal void RecordOutcome(EUpdateOutcome outcome, ABConfig? manifest, string? reason, long? fetchedBytes = null)
     {
+        var digest = manifest is null ? null : ReleaseFloor.Digest(manifest);
         var record = new UpdateOutcome
         {
             Outcome = outcome,
             ResVersion = manifest?.ResVersion ?? 0,
-            ManifestSha256 = manifest is null ? null : ReleaseFloor.Digest(manifest),
+            ManifestSha256 = digest,
             Reason = reason,
+            FetchedBytes = fetchedBytes ?? (outcome == EUpdateOutcome.Proven && LastOutcome is { Outcome: EUpdateOutcome.Installed } installed
+                && installed.ManifestSha256 == digest ? installed.FetchedBytes : null),
         };
         var json = JsonHelper.SerializeObject(record);
         if (LastOutcome is { } last && JsonHelper.SerializeObject(last) == json)

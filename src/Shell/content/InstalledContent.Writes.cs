@@ -3,6 +3,7 @@ namespace Game.Hotfix;
 public sealed partial class InstalledContent
 {
     private BundleInstaller? _installer;
+    private long? _fetchedForInstall;
     private TemporaryManifest? _temporary;
     private ReleaseFloor? _floor;
 
@@ -22,9 +23,11 @@ public sealed partial class InstalledContent
     /// Moves the named staged bundles into the bundle folder and puts <paramref name="manifest"/> in force as the hotfix
     /// manifest, as one step that survives a kill (<see cref="BundleInstaller.Install"/>). An error after the commit
     /// leaves the install unfinished, and the built-in set in force for the rest of this start.
+    /// <paramref name="fetchedBytes"/>, the bytes the update fetched, goes into the outcome record.
     /// </summary>
-    internal void Install(ABConfig manifest, IEnumerable<string> stagedNames)
+    internal void Install(ABConfig manifest, IEnumerable<string> stagedNames, long? fetchedBytes = null)
     {
+        _fetchedForInstall = fetchedBytes;
         try
         {
             Installer.Install(manifest, stagedNames);
@@ -33,6 +36,10 @@ public sealed partial class InstalledContent
         {
             _hotfix = (true, EHotfixManifest.Unfinished, null, null);
             throw;
+        }
+        finally
+        {
+            _fetchedForInstall = null;
         }
     }
 
@@ -67,6 +74,8 @@ public sealed partial class InstalledContent
         Delete(BundleFolder, static path => Directory.Delete(path, recursive: true), Directory.Exists);
         Delete(DownloadFolder, static path => Directory.Delete(path, recursive: true), Directory.Exists);
         Delete(HotfixManifestPath, File.Delete, File.Exists);
+        Delete(ChunkListsPath, File.Delete, File.Exists);
+        _chunkLists = (true, null);
         if (ReadHotfix().State == EHotfixManifest.InForce)
             _hotfix = _hotfix with { State = EHotfixManifest.Absent, Text = null };
 
@@ -103,6 +112,7 @@ public sealed partial class InstalledContent
             File.Delete(Installer.JournalPath);
         FileHelper.DeleteFolder(DownloadFolder);
         FileHelper.DeleteFolder(BundleFolder);
+        DropChunkLists();
         Temporary.Clear();
         LogUtil.LogWarning("InstalledContent,FallBackToPackaged,the downloaded set " + (dropped?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "(none in force)")
             + " is dropped,the packaged set " + BuiltIn?.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is used:" + reason);
@@ -123,7 +133,7 @@ public sealed partial class InstalledContent
         _hotfix = Util.IsHotFixEnable
             ? (true, EHotfixManifest.InForce, manifest, JsonHelper.SerializeObject(manifest))
             : (true, EHotfixManifest.Absent, null, null);
-        RecordOutcome(EUpdateOutcome.Installed, manifest, null);
+        RecordOutcome(EUpdateOutcome.Installed, manifest, null, _fetchedForInstall);
     }
 
     private void OnGaveUp(string reason)

@@ -23,9 +23,19 @@ public enum EUpdateOutcome
     Failed,
 }
 
+/// <summary>Outcome names as records and reports carry them.</summary>
+public static class UpdateOutcomeNames
+{
+    private static readonly CamelCaseNamingStrategy Naming = new();
+
+    /// <summary>The outcome's name as <see cref="UpdateOutcome.Outcome"/> is written: "installed", "proven"…</summary>
+    public static string WireName(this EUpdateOutcome outcome) => Naming.GetPropertyName(outcome.ToString(), false);
+}
+
 /// <summary>
 /// The last update's outcome, kept in "UpdateOutcome.json" in the persistent data folder for the update server to be
-/// told: what happened, to which resource version, the SHA-256 of that manifest as saved, and why.
+/// told: what happened, to which resource version, the SHA-256 of that manifest as saved, why, and what it cost on the
+/// network.
 /// </summary>
 public sealed class UpdateOutcome
 {
@@ -40,4 +50,11 @@ public sealed class UpdateOutcome
 
     /// <summary>Why a set was reverted or an install given up; null otherwise.</summary>
     public string? Reason;
+
+    /// <summary>
+    /// The bytes the update that installed the set fetched over the network (whole files and delta builds); null when
+    /// not known, as for a set a later start finished installing or one put back in force.
+    /// </summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public long? FetchedBytes;
 }

@@ -76,7 +76,7 @@ internal sealed class ListSlots(int places, int ahead)
         {
             _closed = true;
             foreach (var ticket in _waiting)
-                (ticket.State, ticket.Transfer) = (Placement.Unplaced, null);
+                (ticket.State, ticket.Start) = (Placement.Unplaced, null);
             _waiting.Clear();
         }
     }
@@ -114,7 +114,8 @@ internal sealed class ListSlots(int places, int ahead)
 
         internal Placement State { get; set; }
 
-        internal WebTransfer? Transfer { get; set; }
+        // What goes out once a held ticket takes a place: its first transfer's send, or the start of a job of its own.
+        internal Action? Start { get; set; }
 
         private bool HadPlace { get; set; }
 
@@ -123,7 +124,13 @@ internal sealed class ListSlots(int places, int ahead)
         /// given back. True when it is held. A job without a place in a closed run sends nothing (it has not
         /// <see cref="WentOut"/>). Frame thread.
         /// </summary>
-        public bool SendOrHold(WebTransfer transfer)
+        public bool SendOrHold(WebTransfer transfer) => StartOrHold(() => transfer.Send());
+
+        /// <summary>
+        /// As <see cref="SendOrHold"/>, for a job that puts its own requests on the wire once it has the place:
+        /// <paramref name="start"/> runs when it does, now or, held, under the lock on the thread that gives a place back.
+        /// </summary>
+        public bool StartOrHold(Action start)
         {
             lock (_slots._lock)
             {
@@ -133,14 +140,14 @@ internal sealed class ListSlots(int places, int ahead)
                 {
                     if (_slots._free == 0)
                     {
-                        (State, Transfer) = (Placement.Held, transfer);
+                        (State, Start) = (Placement.Held, start);
                         _slots._waiting.Add(this);
                         return true;
                     }
                     _slots._free--;
                     Place();
                 }
-                transfer.Send();
+                start();
                 return false;
             }
         }
@@ -153,7 +160,7 @@ internal sealed class ListSlots(int places, int ahead)
                 if (State != Placement.Held)
                     return false;
                 _slots._waiting.Remove(this);
-                (State, Transfer) = (Placement.Unplaced, null);
+                (State, Start) = (Placement.Unplaced, null);
                 return true;
             }
         }
@@ -168,7 +175,7 @@ internal sealed class ListSlots(int places, int ahead)
             {
                 var state = State;
                 State = Placement.Left;
-                Transfer = null;
+                Start = null;
                 switch (state)
                 {
                     case Placement.Unplaced:
@@ -181,9 +188,9 @@ internal sealed class ListSlots(int places, int ahead)
                     case Placement.Placed when !_slots._closed && _slots._waiting.Count > 0:
                         var next = _slots._waiting[0];
                         _slots._waiting.RemoveAt(0);
-                        var held = next.Transfer!;
+                        var held = next.Start!;
                         next.Place();
-                        held.Send();
+                        held();
                         break;
                     case Placement.Placed:
                         _slots._free++;
@@ -197,7 +204,7 @@ internal sealed class ListSlots(int places, int ahead)
         {
             if (State != Placement.Placed)
                 _slots._unplaced--;
-            (State, Transfer, HadPlace) = (Placement.Placed, null, true);
+            (State, Start, HadPlace) = (Placement.Placed, null, true);
         }
     }
 }

@@ -27,6 +27,10 @@ public sealed class ContentHostSource : IContentSource
 
     public string SignatureUrl(int host) => GetHotfixResDownloadUrl(host, ManifestSignature.SIGNATURE_FILE_NAME, null);
 
+    public string ChunkIndexUrl(int host) => GetHotfixResDownloadUrl(host, ChunkIndex.INDEX_FILE_NAME, null);
+
+    public string ChunkIndexSignatureUrl(int host) => GetHotfixResDownloadUrl(host, ChunkIndex.SIGNATURE_FILE_NAME, null);
+
     public ContentRequest FileRequest(SingleBundleInfo entry, int host, int attempt)
     {
         ArgumentNullException.ThrowIfNull(entry);

@@ -15,6 +15,12 @@ internal sealed class DownloadProgressWatch(double boundSeconds, ulong leastGain
     /// <summary>The moment the run gives up unless it makes progress before.</summary>
     public double GivesUpAt => _markAt + boundSeconds;
 
+    /// <summary>
+    /// Counts <paramref name="now"/> as progress: local work has ended by itself (a delta build, once per bundle),
+    /// and the time it took is no silence of the network's.
+    /// </summary>
+    public void Mark(double now) => _markAt = Math.Max(_markAt, now);
+
     /// <summary>Takes in the figures at <paramref name="now"/>; true once the bound has passed since the last progress.</summary>
     public bool HasGivenUp(double now, ulong bytesReached, int finished)
     {

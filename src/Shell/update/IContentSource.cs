@@ -16,6 +16,12 @@ public interface IContentSource
     /// <summary>The URL of the manifest's signature on host <paramref name="host"/>.</summary>
     string SignatureUrl(int host);
 
+    /// <summary>The URL of the chunk index beside the manifest on host <paramref name="host"/> (<see cref="ChunkIndex"/>).</summary>
+    string ChunkIndexUrl(int host);
+
+    /// <summary>The URL of the chunk index's signature on host <paramref name="host"/>.</summary>
+    string ChunkIndexSignatureUrl(int host);
+
     /// <summary>The request of the file <paramref name="entry"/> on host <paramref name="host"/>, for its <paramref name="attempt"/>-th try (0 first).</summary>
     ContentRequest FileRequest(SingleBundleInfo entry, int host, int attempt);
 }

@@ -61,6 +61,7 @@ public partial class ResourceUpdateManager
         var deadline = Timing.Now + MANIFEST_PHASE_FETCHES * fetchSeconds;
         int SecondsLeft() => (int)Math.Min(fetchSeconds, Math.Floor(deadline - Timing.Now));
         ManifestRefusal? refusal = null;
+        var manifestHost = 0;
         for (var host = 0; host < source.Hosts.Count; host++)
         {
             yield return FetchSignedManifest(source, host, fetched, SecondsLeft());
@@ -69,6 +70,7 @@ public partial class ResourceUpdateManager
             {
                 if (LogUtil.CanShowLog())
                     LogUtil.Log("ResourceUpdateManager,the server manifest is taken from the content host:" + source.Hosts[host]);
+                manifestHost = host;
                 break;
             }
             _hostFailover!.Failed(host, Timing.Now, RetryAfter.Seconds(fetched.Failure?.ResponseCode ?? 0, fetched.Failure?.ResponseHeaders));
@@ -135,8 +137,11 @@ public partial class ResourceUpdateManager
             toDownload = [.. changed.Where(stillToDownload.Contains)];
         }
 
+        _chunkIndex = null;
         if (toDownload.Count > 0)
         {
+            // Beside the manifest it came with: the files it describes are on that host.
+            yield return FetchChunkIndex(source, manifestHost);
             _failure = "the downloads did not finish";
             yield return Guarded(DownloadABUpdate(toDownload, changed), nameof(DownloadABUpdate));
             // A failed download has reported already, and its callback may have started the next check.
@@ -146,7 +151,7 @@ public partial class ResourceUpdateManager
         }
         LogUtil.Log("ResourceUpdateManager,需要下载的文件数量为0!");
         // Everything was fetched by an interrupted run: it goes in before the manifest that names it is saved.
-        InstallDownloaded(changed);
+        InstallDownloaded(changed, null);
         OnUpdateComplete(true);
     }
 

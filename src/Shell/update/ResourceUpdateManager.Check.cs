@@ -56,11 +56,7 @@ public partial class ResourceUpdateManager
         _isUpdateCheckComplete = false;
         _handleOnUpdateComplete = onComplete;
         _isRecover = isRecover;
-        _handleDownloadProgress = (fetched, total) =>
-        {
-            Content.Reports.Fetched((long)fetched);
-            handleDownloadProgress?.Invoke(fetched, total);
-        };
+        _handleDownloadProgress = handleDownloadProgress;
         _handleProcessName = handleProcessName;
         _failure = null;
         _localABConfig = localABConfig;
@@ -94,6 +90,7 @@ public partial class ResourceUpdateManager
         while (string.IsNullOrEmpty(GetProtoUrl(Proto_UpdateABReq.PROTO_ID)))
             yield return null;
         LogUtil.Log("ResourceUpdateManager,StartUpdateRequest to server!");
+        ReportsGiveWay();
         HttpRequest<Proto_UpdateABResp>(new Proto_UpdateABReq(), resp => OnABUpdateCheckResp(resp, round));
     }
 

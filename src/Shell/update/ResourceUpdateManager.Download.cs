@@ -84,7 +84,8 @@ public partial class ResourceUpdateManager
                 run.RerouteHeld(Timing.Now);
                 while (run.TryStartNext(Timing.Now, out var entry, out var retries, out var host, out var slot))
                     StartBundleDownload(run, entry, retries, host, slot);
-                _handleDownloadProgress?.Invoke(run.ReceivedBytes(), totalDownloadSize);
+                _handleDownloadProgress?.Invoke(run.ReceivedBytes(), run.ExpectedBytes(totalDownloadSize));
+                Content.Reports.Fetched((long)Math.Min(run.FetchedBytes(), long.MaxValue));
                 yield return null;
             }
         }
@@ -94,10 +95,14 @@ public partial class ResourceUpdateManager
             // what it recorded line by line is saved whole.
             run.Abort();
             SaveTempABConfig();
+            var fetched = run.FetchedBytes();
+            Content.Reports.Fetched((long)Math.Min(fetched, long.MaxValue));
+            LogUtil.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "ResourceUpdateManager,DownloadABUpdate,fetched:{0} bytes of {1},delta files:{2}", fetched, totalDownloadSize, run.DeltaFiles));
         }
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,All bundle download complete!");
-        InstallDownloaded(installList);
+        InstallDownloaded(installList, (long)Math.Min(run.FetchedBytes(), long.MaxValue));
         StopwatchHelper.StopStopwatch("DownloadABUpdate");
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,全部资源下载完毕!");
@@ -120,6 +125,12 @@ public partial class ResourceUpdateManager
         // More bytes than the bundle has cannot be the start of it.
         if (!absent && PartialFile.Length(partial) > (long)Math.Min(entry.size, long.MaxValue))
             PartialFile.CutBack(partial, 0);
+        if (DeltaBuildFor(run, entry, request, partial, absent) is { } builder)
+        {
+            StartDeltaBuild(run, entry, retries, host, slot, builder, url);
+            return;
+        }
+        var held = absent ? 0 : (ulong)PartialFile.Length(partial);
         var job = new GetRequestContent
         {
             Url = url,
@@ -139,18 +150,18 @@ public partial class ResourceUpdateManager
             Origin = request.HostName,
             Headers = request.Headers.Count == 0 ? null : request.Headers,
         };
-        job.Success = _ => OnBundleReceived(run, entry, job);
+        job.Success = _ => CheckReceived(run, entry, job.HadRetryTimes, url, byDelta: false);
         job.Failed = response => OnBundleTransferFailed(run, entry, job, response);
-        run.Replace(entry, job, host, slot);
+        run.Replace(entry, job, host, slot, held);
         StartRoutine(EnsureHttpClient().RunPlacedJob(job, slot, null));
     }
 
     /// <summary>
-    /// The job's success handler: the file is checked and put in its place on a worker, so the frame goes on
-    /// meanwhile and bundles are checked side by side. The bundle stays in hand until the check is taken in; its place
-    /// on the wire went to the next one already.
+    /// A bundle's side file is whole (downloaded, or built from its older version): it is checked and put in its place
+    /// on a worker, so the frame goes on meanwhile and bundles are checked side by side. The bundle stays in hand until
+    /// the check is taken in; its place on the wire went to the next one already.
     /// </summary>
-    private void OnBundleReceived(DownloadRun run, SingleBundleInfo entry, GetRequestContent job)
+    private void CheckReceived(DownloadRun run, SingleBundleInfo entry, int retries, string url, bool byDelta)
     {
         var name = entry.bundleName!;
         // Taken here, on the frame thread: the worker must not look up the process's context, which a host that
@@ -164,7 +175,7 @@ public partial class ResourceUpdateManager
             File.Delete(installer.PartialPath(name));
             return (problem, null);
         });
-        run.Checks.Add(new PendingCheck(entry, job, check));
+        run.Checks.Add(new PendingCheck(entry, retries, url, byDelta, check));
     }
 
     /// <summary>
@@ -227,13 +238,21 @@ public partial class ResourceUpdateManager
 #pragma warning disable RS0030 // the check has ended without a failure, so its result is there: nothing blocks
             var (problem, path) = pending.Check.GetAwaiter().GetResult();
 #pragma warning restore RS0030
+            if (problem is not null && pending.ByDelta)
+            {
+                // The older file or its kept chunk list was not what it said: no fault of the host's.
+                LogUtil.LogWarning("ResourceUpdateManager,the delta build of " + name + " does not match the manifest,falls back to the full download," + problem);
+                run.DeltaRefused(pending.Entry, Timing.Now);
+                run.Retry(pending.Entry, pending.Retries);
+                continue;
+            }
             if (problem is not null)
             {
                 LogUtil.LogError(problem == BundleCheck.NO_BYTES
                     ? "ResourceUpdateManager,下载AssetBundle 失败," + name + " is null!"
                     : "ResourceUpdateManager,下载AssetBundle 失败," + name + ",the bytes do not match the manifest," + problem);
                 run.AttemptFailed(pending.Entry, run.HostOf(pending.Entry), Timing.Now, 0, ofHost: false, null);
-                run.Retry(pending.Entry, pending.Job.HadRetryTimes + 1);
+                run.Retry(pending.Entry, pending.Retries + 1);
                 continue;
             }
             try
@@ -246,9 +265,10 @@ public partial class ResourceUpdateManager
                 return;
             }
             var host = run.HostOf(pending.Entry);
-            run.Finish(pending.Entry, pending.Job);
+            run.Finish(pending.Entry);
             if (LogUtil.CanShowLog())
-                LogUtil.Log("ResourceUpdateManager,成功下载AssetBundle," + pending.Job.Url + ",保存路径:" + path + ",host:" + _contentSource!.Hosts[host]);
+                LogUtil.Log("ResourceUpdateManager,成功下载AssetBundle," + pending.Url + ",保存路径:" + path + ",host:" + _contentSource!.Hosts[host]
+                    + (pending.ByDelta ? ",delta build" : ""));
         }
     }
 
@@ -284,7 +304,7 @@ public partial class ResourceUpdateManager
     }
 
     /// <summary>A bundle whose check runs on a worker: the problem found (null when it passed) and the written file.</summary>
-    private sealed record PendingCheck(SingleBundleInfo Entry, GetRequestContent Job, Task<(string? Problem, string? Path)> Check);
+    private sealed record PendingCheck(SingleBundleInfo Entry, int Retries, string Url, bool ByDelta, Task<(string? Problem, string? Path)> Check);
 
     /// <summary>
     /// One download run: which bundles may start (new ones in list order, fetches again first), their places on the
@@ -292,7 +312,7 @@ public partial class ResourceUpdateManager
     /// finished bundle leaves only its figures behind, so what is done each frame grows with the bundles in hand, not
     /// with the run.
     /// </summary>
-    private sealed class DownloadRun(List<SingleBundleInfo> bundles, DownloadProgressWatch watch, HashSet<string>? partialsLeft,
+    private sealed partial class DownloadRun(List<SingleBundleInfo> bundles, DownloadProgressWatch watch, HashSet<string>? partialsLeft,
         ContentHostFailover failover)
     {
         private readonly Dictionary<SingleBundleInfo, GetRequestContent> _jobOf = new(ReferenceEqualityComparer.Instance);
@@ -310,8 +330,10 @@ public partial class ResourceUpdateManager
         private readonly Dictionary<SingleBundleInfo, ulong> _reached = new(ReferenceEqualityComparer.Instance);
         private readonly List<(SingleBundleInfo Entry, int Retries)> _again = [];
         private readonly ListSlots _slots = new(HttpClient.MAX_PARALLEL_DOWNLOADS, BUNDLES_IN_HAND);
+        private readonly Dictionary<SingleBundleInfo, ulong> _heldAtStart = new(ReferenceEqualityComparer.Instance);
         private ulong _finishedBytes;
         private ulong _finishedReached;
+        private ulong _jobsFetched;
 
         public DownloadScheduler<SingleBundleInfo> Scheduler { get; } = new(bundles, BUNDLES_IN_HAND);
 
@@ -370,10 +392,16 @@ public partial class ResourceUpdateManager
         }
 
         /// <summary>
-        /// The longest Retry-After when every bundle in hand waits for a host and every host is held back, one at its
-        /// own asking, past the moment the run would give up for want of progress; null otherwise.
+        /// The longest Retry-After when every host is held back, one at its own asking, past the moment the run would
+        /// give up for want of progress, and nothing runs meanwhile: every bundle in hand waits for a host; null otherwise.
         /// </summary>
-        public double? AskedPastBound() => Checks.Count == 0 && _again.Count == _jobOf.Count ? failover.AskedPast(watch.GivesUpAt) : null;
+        public double? AskedPastBound()
+        {
+            if (Checks.Count > 0 || _deltaOf.Count > 0 || failover.AskedPast(watch.GivesUpAt) is not { } asked)
+                return null;
+            var waiting = _again.Select(a => a.Entry).ToHashSet(ReferenceEqualityComparer.Instance);
+            return _jobOf.Keys.All(waiting.Contains) ? asked : null;
+        }
 
         /// <summary>False when the folder's listing at the start of the run showed no partial file at <paramref name="path"/>.</summary>
         public bool MayHavePartial(string path) => partialsLeft is null || partialsLeft.Contains(Path.GetFullPath(path));
@@ -381,10 +409,14 @@ public partial class ResourceUpdateManager
         /// <summary>A bundle in hand whose attempt failed: it starts again, before any new one, once a host it may go to is back.</summary>
         public void Retry(SingleBundleInfo entry, int retries) => _again.Add((entry, retries));
 
-        /// <summary>Puts a bundle's new job, on <paramref name="host"/>, in place of its earlier one, whose progress no longer counts.</summary>
-        public void Replace(SingleBundleInfo entry, GetRequestContent job, int host, ListSlots.Ticket slot)
+        /// <summary>
+        /// Puts a bundle's new job, on <paramref name="host"/>, in place of its earlier one, whose progress no longer
+        /// counts; <paramref name="held"/> is what its partial file holds already, which this job does not fetch.
+        /// </summary>
+        public void Replace(SingleBundleInfo entry, GetRequestContent job, int host, ListSlots.Ticket slot, ulong held)
         {
-            (_jobOf[entry], _hostOf[entry], _slotOf[entry]) = (job, host, slot);
+            EndJob(entry);
+            (_jobOf[entry], _hostOf[entry], _slotOf[entry], _heldAtStart[entry]) = (job, host, slot, held);
             _rerouted.Remove(entry);
         }
 
@@ -400,13 +432,18 @@ public partial class ResourceUpdateManager
             foreach (var (entry, job) in _jobOf)
             {
                 // Taken back under the lock of the places, so it cannot go out meanwhile.
-                if (!job.IsAbort && failover.IsBackingOff(_hostOf[entry], now) && failover.Choose(_routes[entry], now) >= 0 && _slotOf[entry].Withdraw())
+                if (!job.IsAbort && MayGoElsewhere(entry, now) && _slotOf[entry].Withdraw())
                 {
                     _rerouted.Add(entry);
                     job.Abort();
                 }
             }
+            WithdrawHeldDeltas(now);
         }
+
+        /// <summary>True when the bundle's host backs off and another host may take its next attempt now.</summary>
+        private bool MayGoElsewhere(SingleBundleInfo entry, double now) =>
+            failover.IsBackingOff(_hostOf[entry], now) && failover.Choose(_routes[entry], now) >= 0;
 
         /// <summary>True, once, for a bundle whose attempt <see cref="RerouteHeld"/> took back.</summary>
         public bool TakeRerouted(SingleBundleInfo entry) => _rerouted.Remove(entry);
@@ -414,7 +451,7 @@ public partial class ResourceUpdateManager
         /// <summary>The bytes received: those of the finished bundles and what the jobs in hand report.</summary>
         public ulong ReceivedBytes()
         {
-            var received = _finishedBytes;
+            var received = _finishedBytes + DeltaFetchedBytes();
             foreach (var job in _jobOf.Values)
                 received += (ulong)(job.Progress * job.Size);
             return received;
@@ -422,18 +459,20 @@ public partial class ResourceUpdateManager
 
         /// <summary>
         /// True once the run has gone the bound without progress. A check that is still running on a worker ends
-        /// by itself and may be progress, so the run waits for it.
+        /// by itself and may be progress, so the run waits for it, as for a delta build under way.
         /// </summary>
         public bool HasGivenUp(double now)
         {
-            var reached = _finishedReached;
+            // A delta build's bytes, fetched or copied, are progress of their own: a fall-back that fetches the file
+            // whole counts afresh.
+            var reached = _finishedReached + DeltaFetchedBytes() + DeltaCopiedBytes();
             foreach (var (entry, job) in _jobOf)
                 reached += _reached[entry] = Reached(entry, job);
-            return watch.HasGivenUp(now, reached, Scheduler.AlreadyDownloadCount) && Checks.Count == 0;
+            return watch.HasGivenUp(now, reached, Scheduler.AlreadyDownloadCount) && Checks.Count == 0 && !AnyDeltaBuilding();
         }
 
         /// <summary>Frees the place in hand of a bundle that is fetched, checked and recorded; its figures stay.</summary>
-        public void Finish(SingleBundleInfo entry, GetRequestContent job)
+        public void Finish(SingleBundleInfo entry)
         {
             Scheduler.Finish();
             failover.Succeeded(_hostOf[entry]);
@@ -441,14 +480,27 @@ public partial class ResourceUpdateManager
             _slotOf.Remove(entry);
             _rerouted.Remove(entry);
             _routes.Remove(entry);
-            _finishedBytes += (ulong)(job.Progress * job.Size);
-            _finishedReached += Reached(entry, job);
-            _jobOf.Remove(entry);
+            FinishDelta(entry);
+            if (_jobOf.TryGetValue(entry, out var job))
+            {
+                _finishedBytes += (ulong)(job.Progress * job.Size);
+                _finishedReached += Reached(entry, job);
+                EndJob(entry);
+            }
             _reached.Remove(entry);
         }
 
         /// <summary>The names of the bundles started and not finished.</summary>
-        public IEnumerable<string?> Unfinished() => _jobOf.Keys.Select(e => e.bundleName);
+        public IEnumerable<string?> Unfinished() => _jobOf.Keys.Concat(_deltaOf.Keys).Select(e => e.bundleName);
+
+        /// <summary>The bytes this run has fetched over the network: of the whole files and of the delta builds.</summary>
+        public ulong FetchedBytes()
+        {
+            var fetched = _jobsFetched + DeltaFetchedBytes();
+            foreach (var (entry, job) in _jobOf)
+                fetched += JobFetched(entry, job);
+            return fetched;
+        }
 
         /// <summary>No place is handed over any more and no job goes on or retries.</summary>
         public void Abort()
@@ -456,6 +508,24 @@ public partial class ResourceUpdateManager
             _slots.Close();
             foreach (var job in _jobOf.Values)
                 job.Abort();
+            foreach (var attempt in _deltaOf.Values)
+                attempt.Run?.Stop();
+        }
+
+        // The bytes a job brought beyond what its partial file held when it started.
+        private ulong JobFetched(SingleBundleInfo entry, GetRequestContent job)
+        {
+            var held = _heldAtStart.GetValueOrDefault(entry);
+            return job.AlreadyDownloadSize > held ? job.AlreadyDownloadSize - held : 0;
+        }
+
+        // A bundle's job has ended for good: what it fetched stays in the run's figure.
+        private void EndJob(SingleBundleInfo entry)
+        {
+            if (!_jobOf.Remove(entry, out var job))
+                return;
+            _jobsFetched += JobFetched(entry, job);
+            _heldAtStart.Remove(entry);
         }
 
         private ulong Reached(SingleBundleInfo entry, GetRequestContent job) => Math.Max(_reached.GetValueOrDefault(entry), job.AlreadyDownloadSize);

@@ -61,7 +61,7 @@ public partial class ResourceUpdateManager
     /// Moves the named bundles of the download folder into the bundle folder and saves the server manifest as the
     /// hotfix manifest, in one crash-safe step (<see cref="InstalledContent.Install"/>).
     /// </summary>
-    private void SaveHotfixABConfig(IEnumerable<string> downloadedNames)
+    private void SaveHotfixABConfig(IEnumerable<string> downloadedNames, long? fetchedBytes)
     {
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,SaveHotfixABConfig!!!");
@@ -70,16 +70,21 @@ public partial class ResourceUpdateManager
             LogUtil.LogError("ResourceUpdateManager,SaveHotfixABConfig error,_serverABConfig is null!");
             return;
         }
-        Content.Install(_serverABConfig, downloadedNames);
+        Content.Install(_serverABConfig, downloadedNames, fetchedBytes);
         Temp.Clear();
+        if (_chunkIndex is { } chunkIndex)
+            Content.KeepChunkLists(chunkIndex);
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,SaveHotfixABConfig,value:" + JsonHelper.SerializeObject(_serverABConfig));
     }
 
-    /// <summary>Installs the checked downloads and takes the server's resource version.</summary>
-    private void InstallDownloaded(List<SingleBundleInfo> installList)
+    /// <summary>
+    /// Installs the checked downloads and takes the server's resource version; <paramref name="fetchedBytes"/>, what
+    /// this check fetched for them, goes into the outcome record.
+    /// </summary>
+    private void InstallDownloaded(List<SingleBundleInfo> installList, long? fetchedBytes)
     {
-        SaveHotfixABConfig(installList.Select(b => b.bundleName!));
+        SaveHotfixABConfig(installList.Select(b => b.bundleName!), fetchedBytes);
         SetResVersion(_serverABConfig!.ResVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 

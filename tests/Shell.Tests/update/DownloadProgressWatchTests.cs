@@ -35,4 +35,17 @@ public class DownloadProgressWatchTests
         }
         Assert.Fail("the watch never gave up");
     }
+
+    [Theory]
+    [InlineData(50, 110)]
+    [InlineData(0, 60)]
+    public void Local_work_that_ended_counts_as_progress_at_its_end_and_never_takes_the_mark_back(double markedAt, double givesUpAt)
+    {
+        var watch = new DownloadProgressWatch(60, 1000, startedAt: 0);
+        Assert.False(watch.HasGivenUp(10, 5000, 0));
+        watch.Mark(markedAt);
+
+        Assert.False(watch.HasGivenUp(givesUpAt - 0.1, 5000, 0));
+        Assert.True(watch.HasGivenUp(Math.Max(givesUpAt, 70), 5000, 0));
+    }
 }

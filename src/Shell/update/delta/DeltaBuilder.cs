@@ -50,6 +50,7 @@ public sealed class DeltaBuilder
     private readonly ConcurrentDictionary<WebTransfer, byte> _onTheWire = new();
     private readonly CancellationTokenSource _stop = new();
     private long _fetched;
+    private long _planned = -1;
     private long _copied;
     private int _requests;
 
@@ -80,6 +81,12 @@ public sealed class DeltaBuilder
             return fetched;
         }
     }
+
+    /// <summary>Bytes copied from the older file so far: local progress, which may take a while on a slow disk.</summary>
+    public long CopiedBytes => Interlocked.Read(ref _copied);
+
+    /// <summary>The bytes the plan fetches, once it is made (the older file chunked); null until then.</summary>
+    public long? PlannedFetchBytes => Volatile.Read(ref _planned) is var planned and >= 0 ? planned : null;
 
     /// <summary>How the build ended; null until it has.</summary>
     public DeltaOutcome? Outcome { get; private set; }
@@ -163,6 +170,7 @@ public sealed class DeltaBuilder
     {
         var older = _olderChunks ?? ChunkScan.ScanFile(_olderFile);
         var plan = DeltaPlan.Make(_target.Chunks, older);
+        Volatile.Write(ref _planned, plan.FetchBytes);
         using (var output = File.OpenHandle(WorkingPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, FileOptions.Asynchronous, (long)_target.Size))
         {
             RandomAccess.SetLength(output, (long)_target.Size);

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Security.Cryptography;
 using Game.Hotfix;
 using GameShell.DevServer;
@@ -32,52 +31,12 @@ public sealed class DeltaBuilderTests(ITestOutputHelper output) : IDisposable
         { "a reordered pair of entries in a zip bundle", false },
     };
 
-    private static (byte[] Old, byte[] New, long Changed, int Places) Change(string kind)
-    {
-        var old = DownloadHost.Bytes(3_000_000, seed: 21);
-        switch (kind)
-        {
-            case "an edit in the middle":
-                var edited = old.ToArray();
-                DownloadHost.Bytes(5000, seed: 22).CopyTo(edited, 1_500_000);
-                return (old, edited, 5000, 1);
-            case "an insertion at the start":
-                return (old, [.. DownloadHost.Bytes(40_000, seed: 23), .. old], 40_000, 1);
-            case "an appended tail":
-                return (old, [.. old, .. DownloadHost.Bytes(123_456, seed: 24)], 123_456, 1);
-            case "a truncated file":
-                return (old, old[..2_222_222], 0, 1);
-            default:
-                string[] names = ["a", "b", "c", "d", "e", "f"];
-                var before = Zip(names);
-                var after = Zip(["a", "b", "d", "c", "e", "f"]);
-                // The entries' local headers move; the central directory at the end is written anew.
-                return (before, after, 2048, 3);
-        }
-    }
-
-    private static byte[] Zip(string[] order)
-    {
-        var stream = new MemoryStream();
-        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            foreach (var name in order)
-            {
-                var entry = zip.CreateEntry("assets/" + name + ".bin", CompressionLevel.NoCompression);
-                entry.LastWriteTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
-                using var body = entry.Open();
-                body.Write(DownloadHost.Bytes(400_000, seed: name[0]));
-            }
-        }
-        return stream.ToArray();
-    }
-
     [NginxTheory]
     [MemberData(nameof(Changes))]
     public void A_changed_file_is_rebuilt_byte_exact_from_the_older_one_fetching_little(string kind, bool olderIndexKept)
     {
         using var nginx = NginxServer.Start();
-        var (old, changed, changedBytes, places) = Change(kind);
+        var (old, changed, changedBytes, places) = DeltaChanges.Make(kind);
         var (builder, side) = Builder(nginx.Content, nginx.Url, old, changed, olderIndexKept);
 
         _host.Run(builder.Build());
@@ -124,7 +83,7 @@ public sealed class DeltaBuilderTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(_work["publish"]);
         await using var server = await DevServerApp.StartAsync(
             new DevServerOptions { ContentFolder = _work["publish"], SettingsFile = _work["settings.json"], FaultsFile = _work["faults.json"] }, TextWriter.Null);
-        var (old, changed, _, _) = Change("an edit in the middle");
+        var (old, changed, _, _) = DeltaChanges.Make("an edit in the middle");
         var (builder, side) = Builder(_work["publish"], server.Url + "/content", old, changed, false);
         // What an interrupted full download of the new file left: its start, for the fall-back to go on from.
         File.WriteAllBytes(side, changed[..70_000]);

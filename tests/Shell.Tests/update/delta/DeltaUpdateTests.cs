@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Game.Hotfix;
+using GameShell.Engine.Logging;
+using GameShell.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Shell.Tests.update.delta;
+
+/// <summary>
+/// Updates from one publication of <c>packager publish</c> to the next, against the development server on loopback:
+/// a changed bundle whose older version the device holds is built from it, and any fault ends byte-exact by the
+/// file fetched whole.
+/// </summary>
+[Collection(ProcessWide.Name)]
+public sealed partial class DeltaUpdateTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly byte[] Other = DownloadHost.Bytes(20_000, seed: 5);
+
+    private UpdateRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    public static TheoryData<string> Kinds => [.. DeltaChanges.Kinds];
+
+    private InstalledContent Content => ShellContext.Current.Content;
+
+    private IReadOnlyList<string> Log => _rig.Host.Log.AllMessages;
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_changed_bundle_is_rebuilt_byte_exact_from_the_installed_one_fetching_little(string kind)
+    {
+        var (old, changed, changedBytes, places) = DeltaChanges.Make(kind);
+        InstallThroughTheServer(old);
+        Assert.NotNull(Content.KeptChunksOf(Content.Hotfix!.BundleInfoList.Single(b => b.bundleName == "level.ab")));
+
+        _rig.Publish(2, ("level.ab", changed), ("other.ab", Other));
+        Assert.True(Update(UpdateRig.Local(1, ("level.ab", old), ("other.ab", Other))));
+
+        Assert.Equal(changed, File.ReadAllBytes(_rig.BundleFolder + "/level.ab"));
+        var (fetched, of, deltaFiles) = Summary();
+        var bound = changedBytes + (2L * ContentChunker.MAX_BYTES * places);
+        output.WriteLine($"{kind}: fetched {fetched} of {of}, bound {bound}");
+        Assert.Equal(((ulong)changed.Length, 1), (of, deltaFiles));
+        Assert.InRange((long)fetched, changedBytes, bound);
+        Assert.Equal((long)fetched, Content.LastOutcome!.FetchedBytes);
+        Assert.Contains(Log, m => m.StartsWith("ResourceUpdateManager,成功下载AssetBundle,", StringComparison.Ordinal) && m.EndsWith(",delta build", StringComparison.Ordinal));
+        // Progress counts the bytes fetched, against what there is to fetch.
+        Assert.Equal(_rig.Progress[^1].Done, _rig.Progress[^1].Total);
+        Assert.True(_rig.Progress[^1].Total < (ulong)changed.Length);
+        // The install keeps the new version's chunks for the next update.
+        Assert.NotNull(Content.KeptChunksOf(Content.Hotfix!.BundleInfoList.Single(b => b.bundleName == "level.ab")));
+    }
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { """[{"path":"/content/level.ab","ignoreRange":true}]""", "DeltaBuilder,Build,falls back to the full download,level.ab,the host ignores Range" },
+        { """[{"path":"/content/level.ab","firstRequests":1,"flipByteAt":100}]""", "DeltaBuilder,Build,falls back to the full download,level.ab,the chunk at" },
+        { """[{"path":"/content/level.ab","firstRequests":1,"status":500}]""", "DeltaBuilder,Build,falls back to the full download,level.ab," },
+        { "a tampered index", "ResourceUpdateManager,the chunk index is refused,every bundle is downloaded whole:" },
+        { "an index that is not there", "ResourceUpdateManager,the publication carries no chunk index,every bundle is downloaded whole" },
+        { "a kept chunk list that lies about the installed file", "ResourceUpdateManager,the delta build of level.ab does not match the manifest,falls back to the full download," },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_delta_build_that_cannot_be_done_right_ends_byte_exact_by_the_file_fetched_whole(string fault, string line)
+    {
+        var (old, changed, _, _) = DeltaChanges.Make("an edit in the middle");
+        if (fault.StartsWith('['))
+        {
+            _rig.Dispose();
+            _rig = new UpdateRig(faults: fault);
+            InstallByHand(old);
+        }
+        else
+        {
+            InstallThroughTheServer(old);
+        }
+        if (fault == "a kept chunk list that lies about the installed file")
+        {
+            // Same size and name as the entry says, other bytes where the kept list says the held chunks are.
+            var damaged = old.ToArray();
+            damaged[2_500_000] ^= 0xFF;
+            File.WriteAllBytes(_rig.BundleFolder + "/level.ab", damaged);
+        }
+        _rig.Publish(2, ("level.ab", changed), ("other.ab", Other));
+        if (fault == "a tampered index")
+        {
+            var index = File.ReadAllBytes(_rig.Published(ChunkIndex.INDEX_FILE_NAME));
+            index[^5] ^= 0x01;
+            File.WriteAllBytes(_rig.Published(ChunkIndex.INDEX_FILE_NAME), index);
+        }
+        if (fault == "an index that is not there")
+        {
+            File.Delete(_rig.Published(ChunkIndex.INDEX_FILE_NAME));
+            File.Delete(_rig.Published(ChunkIndex.SIGNATURE_FILE_NAME));
+        }
+
+        Assert.True(Update(UpdateRig.Local(1, ("level.ab", old), ("other.ab", Other))));
+
+        Assert.Equal(changed, File.ReadAllBytes(_rig.BundleFolder + "/level.ab"));
+        Assert.Single(Log, m => m.StartsWith(line, StringComparison.Ordinal));
+        var (fetched, of, deltaFiles) = Summary();
+        output.WriteLine($"{fault}: fetched {fetched} of {of}");
+        Assert.Equal(0, deltaFiles);
+        Assert.InRange(fetched, (ulong)changed.Length, (ulong)changed.Length * 2);
+        Assert.Empty(_rig.Host.Log.Messages(LogSeverity.Error));
+    }
+
+    [Fact]
+    public void A_partial_full_download_left_by_an_earlier_run_goes_on_instead_of_a_delta_build()
+    {
+        var (old, changed, _, _) = DeltaChanges.Make("an edit in the middle");
+        InstallThroughTheServer(old);
+        _rig.Publish(2, ("level.ab", changed), ("other.ab", Other));
+        Directory.CreateDirectory(_rig.DownloadFolder);
+        File.WriteAllBytes(_rig.DownloadFolder + "/.level.ab.download", changed[..2_000_000]);
+
+        Assert.True(Update(UpdateRig.Local(1, ("level.ab", old), ("other.ab", Other))));
+
+        Assert.Equal(changed, File.ReadAllBytes(_rig.BundleFolder + "/level.ab"));
+        Assert.DoesNotContain(Log, m => m.StartsWith("ResourceUpdateManager,delta build of AssetBundle", StringComparison.Ordinal));
+        Assert.Equal(((ulong)(changed.Length - 2_000_000), 0), (Summary().Fetched, Summary().DeltaFiles));
+    }
+
+    /// <summary>Version 1 of the two bundles, published and installed by an update from nothing.</summary>
+    private void InstallThroughTheServer(byte[] old)
+    {
+        _rig.Publish(1, ("level.ab", old), ("other.ab", Other));
+        Assert.True(Update(UpdateRig.Local(0)));
+        Assert.Equal(old, File.ReadAllBytes(_rig.BundleFolder + "/level.ab"));
+    }
+
+    /// <summary>Version 1 as an earlier install left it, without asking the server (whose faults are for version 2), and no chunk lists kept.</summary>
+    private void InstallByHand(byte[] old)
+    {
+        _rig.Install(("level.ab", old), ("other.ab", Other));
+        File.WriteAllText(_rig.HotfixManifest, JsonHelper.SerializeObject(UpdateRig.Local(1, ("level.ab", old), ("other.ab", Other))));
+        Content.Reload();
+    }
+
+    private bool Update(ABConfig local)
+    {
+        _rig.Completions.Clear();
+        _rig.Progress.Clear();
+        _rig.Host.Log.Clear();
+        _rig.Check(local);
+        return _rig.Complete();
+    }
+
+    /// <summary>The figures of the update's one summary line.</summary>
+    private (ulong Fetched, ulong Of, int DeltaFiles) Summary()
+    {
+        var match = SummaryLine().Match(Assert.Single(Log, m => m.StartsWith("ResourceUpdateManager,DownloadABUpdate,fetched:", StringComparison.Ordinal)));
+        Assert.True(match.Success);
+        return (ulong.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), ulong.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture),
+            int.Parse(match.Groups[3].Value, CultureInfo.InvariantCulture));
+    }
+
+    [GeneratedRegex(@"^ResourceUpdateManager,DownloadABUpdate,fetched:(\d+) bytes of (\d+),delta files:(\d+)$")]
+    private static partial Regex SummaryLine();
+}
