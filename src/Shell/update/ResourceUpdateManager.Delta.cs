@@ -244,12 +244,13 @@ public partial class ResourceUpdateManager
         // time-out and the stall rule, on the engine clock.
         private bool AnyDeltaBuilding() => _deltaOf.Values.Any(a => a.IsPlaced);
 
-        // Taken back under the lock of the places, as held downloads are, when their host has begun to back off.
+        // Taken back under the lock of the places, as held downloads are, when their host has begun to back off and
+        // another host may take them.
         private void WithdrawHeldDeltas(double now)
         {
             foreach (var (entry, attempt) in _deltaOf)
             {
-                if (!attempt.IsPlaced && failover.IsBackingOff(_hostOf[entry], now) && attempt.Slot.Withdraw())
+                if (!attempt.IsPlaced && MayGoElsewhere(entry, now) && attempt.Slot.Withdraw())
                     _deltaWithdrawn.Add(entry);
             }
         }
