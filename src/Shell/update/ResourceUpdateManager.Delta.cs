@@ -59,7 +59,7 @@ public partial class ResourceUpdateManager
     /// file, its older version is installed (or packaged) as a file, no delta build of it was tried in this run, and
     /// no partial full download is there, which goes on more cheaply. Null otherwise: the file is fetched whole.
     /// </summary>
-    private DeltaBuilder? DeltaBuildFor(DownloadRun run, SingleBundleInfo entry, ContentRequest request, string partial, bool absent)
+    private DeltaBuilder? DeltaBuildFor(DownloadRun run, SingleBundleInfo entry, ContentRequest request, int host, string partial, bool absent)
     {
         if (_chunkIndex?.For(entry) is not { } target || !run.MayTryDelta(entry) || (!absent && PartialFile.Length(partial) > 0))
             return null;
@@ -69,7 +69,7 @@ public partial class ResourceUpdateManager
         return new DeltaBuilder(ShellContext.Current.Transfers, target, older.Path, Content.KeptChunksOf(older.Entry), request.Url, request.Headers, partial)
         {
             // Beside the index on the host of this attempt; unsigned, so only a help (a wrong one costs whole chunks).
-            Blocks = new ChunkBlocksSource(_contentSource!.ChunkBlocksUrl(request.Host), _chunkBlocks.Starts[target.Name], _chunkBlocks.Length),
+            Blocks = new ChunkBlocksSource(_contentSource!.ChunkBlocksUrl(host), _chunkBlocks.Starts[target.Name], _chunkBlocks.Length),
         };
     }
 
