@@ -31,6 +31,8 @@ public sealed class ContentHostSource : IContentSource
 
     public string ChunkIndexSignatureUrl(int host) => GetHotfixResDownloadUrl(host, ChunkIndex.SIGNATURE_FILE_NAME, null);
 
+    public string ChunkBlocksUrl(int host) => GetHotfixResDownloadUrl(host, ChunkBlocks.FILE_NAME, null);
+
     public ContentRequest FileRequest(SingleBundleInfo entry, int host, int attempt)
     {
         ArgumentNullException.ThrowIfNull(entry);

@@ -22,6 +22,9 @@ public interface IContentSource
     /// <summary>The URL of the chunk index's signature on host <paramref name="host"/>.</summary>
     string ChunkIndexSignatureUrl(int host);
 
+    /// <summary>The URL of the block digests beside the chunk index on host <paramref name="host"/> (<see cref="ChunkBlocks"/>).</summary>
+    string ChunkBlocksUrl(int host);
+
     /// <summary>The request of the file <paramref name="entry"/> on host <paramref name="host"/>, for its <paramref name="attempt"/>-th try (0 first).</summary>
     ContentRequest FileRequest(SingleBundleInfo entry, int host, int attempt);
 }

@@ -11,6 +11,9 @@ public partial class ResourceUpdateManager
     // The verified chunk index of the publication this check downloads from; null when it has none that verifies.
     private ChunkIndex? _chunkIndex;
 
+    // Where each file's block digests start beside that index, and the digests file's length by it.
+    private (Dictionary<string, long> Starts, long Length) _chunkBlocks;
+
     /// <summary>
     /// Fetches the chunk index and its signature from the content host that gave the manifest, each bounded as the
     /// manifest is, and keeps it when it verifies under the manifest's key. Without one every bundle is fetched whole,
@@ -45,6 +48,8 @@ public partial class ResourceUpdateManager
             problem = "its signature could not be fetched," + FailureText(signatureFailure);
         else
             _chunkIndex = ChunkIndex.ReadSigned(index, signature, ShellSettings.Current?.ManifestPublicKey, out problem);
+        if (_chunkIndex is not null)
+            _chunkBlocks = ChunkBlocks.Layout(_chunkIndex);
         if (problem is not null)
             LogUtil.LogWarning("ResourceUpdateManager,the chunk index is refused,every bundle is downloaded whole:" + problem);
     }
@@ -54,14 +59,18 @@ public partial class ResourceUpdateManager
     /// file, its older version is installed (or packaged) as a file, no delta build of it was tried in this run, and
     /// no partial full download is there, which goes on more cheaply. Null otherwise: the file is fetched whole.
     /// </summary>
-    private DeltaBuilder? DeltaBuildFor(DownloadRun run, SingleBundleInfo entry, ContentRequest request, string partial, bool absent)
+    private DeltaBuilder? DeltaBuildFor(DownloadRun run, SingleBundleInfo entry, ContentRequest request, int host, string partial, bool absent)
     {
         if (_chunkIndex?.For(entry) is not { } target || !run.MayTryDelta(entry) || (!absent && PartialFile.Length(partial) > 0))
             return null;
         var older = Content.Locate(entry.bundleName!, ECopyRule.Installed);
         if (older.Entry is null || older.Entry.Equals(entry) || !File.Exists(older.Path))
             return null;
-        return new DeltaBuilder(ShellContext.Current.Transfers, target, older.Path, Content.KeptChunksOf(older.Entry), request.Url, request.Headers, partial);
+        return new DeltaBuilder(ShellContext.Current.Transfers, target, older.Path, Content.KeptChunksOf(older.Entry), request.Url, request.Headers, partial)
+        {
+            // Beside the index on the host of this attempt; unsigned, so only a help (a wrong one costs whole chunks).
+            Blocks = new ChunkBlocksSource(_contentSource!.ChunkBlocksUrl(host), _chunkBlocks.Starts[target.Name], _chunkBlocks.Length),
+        };
     }
 
     /// <summary>

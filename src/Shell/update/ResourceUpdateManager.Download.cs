@@ -125,7 +125,7 @@ public partial class ResourceUpdateManager
         // More bytes than the bundle has cannot be the start of it.
         if (!absent && PartialFile.Length(partial) > (long)Math.Min(entry.size, long.MaxValue))
             PartialFile.CutBack(partial, 0);
-        if (DeltaBuildFor(run, entry, request, partial, absent) is { } builder)
+        if (DeltaBuildFor(run, entry, request, host, partial, absent) is { } builder)
         {
             StartDeltaBuild(run, entry, retries, host, slot, builder, url);
             return;

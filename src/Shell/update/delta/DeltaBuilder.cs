@@ -88,6 +88,13 @@ public sealed class DeltaBuilder
     /// <summary>The bytes the plan fetches, once it is made (the older file chunked); null until then.</summary>
     public long? PlannedFetchBytes => Volatile.Read(ref _planned) is var planned and >= 0 ? planned : null;
 
+    /// <summary>
+    /// Where the block digests of the file are, when the publication has them: the edges of each change are then
+    /// taken from the older file where they still match (<see cref="DeltaEdges"/>). Null, or digests that cannot be
+    /// fetched, build from whole chunks.
+    /// </summary>
+    public ChunkBlocksSource? Blocks { get; init; }
+
     /// <summary>How the build ended; null until it has.</summary>
     public DeltaOutcome? Outcome { get; private set; }
 
@@ -174,13 +181,15 @@ public sealed class DeltaBuilder
         using (var output = File.OpenHandle(WorkingPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, FileOptions.Asynchronous, (long)_target.Size))
         {
             RandomAccess.SetLength(output, (long)_target.Size);
-            var fetches = new ConcurrentQueue<DeltaPlan.FetchRange>(plan.Fetches);
             using var failed = CancellationTokenSource.CreateLinkedTokenSource(stop);
             var failure = new StrongBox<string>();
             var pieces = new ConcurrentQueue<DeltaPlan.CopyRun>(plan.Copies.SelectMany(Pieces));
             var workers = new List<Task>();
             for (var i = 0; i < Math.Min(COPY_WORKERS, pieces.Count); i++)
                 workers.Add(Task.Run(() => Copy(pieces, output, failed.Token)));
+            // The held chunks are copied meanwhile.
+            var trims = Blocks is { } blocks && plan.Fetches.Count > 0 ? await TrimsAsync(plan, blocks) : null;
+            var fetches = new ConcurrentQueue<(DeltaPlan.FetchRange, DeltaEdges.Trim)>(plan.Fetches.Select((r, i) => (r, trims?[i] ?? default)));
             for (var i = 0; i < Math.Min(MAX_REQUESTS_IN_FLIGHT, plan.Fetches.Count); i++)
                 workers.Add(FetchAllAsync(fetches, output, failure, failed));
             await Task.WhenAll(workers);
@@ -191,11 +200,12 @@ public sealed class DeltaBuilder
         return null;
     }
 
-    private async Task FetchAllAsync(ConcurrentQueue<DeltaPlan.FetchRange> fetches, SafeFileHandle output, StrongBox<string> failure, CancellationTokenSource failed)
+    private async Task FetchAllAsync(ConcurrentQueue<(DeltaPlan.FetchRange, DeltaEdges.Trim)> fetches, SafeFileHandle output, StrongBox<string> failure, CancellationTokenSource failed)
     {
-        while (!failed.IsCancellationRequested && fetches.TryDequeue(out var range))
+        while (!failed.IsCancellationRequested && fetches.TryDequeue(out var fetch))
         {
-            if (await FetchAsync(range, output) is { } reason)
+            var (range, trim) = fetch;
+            if (await (trim.IsNone ? FetchAsync(range, output) : FetchTrimmedAsync(range, trim, output)) is { } reason)
             {
                 Interlocked.CompareExchange(ref failure.Value, reason, null);
                 failed.Cancel();
@@ -208,16 +218,116 @@ public sealed class DeltaBuilder
     /// <summary>Fetches one range, checks its chunks and writes them; null when done, otherwise why not.</summary>
     private async Task<string?> FetchAsync(DeltaPlan.FetchRange range, SafeFileHandle output)
     {
-        var last = range.Offset + range.Length - 1;
-        var asked = string.Format(CultureInfo.InvariantCulture, "bytes={0}-{1}", range.Offset, last);
-        using var transfer = _transfers.Get(_url);
+        var (body, problem) = await RequestAsync(_url, range.Offset, range.Length, null);
+        if (problem is not null)
+            return problem;
+        var chunks = _target.Chunks;
+        for (var i = range.FirstChunk; i < range.FirstChunk + range.ChunkCount; i++)
+        {
+            if (ChunkProblem(i, body.AsSpan((int)(chunks.Offset(i) - range.Offset), chunks.Length(i))) is { } wrong)
+                return wrong;
+        }
+        await RandomAccess.WriteAsync(output, body, range.Offset);
+        return null;
+    }
+
+    /// <summary>
+    /// Fetches what <paramref name="trim"/> leaves of a range, puts each chunk together with the older file's bytes
+    /// and writes it; a chunk that does not check so is fetched whole, once.
+    /// </summary>
+    private async Task<string?> FetchTrimmedAsync(DeltaPlan.FetchRange range, DeltaEdges.Trim trim, SafeFileHandle output)
+    {
+        var length = (int)(range.Length - trim.Head - trim.Tail);
+        var fetched = Array.Empty<byte>();
+        if (length > 0)
+        {
+            (fetched, var failed) = await RequestAsync(_url, range.Offset + trim.Head, length, null);
+            if (failed is not null)
+                return failed;
+        }
+        using var older = File.OpenHandle(_olderFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var chunks = _target.Chunks;
+        var chunk = new byte[ContentChunker.MAX_BYTES];
+        for (var i = range.FirstChunk; i < range.FirstChunk + range.ChunkCount; i++)
+        {
+            var bytes = chunk.AsMemory(0, chunks.Length(i));
+            DeltaEdges.Assemble(range, trim, fetched, chunks.Offset(i), bytes.Span, older);
+            if (ChunkProblem(i, bytes.Span) is null)
+            {
+                Interlocked.Add(ref _copied, trim.KeptOf(range, chunks.Offset(i), chunks.Length(i)));
+            }
+            else
+            {
+                // The digests misled (or the older file is not what its chunks say): the chunk comes whole.
+                var (whole, problem) = await RequestAsync(_url, chunks.Offset(i), chunks.Length(i), null);
+                if ((problem ?? ChunkProblem(i, whole)) is { } reason)
+                    return reason;
+                bytes = whole;
+            }
+            await RandomAccess.WriteAsync(output, bytes, chunks.Offset(i));
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The block digests of the edge chunks fetched, and what each fetch range may take from the older file by them;
+    /// null when the digests cannot be had (the publication has none, or they belong to another index).
+    /// </summary>
+    private async Task<DeltaEdges.Trim[]?> TrimsAsync(DeltaPlan plan, ChunkBlocksSource blocks)
+    {
+        var edges = new DeltaEdges(plan, _target.Chunks, new FileInfo(_olderFile).Length);
+        var requests = new ConcurrentQueue<DeltaEdges.DigestRequest>(edges.Requests(blocks));
+        var refused = new StrongBox<string?>();
+        async Task FetchDigestsAsync()
+        {
+            while (Volatile.Read(ref refused.Value) is null && requests.TryDequeue(out var request))
+            {
+                var (body, problem) = await RequestAsync(blocks.Url, request.Offset, request.Length, blocks.Length);
+                if (problem is { } why)
+                    Interlocked.CompareExchange(ref refused.Value, why, null);
+                else
+                    lock (edges)
+                        edges.Take(request, body);
+            }
+        }
+        await Task.WhenAll(Enumerable.Range(0, Math.Min(MAX_REQUESTS_IN_FLIGHT, requests.Count)).Select(_ => FetchDigestsAsync()));
+        if (refused.Value is { } why)
+        {
+            LogUtil.Log("DeltaBuilder,Build,the block digests are not used," + _target.Name + "," + why);
+            return null;
+        }
+        using var older = File.OpenHandle(_olderFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var trims = new DeltaEdges.Trim[plan.Fetches.Count];
+        for (var r = 0; r < trims.Length; r++)
+            trims[r] = edges.Match(r, older);
+        Volatile.Write(ref _planned, plan.FetchBytes - trims.Sum(t => t.Head + t.Tail));
+        return trims;
+    }
+
+    private string? ChunkProblem(int i, ReadOnlySpan<byte> bytes)
+    {
+        Span<byte> digest = stackalloc byte[ChunkList.DIGEST_BYTES];
+        SHA256.HashData(bytes, digest);
+        return digest.SequenceEqual(_target.Chunks.Digest(i)) ? null
+            : string.Format(CultureInfo.InvariantCulture, "the chunk at {0} ({1} bytes) does not match its SHA-256", _target.Chunks.Offset(i), _target.Chunks.Length(i));
+    }
+
+    /// <summary>
+    /// One range of <paramref name="url"/> (of a resource <paramref name="total"/> bytes long, when known), whole in
+    /// memory; the body, or why not.
+    /// </summary>
+    private async Task<(byte[] Body, string? Problem)> RequestAsync(string url, long offset, int length, long? total)
+    {
+        var last = offset + length - 1;
+        var asked = string.Format(CultureInfo.InvariantCulture, "bytes={0}-{1}", offset, last);
+        using var transfer = _transfers.Get(url);
         foreach (var (name, value) in _headers)
             transfer.SetRequestHeader(name, value);
         transfer.SetRequestHeader("Range", asked);
-        transfer.TimeoutSeconds = DownloadTimeout.Seconds(0, (ulong)range.Length);
+        transfer.TimeoutSeconds = DownloadTimeout.Seconds(0, (ulong)length);
         transfer.StallTimeoutSeconds = DownloadStallRule.Seconds;
         transfer.MinBytesPerSecond = DownloadStallRule.MinBytesPerSecond;
-        transfer.MaxBodyBytes = range.Length;
+        transfer.MaxBodyBytes = length;
         _onTheWire[transfer] = 0;
         Interlocked.Increment(ref _requests);
         try
@@ -231,25 +341,19 @@ public sealed class DeltaBuilder
             Interlocked.Add(ref _fetched, transfer.DownloadedBytes);
         }
         var status = transfer.StatusCode;
-        if (status == 200)
-            return "the host ignores Range: it answered " + asked + " with 200";
-        if (status != 206 || transfer.Result != WebResultKind.Success)
-            return string.Format(CultureInfo.InvariantCulture, "{0} failed: status {1},{2}", asked, status, transfer.Error ?? transfer.Result.ToString());
-        if (ByteRange.ContentRangeProblem(transfer.GetResponseHeader("Content-Range"), (ulong)range.Offset, (ulong)last) is { } otherRange)
-            return otherRange;
         var body = transfer.Body ?? [];
-        if (body.Length != range.Length)
-            return string.Format(CultureInfo.InvariantCulture, "{0} brought {1} bytes", asked, body.Length);
-        Span<byte> digest = stackalloc byte[ChunkList.DIGEST_BYTES];
-        var chunks = _target.Chunks;
-        for (var i = range.FirstChunk; i < range.FirstChunk + range.ChunkCount; i++)
-        {
-            SHA256.HashData(body.AsSpan((int)(chunks.Offset(i) - range.Offset), chunks.Length(i)), digest);
-            if (!digest.SequenceEqual(chunks.Digest(i)))
-                return string.Format(CultureInfo.InvariantCulture, "the chunk at {0} ({1} bytes) does not match its SHA-256", chunks.Offset(i), chunks.Length(i));
-        }
-        await RandomAccess.WriteAsync(output, body, range.Offset);
-        return null;
+        if (status == 200)
+            return (body, "the host ignores Range: it answered " + asked + " with 200");
+        if (status != 206 || transfer.Result != WebResultKind.Success)
+            return (body, string.Format(CultureInfo.InvariantCulture, "{0} failed: status {1},{2}", asked, status, transfer.Error ?? transfer.Result.ToString()));
+        var contentRange = transfer.GetResponseHeader("Content-Range");
+        if (ByteRange.ContentRangeProblem(contentRange, (ulong)offset, (ulong)last) is { } otherRange)
+            return (body, otherRange);
+        if (total is { } whole && contentRange?.EndsWith("/" + whole.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) != true)
+            return (body, string.Format(CultureInfo.InvariantCulture, "Content-Range {0} is not of a file of {1} bytes", contentRange, whole));
+        if (body.Length != length)
+            return (body, string.Format(CultureInfo.InvariantCulture, "{0} brought {1} bytes", asked, body.Length));
+        return (body, null);
     }
 
     // Long runs are cut so that the copy workers share them: one thread alone copies at well under the disk cache's speed.

@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace Shell.Tests.update.delta;
 
 [Collection(ProcessWide.Name)]
-public sealed class DeltaBuilderTests(ITestOutputHelper output) : IDisposable
+public sealed partial class DeltaBuilderTests(ITestOutputHelper output) : IDisposable
 {
     private const int Max = ContentChunker.MAX_BYTES;
 
@@ -115,9 +115,10 @@ public sealed class DeltaBuilderTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// Publishes the new file, keeps the older one where an install would, and makes a builder from the new file's
-    /// entry of a signed index as a client reads it.
+    /// entry of a signed index as a client reads it; with <paramref name="blocks"/>, the block digests it makes of
+    /// the index are published too, for the builder to use.
     /// </summary>
-    private (DeltaBuilder Builder, string Side) Builder(string content, string url, byte[] old, byte[] changed, bool olderIndexKept)
+    private (DeltaBuilder Builder, string Side) Builder(string content, string url, byte[] old, byte[] changed, bool olderIndexKept, Func<ChunkIndex, byte[]>? blocks = null)
     {
         File.WriteAllBytes(Path.Combine(content, "level.ab"), changed);
         var installed = _work["installed/level.ab"];
@@ -131,6 +132,9 @@ public sealed class DeltaBuilderTests(ITestOutputHelper output) : IDisposable
         var side = _work["download/.level.ab.download"];
         Directory.CreateDirectory(Path.GetDirectoryName(side)!);
         var olderChunks = olderIndexKept ? ChunkScan.ScanFile(installed) : null;
-        return (new DeltaBuilder(new HostWebTransfers(_host.Shell.Host), index.For(entry)!, installed, olderChunks, url + "/level.ab", [], side), side);
+        if (blocks is not null)
+            File.WriteAllBytes(Path.Combine(content, ChunkBlocks.FILE_NAME), blocks(index));
+        var source = blocks is null ? null : new ChunkBlocksSource(url + "/" + ChunkBlocks.FILE_NAME, ChunkBlocks.Layout(index).Starts["level.ab"], ChunkBlocks.Layout(index).Length);
+        return (new DeltaBuilder(new HostWebTransfers(_host.Shell.Host), index.For(entry)!, installed, olderChunks, url + "/level.ab", [], side) { Blocks = source }, side);
     }
 }

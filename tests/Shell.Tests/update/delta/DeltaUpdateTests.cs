@@ -40,7 +40,8 @@ public sealed partial class DeltaUpdateTests(ITestOutputHelper output) : IDispos
 
         Assert.Equal(changed, File.ReadAllBytes(_rig.BundleFolder + "/level.ab"));
         var (fetched, of, deltaFiles) = Summary();
-        var bound = changedBytes + (2L * ContentChunker.MAX_BYTES * places);
+        // The publication carries block digests: only the changed bytes and a little of their edges come.
+        var bound = DeltaChanges.EdgeBound(changedBytes, places);
         output.WriteLine($"{kind}: fetched {fetched} of {of}, bound {bound}");
         Assert.Equal(((ulong)changed.Length, 1), (of, deltaFiles));
         Assert.InRange((long)fetched, changedBytes, bound);
@@ -56,7 +57,8 @@ public sealed partial class DeltaUpdateTests(ITestOutputHelper output) : IDispos
     public static TheoryData<string, string> Faults => new()
     {
         { """[{"path":"/content/level.ab","ignoreRange":true}]""", "DeltaBuilder,Build,falls back to the full download,level.ab,the host ignores Range" },
-        { """[{"path":"/content/level.ab","firstRequests":1,"flipByteAt":100}]""", "DeltaBuilder,Build,falls back to the full download,level.ab,the chunk at" },
+        // Two: a chunk that does not check when put together with the older file's edges is fetched once more, whole.
+        { """[{"path":"/content/level.ab","firstRequests":2,"flipByteAt":100}]""", "DeltaBuilder,Build,falls back to the full download,level.ab,the chunk at" },
         { """[{"path":"/content/level.ab","firstRequests":1,"status":500}]""", "DeltaBuilder,Build,falls back to the full download,level.ab," },
         { "a tampered index", "ResourceUpdateManager,the chunk index is refused,every bundle is downloaded whole:" },
         { "an index that is not there", "ResourceUpdateManager,the publication carries no chunk index,every bundle is downloaded whole" },
