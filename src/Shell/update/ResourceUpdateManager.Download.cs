@@ -135,7 +135,7 @@ public partial class ResourceUpdateManager
             Size = entry.size,
             // The size comes from the signed manifest: a longer body is not the bundle.
             MaxBytes = entry.size,
-            Timeout = 3600,
+            Timeout = DownloadTimeout.BUNDLE_SECONDS,
             // Into a hidden file, not memory: bodies of tens of MiB each, one after another, would stay on the
             // heap long after their use, and the file is needed anyway. Each attempt goes on from what it holds,
             // unless the file came from another host that cannot show it holds the same version.

@@ -18,7 +18,7 @@ namespace Game.Hotfix;
 /// Any failure ends in <see cref="DeltaOutcome.Built"/> false with the reason and one warning line, never in a retry:
 /// the caller then fetches the file whole. A host that answers a range with 200 (it ignores Range), a 206 of other
 /// bytes, a short body, a chunk whose digest is not the index's, a failed or timed-out request. Each request is bounded
-/// by the download time-out for its length and the stall rule; the local work ends by itself.
+/// by the time-out of a bundle's download and the stall rule; the local work ends by itself.
 /// </para>
 /// <para>
 /// Run <see cref="Build"/> as a routine of a scene object; the requests go out and come back off the frame thread,
@@ -214,7 +214,7 @@ public sealed class DeltaBuilder
         foreach (var (name, value) in _headers)
             transfer.SetRequestHeader(name, value);
         transfer.SetRequestHeader("Range", asked);
-        transfer.TimeoutSeconds = DownloadTimeout.Seconds(0, (ulong)range.Length);
+        transfer.TimeoutSeconds = DownloadTimeout.Seconds(DownloadTimeout.BUNDLE_SECONDS, (ulong)range.Length);
         transfer.StallTimeoutSeconds = DownloadStallRule.Seconds;
         transfer.MinBytesPerSecond = DownloadStallRule.MinBytesPerSecond;
         transfer.MaxBodyBytes = range.Length;
