@@ -79,37 +79,49 @@ public partial class ResourceUpdateManager
 
     private IEnumerator RunDeltaBuild(DownloadRun run, SingleBundleInfo entry, DeltaAttempt attempt)
     {
+        var ended = false;
         try
         {
-            attempt.Slot.StartOrHold(attempt.MarkPlaced);
-            while (!attempt.IsPlaced)
+            try
             {
-                // Taken back for another host (or the run closed): it never went out.
-                if (!attempt.Slot.IsHeld)
+                attempt.Slot.StartOrHold(attempt.MarkPlaced);
+                while (!attempt.IsPlaced)
                 {
-                    if (run.DeltaWithdrawn(entry))
-                        run.Retry(entry, attempt.Retries);
-                    yield break;
+                    // No longer held: placed meanwhile by a give-back on another thread (which marks it under the same
+                    // lock, so it reads placed now), or taken back for another host or the run's end, never sent.
+                    if (!attempt.Slot.IsHeld && !attempt.IsPlaced)
+                    {
+                        ended = true;
+                        run.DeltaTakenBack(entry, attempt.Retries);
+                        yield break;
+                    }
+                    yield return null;
                 }
-                yield return null;
+                yield return attempt.Builder.Build();
             }
-            yield return attempt.Builder.Build();
+            finally
+            {
+                attempt.Slot.GiveBack();
+            }
+            var built = attempt.Builder.Outcome?.Built == true;
+            if (attempt.Builder.Outcome is null)
+                LogUtil.LogWarning("ResourceUpdateManager,the delta build of " + entry.bundleName + " ended without an outcome,falls back to the full download");
+            ended = true;
+            run.DeltaEnded(entry, built, attempt.Builder.FetchedBytes, Timing.Now);
+            if (built)
+            {
+                CheckReceived(run, entry, attempt.Retries, attempt.Url, byDelta: true);
+                yield break;
+            }
+            // The builder has said why; the file comes whole now, once, and the host's failures count from there on.
+            run.Retry(entry, attempt.Retries);
         }
         finally
         {
-            attempt.Slot.GiveBack();
+            // Stopped or failed on the way: the build is gone from the run, which fetches the file whole unless it has ended.
+            if (!ended)
+                run.DeltaVanished(entry, attempt.Retries);
         }
-        var built = attempt.Builder.Outcome?.Built == true;
-        if (attempt.Builder.Outcome is null)
-            LogUtil.LogWarning("ResourceUpdateManager,the delta build of " + entry.bundleName + " ended without an outcome,falls back to the full download");
-        run.DeltaEnded(entry, built, attempt.Builder.FetchedBytes, Timing.Now);
-        if (built)
-        {
-            CheckReceived(run, entry, attempt.Retries, attempt.Url, byDelta: true);
-            yield break;
-        }
-        // The builder has said why; the file comes whole now, once, and the host's failures count from there on.
-        run.Retry(entry, attempt.Retries);
     }
 
     /// <summary>A delta build as one bundle's attempt: the builder, its place on the wire and whether it has it.</summary>
@@ -139,6 +151,7 @@ public partial class ResourceUpdateManager
         private readonly Dictionary<SingleBundleInfo, DeltaAttempt> _deltaOf = new(ReferenceEqualityComparer.Instance);
         private readonly HashSet<SingleBundleInfo> _deltaTried = new(ReferenceEqualityComparer.Instance);
         private readonly HashSet<SingleBundleInfo> _deltaWithdrawn = new(ReferenceEqualityComparer.Instance);
+        private bool _aborted;
 
         // What each built file fetched, while its check runs.
         private readonly Dictionary<SingleBundleInfo, ulong> _builtFetched = new(ReferenceEqualityComparer.Instance);
@@ -162,14 +175,33 @@ public partial class ResourceUpdateManager
             (_deltaOf[entry], _hostOf[entry], _slotOf[entry]) = (attempt, host, attempt.Slot);
         }
 
-        /// <summary>True, once, for a delta build taken back before it went out: it may be tried again on another host.</summary>
-        public bool DeltaWithdrawn(SingleBundleInfo entry)
+        /// <summary>
+        /// A delta build taken back before it went out leaves the run; one that <see cref="RerouteHeld"/> took back may
+        /// be tried again on another host, the others (a closed run's) end there.
+        /// </summary>
+        public void DeltaTakenBack(SingleBundleInfo entry, int retries)
         {
-            if (!_deltaWithdrawn.Remove(entry))
-                return false;
             _deltaOf.Remove(entry);
+            if (!_deltaWithdrawn.Remove(entry))
+                return;
             _deltaTried.Remove(entry);
-            return true;
+            Retry(entry, retries);
+        }
+
+        /// <summary>
+        /// A delta build whose routine ended without an outcome (stopped, or failed by an exception): what it fetched
+        /// was of no use, and the file is fetched whole, unless the run is over.
+        /// </summary>
+        public void DeltaVanished(SingleBundleInfo entry, int retries)
+        {
+            if (!_deltaOf.Remove(entry, out var attempt))
+                return;
+            _deltaEndedCopied += (ulong)Math.Max(0, attempt.Builder.CopiedBytes);
+            var fetched = (ulong)Math.Max(0, attempt.Builder.FetchedBytes);
+            _deltaEndedFetched += fetched;
+            _deltaSpent += fetched;
+            if (!_aborted)
+                Retry(entry, retries);
         }
 
         /// <summary>
@@ -233,7 +265,15 @@ public partial class ResourceUpdateManager
 
         // A build that has its place ends by itself: its local work does, and each range request is bounded by its
         // time-out and the stall rule, on the engine clock.
-        private bool AnyDeltaBuilding() => _deltaOf.Values.Any(a => a.IsPlaced);
+        private bool AnyDeltaBuilding() => _deltaOf.Values.Any(a => a.IsPlaced && a.Run is not { IsDone: true });
+
+        // Stops every delta build, each of which leaves the run as it ends.
+        private void AbortDeltas()
+        {
+            _aborted = true;
+            foreach (var attempt in _deltaOf.Values.ToList())
+                attempt.Run?.Stop();
+        }
 
         // Taken back under the lock of the places, as held downloads are, when their host has begun to back off.
         private void WithdrawHeldDeltas(double now)

@@ -473,8 +473,7 @@ public partial class ResourceUpdateManager
             _slots.Close();
             foreach (var job in _jobOf.Values)
                 job.Abort();
-            foreach (var attempt in _deltaOf.Values)
-                attempt.Run?.Stop();
+            AbortDeltas();
         }
 
         // The bytes a job brought beyond what its partial file held when it started.
