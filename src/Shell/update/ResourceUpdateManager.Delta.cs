@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
 using GameShell.Engine.Routines;
 
 namespace Game.Hotfix;
@@ -8,17 +10,49 @@ public partial class ResourceUpdateManager
     /// <summary>The longest signature of the chunk index read: a few hundred bytes are used.</summary>
     internal const int MAX_CHUNK_INDEX_SIGNATURE_BYTES = 4096;
 
+    /// <summary>
+    /// How many times the index's estimated size the bytes it could spare must come to before it is fetched: the
+    /// estimate is rough, and a build fetches its edges besides.
+    /// </summary>
+    internal const int INDEX_WORTH_FACTOR = 4;
+
+    // The index's layout: per chunk its length and SHA-256, per file its name, size, MD5 and count, and a header.
+    private const int IndexBytesPerChunk = 34;
+    private const int IndexBytesPerFile = 24;
+    private const int IndexHeaderBytes = 29;
+
     // The verified chunk index of the publication this check downloads from; null when it has none that verifies.
     private ChunkIndex? _chunkIndex;
 
+    // The latest verified index and the digest of the manifest it came with: a later check of the same manifest in
+    // this start takes it from here rather than fetch it again.
+    private (byte[] Manifest, ChunkIndex Index)? _indexOfManifest;
+
+    // The bytes of the index and its signature this check fetched; the download run counts them with its own.
+    private ulong _chunkIndexFetched;
+
     /// <summary>
-    /// Fetches the chunk index and its signature from the content host that gave the manifest, each bounded as the
-    /// manifest is, and keeps it when it verifies under the manifest's key. Without one every bundle is fetched whole,
-    /// as for a publication that carries none.
+    /// The chunk index for the downloads of the manifest <paramref name="manifest"/>: the one kept from an earlier
+    /// check of the same manifest, or, when the changed bundles' older copies could spare well more than its estimated
+    /// size, fetched with its signature from the content host that gave the manifest, each bounded as the manifest is,
+    /// and kept when it verifies under the manifest's key. Without one every bundle is fetched whole, as for a
+    /// publication that carries none.
     /// </summary>
-    private IEnumerator FetchChunkIndex(IContentSource source, int host)
+    private IEnumerator FetchChunkIndex(IContentSource source, int host, string manifest, List<SingleBundleInfo> toDownload)
     {
         _chunkIndex = null;
+        _chunkIndexFetched = 0;
+        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(manifest));
+        if (_indexOfManifest is { } kept && kept.Manifest.AsSpan().SequenceEqual(digest))
+        {
+            _chunkIndex = kept.Index;
+            yield break;
+        }
+        if (!IndexIsWorthFetching(toDownload))
+        {
+            LogUtil.Log("ResourceUpdateManager,the chunk index is not fetched,the older copies of the changed bundles would spare too little,every bundle is downloaded whole");
+            yield break;
+        }
         byte[]? index = null;
         byte[]? signature = null;
         GetResponseContent? indexFailure = null;
@@ -33,6 +67,7 @@ public partial class ResourceUpdateManager
         var signatureRun = StartRoutine(client.IDoGetRequest(signatureFetch));
         yield return indexRun;
         yield return signatureRun;
+        _chunkIndexFetched = (ulong)(index?.Length ?? 0) + (ulong)(signature?.Length ?? 0);
         if (indexFailure is { ResponseCode: 404 })
         {
             LogUtil.Log("ResourceUpdateManager,the publication carries no chunk index,every bundle is downloaded whole");
@@ -40,13 +75,55 @@ public partial class ResourceUpdateManager
         }
         string? problem;
         if (indexFailure is not null)
+        {
             problem = "it could not be fetched," + FailureText(indexFailure);
+        }
         else if (signatureFailure is not null)
+        {
             problem = "its signature could not be fetched," + FailureText(signatureFailure);
+        }
         else
-            _chunkIndex = ChunkIndex.ReadSigned(index, signature, ShellSettings.Current?.ManifestPublicKey, out problem);
+        {
+            // Up to tens of MiB to hash, verify and read: on a worker, with the key taken here.
+            var key = ShellSettings.Current?.ManifestPublicKey;
+            var read = Task.Run(() => (Index: ChunkIndex.ReadSigned(index, signature, key, out var why), Problem: why));
+            yield return read;
+#pragma warning disable RS0030 // the routine resumes once the read has ended, so its result is there: nothing blocks
+            (_chunkIndex, problem) = read.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        }
         if (problem is not null)
             LogUtil.LogWarning("ResourceUpdateManager,the chunk index is refused,every bundle is downloaded whole:" + problem);
+        if (_chunkIndex is not null)
+            _indexOfManifest = (digest, _chunkIndex);
+    }
+
+    /// <summary>
+    /// True when the changed bundles that have an older copy here and no partial download (which goes on instead)
+    /// come to <see cref="INDEX_WORTH_FACTOR"/> times the index's estimated size or more: the most it could spare
+    /// against what it costs.
+    /// </summary>
+    private bool IndexIsWorthFetching(List<SingleBundleInfo> toDownload)
+    {
+        ulong spared = 0;
+        foreach (var entry in toDownload)
+        {
+            if (PartialFile.Length(Installer.PartialPath(entry.bundleName!)) == 0 && OlderCopyOf(entry) is not null)
+                spared += entry.size;
+        }
+        if (spared == 0)
+            return false;
+        ulong estimate = IndexHeaderBytes;
+        foreach (var bundle in _serverABConfig!.BundleInfoList)
+            estimate += ((bundle.size / ContentChunker.AVERAGE_BYTES) + 1) * IndexBytesPerChunk + (ulong)Encoding.UTF8.GetByteCount(bundle.bundleName ?? "") + IndexBytesPerFile;
+        return spared / INDEX_WORTH_FACTOR >= estimate;
+    }
+
+    /// <summary>The installed (or packaged) older version of <paramref name="entry"/> as a file; null when there is none.</summary>
+    private BundleCopy? OlderCopyOf(SingleBundleInfo entry)
+    {
+        var older = Content.Locate(entry.bundleName!, ECopyRule.Installed);
+        return older.Entry is null || older.Entry.Equals(entry) || !File.Exists(older.Path) ? null : older;
     }
 
     /// <summary>
@@ -58,10 +135,9 @@ public partial class ResourceUpdateManager
     {
         if (_chunkIndex?.For(entry) is not { } target || !run.MayTryDelta(entry) || (!absent && PartialFile.Length(partial) > 0))
             return null;
-        var older = Content.Locate(entry.bundleName!, ECopyRule.Installed);
-        if (older.Entry is null || older.Entry.Equals(entry) || !File.Exists(older.Path))
+        if (OlderCopyOf(entry) is not { } older)
             return null;
-        return new DeltaBuilder(ShellContext.Current.Transfers, target, older.Path, Content.KeptChunksOf(older.Entry), request.Url, request.Headers, partial);
+        return new DeltaBuilder(ShellContext.Current.Transfers, target, older.Path, Content.KeptChunksOf(older.Entry!), request.Url, request.Headers, partial);
     }
 
     /// <summary>
@@ -152,6 +228,9 @@ public partial class ResourceUpdateManager
         private readonly HashSet<SingleBundleInfo> _deltaTried = new(ReferenceEqualityComparer.Instance);
         private readonly HashSet<SingleBundleInfo> _deltaWithdrawn = new(ReferenceEqualityComparer.Instance);
         private bool _aborted;
+
+        /// <summary>What the chunk index and its signature cost this check, counted with the run's fetched bytes.</summary>
+        public ulong IndexBytes { get; init; }
 
         // What each built file fetched, while its check runs.
         private readonly Dictionary<SingleBundleInfo, ulong> _builtFetched = new(ReferenceEqualityComparer.Instance);

@@ -54,7 +54,7 @@ public partial class ResourceUpdateManager
 
         var bound = UpdateBounds.NoProgressSeconds;
         var run = new DownloadRun(ls, new DownloadProgressWatch(bound, UpdateBounds.ProgressBytes, Timing.Now), PartialFilesLeft(Content.DownloadFolder),
-            _hostFailover!);
+            _hostFailover!) { IndexBytes = _chunkIndexFetched };
         try
         {
             while (true)
@@ -458,10 +458,10 @@ public partial class ResourceUpdateManager
         /// <summary>The names of the bundles started and not finished.</summary>
         public IEnumerable<string?> Unfinished() => _jobOf.Keys.Concat(_deltaOf.Keys).Select(e => e.bundleName);
 
-        /// <summary>The bytes this run has fetched over the network: of the whole files and of the delta builds.</summary>
+        /// <summary>The bytes this run has fetched over the network: of the chunk index, the whole files and the delta builds.</summary>
         public ulong FetchedBytes()
         {
-            var fetched = _jobsFetched + DeltaFetchedBytes();
+            var fetched = _jobsFetched + IndexBytes + DeltaFetchedBytes();
             foreach (var (entry, job) in _jobOf)
                 fetched += JobFetched(entry, job);
             return fetched;

@@ -45,6 +45,10 @@ public sealed partial class DeltaUpdateTests(ITestOutputHelper output) : IDispos
         Assert.Equal(((ulong)changed.Length, 1), (of, deltaFiles));
         Assert.InRange((long)fetched, changedBytes, bound);
         Assert.Equal((long)fetched, Content.LastOutcome!.FetchedBytes);
+        // The figure is the ranges' bytes and the index's with its signature.
+        var ranges = long.Parse(BuiltLine().Match(Assert.Single(Log, m => BuiltLine().IsMatch(m))).Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.Equal(ranges + new FileInfo(_rig.Published(ChunkIndex.INDEX_FILE_NAME)).Length + new FileInfo(_rig.Published(ChunkIndex.SIGNATURE_FILE_NAME)).Length,
+            (long)fetched);
         Assert.Contains(Log, m => m.StartsWith("ResourceUpdateManager,成功下载AssetBundle,", StringComparison.Ordinal) && m.EndsWith(",delta build", StringComparison.Ordinal));
         // Progress counts the bytes fetched, against what there is to fetch.
         Assert.Equal(_rig.Progress[^1].Done, _rig.Progress[^1].Total);
@@ -125,19 +129,73 @@ public sealed partial class DeltaUpdateTests(ITestOutputHelper output) : IDispos
         Assert.Equal(((ulong)(changed.Length - 2_000_000), 0), (Summary().Fetched, Summary().DeltaFiles));
     }
 
-    /// <summary>Version 1 of the two bundles, published and installed by an update from nothing.</summary>
+    public static TheoryData<string> TooLittleToSpare => ["no older copy", "older copies small against the index"];
+
+    [Theory]
+    [MemberData(nameof(TooLittleToSpare))]
+    public void An_update_whose_older_copies_would_spare_too_little_fetches_no_chunk_index(string kind)
+    {
+        var big = DownloadHost.Bytes(3_000_000, seed: 8);
+        if (kind == "no older copy")
+        {
+            _rig.Publish(1, ("level.ab", big), ("other.ab", Other));
+            Assert.True(Update(UpdateRig.Local(0)));
+        }
+        else
+        {
+            // The index describes the large unchanged bundle too; the changed one is a few KB.
+            var small = DownloadHost.Bytes(3_000, seed: 9);
+            InstallByHand(1, ("level.ab", big), ("other.ab", small));
+            _rig.Publish(2, ("level.ab", big), ("other.ab", DownloadHost.Bytes(3_000, seed: 10)));
+            Assert.True(Update(UpdateRig.Local(1, ("level.ab", big), ("other.ab", small))));
+        }
+
+        Assert.Equal((0, 0), (_rig.Gets(ChunkIndex.INDEX_FILE_NAME), _rig.Gets(ChunkIndex.SIGNATURE_FILE_NAME)));
+        Assert.Single(Log, m => m.StartsWith("ResourceUpdateManager,the chunk index is not fetched,", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_check_of_the_same_manifest_takes_the_chunk_index_from_the_first()
+    {
+        var (old, changed, _, _) = DeltaChanges.Make("an edit in the middle");
+        InstallThroughTheServer(old);
+        _rig.Publish(2, ("level.ab", changed), ("other.ab", Other));
+        var indexGets = _rig.Gets(ChunkIndex.INDEX_FILE_NAME);
+        var manager = ResourceUpdateManager.instance;
+        var freeSpace = manager.FreeSpaceOf;
+        // The first check fetches the index, then finds no room for the downloads.
+        manager.FreeSpaceOf = _ => 0;
+        Assert.False(Update(UpdateRig.Local(1, ("level.ab", old), ("other.ab", Other))));
+        manager.FreeSpaceOf = freeSpace;
+
+        Assert.True(Update(UpdateRig.Local(1, ("level.ab", old), ("other.ab", Other))));
+
+        Assert.Equal(changed, File.ReadAllBytes(_rig.BundleFolder + "/level.ab"));
+        Assert.Equal((indexGets + 1, 1), (_rig.Gets(ChunkIndex.INDEX_FILE_NAME), Summary().DeltaFiles));
+        Assert.True(Summary().Fetched < 200_000);
+    }
+
+    /// <summary>
+    /// Version 1 of the two bundles, published and installed by an update from a version 0 one byte of level.ab
+    /// apart: it comes by a delta build, whose install keeps the chunk lists.
+    /// </summary>
     private void InstallThroughTheServer(byte[] old)
     {
+        var older = old.ToArray();
+        older[old.Length / 2] ^= 0xFF;
+        InstallByHand(0, ("level.ab", older), ("other.ab", Other));
         _rig.Publish(1, ("level.ab", old), ("other.ab", Other));
-        Assert.True(Update(UpdateRig.Local(0)));
+        Assert.True(Update(UpdateRig.Local(0, ("level.ab", older), ("other.ab", Other))));
         Assert.Equal(old, File.ReadAllBytes(_rig.BundleFolder + "/level.ab"));
     }
 
     /// <summary>Version 1 as an earlier install left it, without asking the server (whose faults are for version 2), and no chunk lists kept.</summary>
-    private void InstallByHand(byte[] old)
+    private void InstallByHand(byte[] old) => InstallByHand(1, ("level.ab", old), ("other.ab", Other));
+
+    private void InstallByHand(int resVersion, params (string Name, byte[] Bytes)[] files)
     {
-        _rig.Install(("level.ab", old), ("other.ab", Other));
-        File.WriteAllText(_rig.HotfixManifest, JsonHelper.SerializeObject(UpdateRig.Local(1, ("level.ab", old), ("other.ab", Other))));
+        _rig.Install(files);
+        File.WriteAllText(_rig.HotfixManifest, JsonHelper.SerializeObject(UpdateRig.Local(resVersion, files)));
         Content.Reload();
     }
 
@@ -158,6 +216,9 @@ public sealed partial class DeltaUpdateTests(ITestOutputHelper output) : IDispos
         return (ulong.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), ulong.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture),
             int.Parse(match.Groups[3].Value, CultureInfo.InvariantCulture));
     }
+
+    [GeneratedRegex(@"^DeltaBuilder,Build,level\.ab,fetched:(\d+),")]
+    private static partial Regex BuiltLine();
 
     [GeneratedRegex(@"^ResourceUpdateManager,DownloadABUpdate,fetched:(\d+) bytes of (\d+),delta files:(\d+)$")]
     private static partial Regex SummaryLine();
