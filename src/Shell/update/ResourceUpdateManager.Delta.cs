@@ -94,8 +94,10 @@ public partial class ResourceUpdateManager
         }
         if (problem is not null)
             LogUtil.LogWarning("ResourceUpdateManager,the chunk index is refused,every bundle is downloaded whole:" + problem);
-        if (_chunkIndex is not null)
-            _indexOfManifest = (digest, _chunkIndex);
+        if (_chunkIndex is null)
+            yield break;
+        _indexOfManifest = (digest, _chunkIndex);
+        yield return Content.ReadChunkListsAside();
     }
 
     /// <summary>

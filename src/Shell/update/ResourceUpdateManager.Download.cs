@@ -99,6 +99,8 @@ public partial class ResourceUpdateManager
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,All bundle download complete!");
         InstallDownloaded(installList, (long)Math.Min(run.FetchedBytes(), long.MaxValue));
+        // The chunk lists the install keeps are written on a worker.
+        yield return Content.ChunkListsWritten;
         StopwatchHelper.StopStopwatch("DownloadABUpdate");
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,全部资源下载完毕!");
