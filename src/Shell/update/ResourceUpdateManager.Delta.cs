@@ -139,12 +139,16 @@ public partial class ResourceUpdateManager
             return null;
         if (OlderCopyOf(entry) is not { } older)
             return null;
-        return new DeltaBuilder(ShellContext.Current.Transfers, target, older.Path, Content.KeptChunksOf(older.Entry!), request.Url, request.Headers, partial);
+        return new DeltaBuilder(ShellContext.Current.Transfers, target, older.Path, Content.KeptChunksOf(older.Entry!), request.Url, request.Headers, partial)
+        {
+            ExtraPlaces = run.Places,
+        };
     }
 
     /// <summary>
-    /// Starts a delta build as the bundle's attempt: it takes one place on the wire like a download (its range requests
-    /// share it) and, built, goes through the same check as a download. A fall-back of any kind fetches the file whole.
+    /// Starts a delta build as the bundle's attempt: it takes one place on the wire like a download (its further range
+    /// requests take spare ones, so the run never has more requests out than places) and, built, goes through the same
+    /// check as a download. A fall-back of any kind fetches the file whole.
     /// </summary>
     private void StartDeltaBuild(DownloadRun run, SingleBundleInfo entry, int retries, int host, ListSlots.Ticket slot, DeltaBuilder builder, string url)
     {
@@ -230,6 +234,9 @@ public partial class ResourceUpdateManager
         private readonly HashSet<SingleBundleInfo> _deltaTried = new(ReferenceEqualityComparer.Instance);
         private readonly HashSet<SingleBundleInfo> _deltaWithdrawn = new(ReferenceEqualityComparer.Instance);
         private bool _aborted;
+
+        /// <summary>The run's places on the wire: a delta build's further range requests take spare ones.</summary>
+        public ListSlots Places => _slots;
 
         /// <summary>What the chunk index and its signature cost this check, counted with the run's fetched bytes.</summary>
         public ulong IndexBytes { get; init; }

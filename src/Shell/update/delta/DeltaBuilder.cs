@@ -11,7 +11,7 @@ namespace Game.Hotfix;
 /// <summary>
 /// Builds a new version of a file from an older one it replaces: the chunks the older file holds are copied from it,
 /// the others fetched from the new file's URL with Range requests (<see cref="DeltaPlan"/>; one range a request, up to
-/// <see cref="MAX_REQUESTS_IN_FLIGHT"/> at once) and each checked against its SHA-256 before it is written. The work
+/// <see cref="MAX_REQUESTS_IN_FLIGHT"/> at once, as many as the run has places for) and each checked against its SHA-256 before it is written. The work
 /// is done in a hidden working file beside the side file and moved onto it only once whole, so a failure or a kill
 /// never leaves a side file that a resumed download would take for the start of the new file.
 /// <para>
@@ -66,6 +66,12 @@ public sealed class DeltaBuilder
     {
         (_transfers, _target, _olderFile, _olderChunks, _url, _headers, _sidePath) = (transfers, target, olderFile, olderChunks, url, headers, sidePath);
     }
+
+    /// <summary>
+    /// The places on the wire of the run the build is part of, which holds one for it: its further range requests
+    /// each take a spare one, so the run's bound on requests holds. Null leaves the build its own four.
+    /// </summary>
+    internal ListSlots? ExtraPlaces { get; init; }
 
     /// <summary>The working file, beside the side file.</summary>
     public string WorkingPath => _sidePath + WORKING_SUFFIX;
@@ -182,7 +188,7 @@ public sealed class DeltaBuilder
             for (var i = 0; i < Math.Min(COPY_WORKERS, pieces.Count); i++)
                 workers.Add(Task.Run(() => Copy(pieces, output, failed.Token)));
             for (var i = 0; i < Math.Min(MAX_REQUESTS_IN_FLIGHT, plan.Fetches.Count); i++)
-                workers.Add(FetchAllAsync(fetches, output, failure, failed));
+                workers.Add(FetchAllAsync(fetches, output, failure, failed, extra: i > 0));
             await Task.WhenAll(workers);
             // Not flushed to the disk here: the side file is, once checked, when it is accepted as every download is.
             if (failure.Value is { } reason)
@@ -191,11 +197,24 @@ public sealed class DeltaBuilder
         return null;
     }
 
-    private async Task FetchAllAsync(ConcurrentQueue<DeltaPlan.FetchRange> fetches, SafeFileHandle output, StrongBox<string> failure, CancellationTokenSource failed)
+    // The first fetcher has the build's own place; each other one takes a spare place for each range, and ends when none is.
+    private async Task FetchAllAsync(ConcurrentQueue<DeltaPlan.FetchRange> fetches, SafeFileHandle output, StrongBox<string> failure, CancellationTokenSource failed,
+        bool extra)
     {
-        while (!failed.IsCancellationRequested && fetches.TryDequeue(out var range))
+        while (!failed.IsCancellationRequested && !fetches.IsEmpty && (!extra || ExtraPlaces?.TryTakeExtra() != false))
         {
-            if (await FetchAsync(range, output) is { } reason)
+            string? reason = null;
+            try
+            {
+                if (fetches.TryDequeue(out var range))
+                    reason = await FetchAsync(range, output);
+            }
+            finally
+            {
+                if (extra)
+                    ExtraPlaces?.GiveBackExtra();
+            }
+            if (reason is not null)
             {
                 Interlocked.CompareExchange(ref failure.Value, reason, null);
                 failed.Cancel();

@@ -129,6 +129,66 @@ public sealed partial class DeltaUpdateTests(ITestOutputHelper output) : IDispos
         Assert.Equal(((ulong)(changed.Length - 2_000_000), 0), (Summary().Fetched, Summary().DeltaFiles));
     }
 
+    [Fact]
+    public void Delta_builds_beside_whole_downloads_never_have_more_than_five_requests_open()
+    {
+        // Six changed bundles with an older copy, each edited in six places far apart (six ranges each), and three new ones.
+        var older = Enumerable.Range(0, 6).Select(i => ($"level{i}.ab", DownloadHost.Bytes(1_500_000, seed: 60 + i))).ToArray();
+        var newer = older.Select(f => (f.Item1, Edited(f.Item2))).Concat(Enumerable.Range(0, 3).Select(i => ($"new{i}.ab", DownloadHost.Bytes(200_000, seed: 70 + i)))).ToArray();
+        InstallByHand(1, older);
+        _rig.Publish(2, newer);
+        var open = 0;
+        var most = 0;
+        var content = _rig.Content;
+        using var server = LoopbackServer.Start(async context =>
+        {
+            var now = Interlocked.Increment(ref open);
+            InterlockedMax(ref most, now);
+            try
+            {
+                // Held a moment, so that whatever the client would have open at once is.
+                for (var wait = 0; wait < 20 && Volatile.Read(ref open) < Game.Hotfix.HttpClient.MAX_PARALLEL_DOWNLOADS + 1; wait++)
+                    await Task.Delay(10);
+                var path = Path.Combine(content, context.Request.Path.Value!["/content/".Length..]);
+                if (!File.Exists(path))
+                {
+                    context.Response.StatusCode = 404;
+                    return;
+                }
+                await DownloadHost.Serve(context, await File.ReadAllBytesAsync(path));
+            }
+            finally
+            {
+                Interlocked.Decrement(ref open);
+            }
+        });
+
+        _rig.Completions.Clear();
+        _rig.Host.Log.Clear();
+        _rig.CheckWithAnswer(UpdateRig.Local(1, older), "2", server.Url + "/content");
+
+        Assert.True(_rig.Complete());
+        foreach (var (name, bytes) in newer)
+            Assert.Equal(bytes, File.ReadAllBytes(_rig.BundleFolder + "/" + name));
+        Assert.Equal(6, Summary().DeltaFiles);
+        Assert.InRange(Volatile.Read(ref most), 2, Game.Hotfix.HttpClient.MAX_PARALLEL_DOWNLOADS);
+    }
+
+    private static byte[] Edited(byte[] bytes)
+    {
+        var edited = bytes.ToArray();
+        for (var at = 100_000; at < edited.Length; at += 250_000)
+            edited[at] ^= 0xFF;
+        return edited;
+    }
+
+    private static void InterlockedMax(ref int most, int value)
+    {
+        var seen = Volatile.Read(ref most);
+        while (value > seen && Interlocked.CompareExchange(ref most, value, seen) is var was && was != seen)
+            seen = was;
+    }
+
     public static TheoryData<string> TooLittleToSpare => ["no older copy", "older copies small against the index"];
 
     [Theory]
