@@ -87,6 +87,7 @@ public partial class ResourceUpdateManager
         while (string.IsNullOrEmpty(GetProtoUrl(Proto_UpdateABReq.PROTO_ID)))
             yield return null;
         LogUtil.Log("ResourceUpdateManager,StartUpdateRequest to server!");
+        ReportsGiveWay();
         HttpRequest<Proto_UpdateABResp>(new Proto_UpdateABReq(), resp => OnABUpdateCheckResp(resp, round));
     }
 
