@@ -34,7 +34,7 @@ public sealed class ContentHostSource : IContentSource
     public ContentRequest FileRequest(SingleBundleInfo entry, int host, int attempt)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        return new ContentRequest(GetHotfixResDownloadUrl(host, entry.bundleName!, entry.md5), NoHeaders, host, Hosts[host]);
+        return new ContentRequest(GetHotfixResDownloadUrl(host, entry.bundleName!, entry.md5), NoHeaders, Hosts[host]);
     }
 
     /// <summary>

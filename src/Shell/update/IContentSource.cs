@@ -26,5 +26,5 @@ public interface IContentSource
     ContentRequest FileRequest(SingleBundleInfo entry, int host, int attempt);
 }
 
-/// <summary>One request of a content file: its URL, the headers to send beside the download engine's own, and the host asked.</summary>
-public sealed record ContentRequest(string Url, IReadOnlyList<KeyValuePair<string, string>> Headers, int Host, string HostName);
+/// <summary>One request of a content file: its URL, the headers to send beside the download engine's own, and the asked host as the log names it.</summary>
+public sealed record ContentRequest(string Url, IReadOnlyList<KeyValuePair<string, string>> Headers, string HostName);

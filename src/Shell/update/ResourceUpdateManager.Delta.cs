@@ -363,12 +363,13 @@ public partial class ResourceUpdateManager
                 attempt.Run?.Stop();
         }
 
-        // Taken back under the lock of the places, as held downloads are, when their host has begun to back off.
+        // Taken back under the lock of the places, as held downloads are, when their host has begun to back off and
+        // another host may take them.
         private void WithdrawHeldDeltas(double now)
         {
             foreach (var (entry, attempt) in _deltaOf)
             {
-                if (!attempt.IsPlaced && failover.IsBackingOff(_hostOf[entry], now) && attempt.Slot.Withdraw())
+                if (!attempt.IsPlaced && MayGoElsewhere(entry, now) && attempt.Slot.Withdraw())
                     _deltaWithdrawn.Add(entry);
             }
         }
