@@ -141,7 +141,7 @@ public partial class ResourceUpdateManager
         if (toDownload.Count > 0)
         {
             // Beside the manifest it came with: the files it describes are on that host.
-            yield return FetchChunkIndex(source, manifestHost);
+            yield return FetchChunkIndex(source, manifestHost, fetched.Text, toDownload);
             _failure = "the downloads did not finish";
             yield return Guarded(DownloadABUpdate(toDownload, changed), nameof(DownloadABUpdate));
             // A failed download has reported already, and its callback may have started the next check.

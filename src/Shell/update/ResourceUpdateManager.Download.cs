@@ -54,7 +54,7 @@ public partial class ResourceUpdateManager
 
         var bound = UpdateBounds.NoProgressSeconds;
         var run = new DownloadRun(ls, new DownloadProgressWatch(bound, UpdateBounds.ProgressBytes, Timing.Now), PartialFilesLeft(Content.DownloadFolder),
-            _hostFailover!);
+            _hostFailover!) { IndexBytes = _chunkIndexFetched };
         try
         {
             while (true)
@@ -103,6 +103,8 @@ public partial class ResourceUpdateManager
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,All bundle download complete!");
         InstallDownloaded(installList, (long)Math.Min(run.FetchedBytes(), long.MaxValue));
+        // The chunk lists the install keeps are written on a worker.
+        yield return Content.ChunkListsWritten;
         StopwatchHelper.StopStopwatch("DownloadABUpdate");
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,全部资源下载完毕!");
@@ -139,7 +141,7 @@ public partial class ResourceUpdateManager
             Size = entry.size,
             // The size comes from the signed manifest: a longer body is not the bundle.
             MaxBytes = entry.size,
-            Timeout = 3600,
+            Timeout = DownloadTimeout.BUNDLE_SECONDS,
             // Into a hidden file, not memory: bodies of tens of MiB each, one after another, would stay on the
             // heap long after their use, and the file is needed anyway. Each attempt goes on from what it holds,
             // unless the file came from another host that cannot show it holds the same version.
@@ -493,10 +495,10 @@ public partial class ResourceUpdateManager
         /// <summary>The names of the bundles started and not finished.</summary>
         public IEnumerable<string?> Unfinished() => _jobOf.Keys.Concat(_deltaOf.Keys).Select(e => e.bundleName);
 
-        /// <summary>The bytes this run has fetched over the network: of the whole files and of the delta builds.</summary>
+        /// <summary>The bytes this run has fetched over the network: of the chunk index, the whole files and the delta builds.</summary>
         public ulong FetchedBytes()
         {
-            var fetched = _jobsFetched + DeltaFetchedBytes();
+            var fetched = _jobsFetched + IndexBytes + DeltaFetchedBytes();
             foreach (var (entry, job) in _jobOf)
                 fetched += JobFetched(entry, job);
             return fetched;
@@ -508,8 +510,7 @@ public partial class ResourceUpdateManager
             _slots.Close();
             foreach (var job in _jobOf.Values)
                 job.Abort();
-            foreach (var attempt in _deltaOf.Values)
-                attempt.Run?.Stop();
+            AbortDeltas();
         }
 
         // The bytes a job brought beyond what its partial file held when it started.

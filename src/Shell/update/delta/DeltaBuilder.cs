@@ -11,14 +11,14 @@ namespace Game.Hotfix;
 /// <summary>
 /// Builds a new version of a file from an older one it replaces: the chunks the older file holds are copied from it,
 /// the others fetched from the new file's URL with Range requests (<see cref="DeltaPlan"/>; one range a request, up to
-/// <see cref="MAX_REQUESTS_IN_FLIGHT"/> at once) and each checked against its SHA-256 before it is written. The work
+/// <see cref="MAX_REQUESTS_IN_FLIGHT"/> at once, as many as the run has places for) and each checked against its SHA-256 before it is written. The work
 /// is done in a hidden working file beside the side file and moved onto it only once whole, so a failure or a kill
 /// never leaves a side file that a resumed download would take for the start of the new file.
 /// <para>
 /// Any failure ends in <see cref="DeltaOutcome.Built"/> false with the reason and one warning line, never in a retry:
 /// the caller then fetches the file whole. A host that answers a range with 200 (it ignores Range), a 206 of other
 /// bytes, a short body, a chunk whose digest is not the index's, a failed or timed-out request. Each request is bounded
-/// by the download time-out for its length and the stall rule; the local work ends by itself.
+/// by the time-out of a bundle's download and the stall rule; the local work ends by itself.
 /// </para>
 /// <para>
 /// Run <see cref="Build"/> as a routine of a scene object; the requests go out and come back off the frame thread,
@@ -66,6 +66,12 @@ public sealed class DeltaBuilder
     {
         (_transfers, _target, _olderFile, _olderChunks, _url, _headers, _sidePath) = (transfers, target, olderFile, olderChunks, url, headers, sidePath);
     }
+
+    /// <summary>
+    /// The places on the wire of the run the build is part of, which holds one for it: its further range requests
+    /// each take a spare one, so the run's bound on requests holds. Null leaves the build its own four.
+    /// </summary>
+    internal ListSlots? ExtraPlaces { get; init; }
 
     /// <summary>The working file, beside the side file.</summary>
     public string WorkingPath => _sidePath + WORKING_SUFFIX;
@@ -190,8 +196,7 @@ public sealed class DeltaBuilder
             // The held chunks are copied meanwhile.
             var trims = Blocks is { } blocks && plan.Fetches.Count > 0 ? await TrimsAsync(plan, blocks) : null;
             var fetches = new ConcurrentQueue<(DeltaPlan.FetchRange, DeltaEdges.Trim)>(plan.Fetches.Select((r, i) => (r, trims?[i] ?? default)));
-            for (var i = 0; i < Math.Min(MAX_REQUESTS_IN_FLIGHT, plan.Fetches.Count); i++)
-                workers.Add(FetchAllAsync(fetches, output, failure, failed));
+            workers.Add(FetchAllAsync(fetches, output, failure, failed));
             await Task.WhenAll(workers);
             // Not flushed to the disk here: the side file is, once checked, when it is accepted as every download is.
             if (failure.Value is { } reason)
@@ -200,9 +205,8 @@ public sealed class DeltaBuilder
         return null;
     }
 
-    private async Task FetchAllAsync(ConcurrentQueue<(DeltaPlan.FetchRange, DeltaEdges.Trim)> fetches, SafeFileHandle output, StrongBox<string> failure, CancellationTokenSource failed)
-    {
-        while (!failed.IsCancellationRequested && fetches.TryDequeue(out var fetch))
+    private Task FetchAllAsync(ConcurrentQueue<(DeltaPlan.FetchRange, DeltaEdges.Trim)> fetches, SafeFileHandle output, StrongBox<string> failure, CancellationTokenSource failed) =>
+        OnPlacesAsync(fetches, () => failed.IsCancellationRequested, async fetch =>
         {
             var (range, trim) = fetch;
             if (await (trim.IsNone ? FetchAsync(range, output) : FetchTrimmedAsync(range, trim, output)) is { } reason)
@@ -212,7 +216,32 @@ public sealed class DeltaBuilder
                 foreach (var transfer in _onTheWire.Keys)
                     transfer.Abort();
             }
+        });
+
+    /// <summary>
+    /// Works through <paramref name="queue"/> with up to <see cref="MAX_REQUESTS_IN_FLIGHT"/> requests at once: the first
+    /// on the build's own place, each other one on a spare place of the run for each item, and none while the run has
+    /// none to spare, so the run's places on the wire hold.
+    /// </summary>
+    private Task OnPlacesAsync<T>(ConcurrentQueue<T> queue, Func<bool> stopped, Func<T, Task> work)
+    {
+        async Task WorkAsync(bool extra)
+        {
+            while (!stopped() && !queue.IsEmpty && (!extra || ExtraPlaces?.TryTakeExtra() != false))
+            {
+                try
+                {
+                    if (queue.TryDequeue(out var item))
+                        await work(item);
+                }
+                finally
+                {
+                    if (extra)
+                        ExtraPlaces?.GiveBackExtra();
+                }
+            }
         }
+        return Task.WhenAll(Enumerable.Range(0, Math.Min(MAX_REQUESTS_IN_FLIGHT, queue.Count)).Select(i => WorkAsync(extra: i > 0)));
     }
 
     /// <summary>Fetches one range, checks its chunks and writes them; null when done, otherwise why not.</summary>
@@ -278,19 +307,15 @@ public sealed class DeltaBuilder
         var edges = new DeltaEdges(plan, _target.Chunks, new FileInfo(_olderFile).Length);
         var requests = new ConcurrentQueue<DeltaEdges.DigestRequest>(edges.Requests(blocks));
         var refused = new StrongBox<string?>();
-        async Task FetchDigestsAsync()
+        await OnPlacesAsync(requests, () => Volatile.Read(ref refused.Value) is not null, async request =>
         {
-            while (Volatile.Read(ref refused.Value) is null && requests.TryDequeue(out var request))
-            {
-                var (body, problem) = await RequestAsync(blocks.Url, request.Offset, request.Length, blocks.Length);
-                if (problem is { } why)
-                    Interlocked.CompareExchange(ref refused.Value, why, null);
-                else
-                    lock (edges)
-                        edges.Take(request, body);
-            }
-        }
-        await Task.WhenAll(Enumerable.Range(0, Math.Min(MAX_REQUESTS_IN_FLIGHT, requests.Count)).Select(_ => FetchDigestsAsync()));
+            var (body, problem) = await RequestAsync(blocks.Url, request.Offset, request.Length, blocks.Length);
+            if (problem is { } why)
+                Interlocked.CompareExchange(ref refused.Value, why, null);
+            else
+                lock (edges)
+                    edges.Take(request, body);
+        });
         if (refused.Value is { } why)
         {
             LogUtil.Log("DeltaBuilder,Build,the block digests are not used," + _target.Name + "," + why);
@@ -324,7 +349,7 @@ public sealed class DeltaBuilder
         foreach (var (name, value) in _headers)
             transfer.SetRequestHeader(name, value);
         transfer.SetRequestHeader("Range", asked);
-        transfer.TimeoutSeconds = DownloadTimeout.Seconds(0, (ulong)length);
+        transfer.TimeoutSeconds = DownloadTimeout.Seconds(DownloadTimeout.BUNDLE_SECONDS, (ulong)length);
         transfer.StallTimeoutSeconds = DownloadStallRule.Seconds;
         transfer.MinBytesPerSecond = DownloadStallRule.MinBytesPerSecond;
         transfer.MaxBodyBytes = length;

@@ -100,6 +100,50 @@ public sealed partial class DeltaBuilderTests(ITestOutputHelper output) : IDispo
     }
 
     [Fact]
+    public void A_range_that_comes_slowly_but_above_the_speed_floor_is_waited_for_as_long_as_a_whole_download_would_be()
+    {
+        const int Piece = 40_000;
+        var changed = DownloadHost.Bytes(300_000, seed: 51);
+        using var released = new SemaphoreSlim(0);
+        using var server = LoopbackServer.Start(async context =>
+        {
+            var (from, to) = RangeOf(context.Request.Headers.Range.ToString());
+            context.Response.StatusCode = 206;
+            context.Response.Headers.ContentRange = $"bytes {from}-{to}/{changed.Length}";
+            context.Response.ContentLength = to - from + 1;
+            for (var at = from; at <= to; at += Piece)
+            {
+                if (!await released.WaitAsync(TimeSpan.FromSeconds(20)))
+                    return;
+                await context.Response.Body.WriteAsync(changed.AsMemory(at, Math.Min(Piece, to + 1 - at)));
+                await context.Response.Body.FlushAsync();
+            }
+        });
+        Directory.CreateDirectory(_work["publish"]);
+        var (builder, side) = Builder(_work["publish"], server.Url, DownloadHost.Bytes(100_000, seed: 52), changed, false);
+        var running = _host.Client.StartRoutine(builder.Build());
+
+        // 2 KB a second of engine time, well above the floor, for longer than a minute.
+        for (var piece = 1; piece <= (changed.Length + Piece - 1) / Piece; piece++)
+        {
+            released.Release();
+            var arrived = Math.Min(changed.Length, piece * Piece);
+            _host.Shell.PumpUntil(() => builder.FetchedBytes >= arrived || running.IsDone);
+            _host.Shell.Advance(TimeSpan.FromSeconds(20));
+        }
+        _host.Shell.PumpUntil(() => running.IsDone);
+
+        Assert.True(builder.Outcome!.Built, builder.Outcome.FallBackReason);
+        Assert.Equal(changed, File.ReadAllBytes(side));
+    }
+
+    private static (int From, int To) RangeOf(string header)
+    {
+        var bounds = header["bytes=".Length..].Split('-');
+        return (int.Parse(bounds[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(bounds[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void An_older_file_that_is_gone_ends_in_the_fall_back()
     {
         var changed = DownloadHost.Bytes(100_000, seed: 41);
