@@ -95,8 +95,11 @@ internal static class DeltaRun
         var published = Path.Combine(nginx.Content, name);
         File.WriteAllBytes(published, changed);
         var md5 = Convert.ToHexStringLower(MD5.HashData(changed));
-        var index = new ChunkIndex([new ChunkedFile(name, (ulong)changed.Length, md5, ChunkScan.ScanFile(published))]).ToBytes();
+        var chunkIndex = new ChunkIndex([new ChunkedFile(name, (ulong)changed.Length, md5, ChunkScan.ScanFile(published))]);
+        var index = chunkIndex.ToBytes();
         File.WriteAllBytes(Path.Combine(nginx.Content, ChunkIndex.INDEX_FILE_NAME), index);
+        using (var blocks = File.Create(Path.Combine(nginx.Content, ChunkBlocks.FILE_NAME)))
+            ChunkBlocks.Write(chunkIndex, _ => published, blocks);
         File.WriteAllText(Path.Combine(nginx.Content, ChunkIndex.SIGNATURE_FILE_NAME), ManifestSignature.Sign(index, privateKey));
         Run("/usr/bin/zsyncmake", "-u", nginx.Url + "/" + name, "-o", published + ".zsync", published);
         var entry = new SingleBundleInfo { bundleName = name, size = (ulong)changed.Length, md5 = md5 };
@@ -118,11 +121,11 @@ internal static class DeltaRun
             rows.Add(("zsync", zsyncMs, Fetched(log) + new FileInfo(published + ".zsync").Length));
             Check(zsyncOut, md5);
             File.Delete(zsyncOut);
-            foreach (var kept in new[] { true, false })
+            foreach (var (kept, edges) in new[] { (true, true), (true, false), (false, true) })
             {
                 var side = Path.Combine(work, ".level.ab.download");
-                var (ms, bytes) = await DeltaAsync(transfers, nginx.Url, entry, oldPath, kept ? keptIndex : null, side, publicKey);
-                rows.Add((kept ? "shell delta, older file's index kept" : "shell delta, older file cut here", ms, bytes));
+                var (ms, bytes) = await DeltaAsync(transfers, nginx.Url, entry, oldPath, kept ? keptIndex : null, side, publicKey, edges);
+                rows.Add(((kept ? "shell delta, older file's index kept" : "shell delta, older file cut here") + (edges ? "" : ", no block digests"), ms, bytes));
                 Check(side, md5);
                 File.Delete(side);
             }
@@ -140,14 +143,18 @@ internal static class DeltaRun
     }
 
     /// <summary>The index and its signature fetched and checked, then the build stepped at 60 frames a second.</summary>
-    private static async Task<(double Ms, long Bytes)> DeltaAsync(IWebTransferFactory transfers, string baseUrl, SingleBundleInfo entry, string oldPath, ChunkList? kept, string side, string publicKey)
+    private static async Task<(double Ms, long Bytes)> DeltaAsync(IWebTransferFactory transfers, string baseUrl, SingleBundleInfo entry, string oldPath, ChunkList? kept, string side, string publicKey, bool edges)
     {
         using var http = new System.Net.Http.HttpClient();
         var clock = Stopwatch.StartNew();
         var indexBytes = await http.GetByteArrayAsync(baseUrl + "/" + ChunkIndex.INDEX_FILE_NAME);
         var signature = await http.GetByteArrayAsync(baseUrl + "/" + ChunkIndex.SIGNATURE_FILE_NAME);
         var index = ChunkIndex.ReadSigned(indexBytes, signature, publicKey, out var problem) ?? throw new InvalidOperationException(problem);
-        var builder = new DeltaBuilder(transfers, index.For(entry)!, oldPath, kept, baseUrl + "/" + entry.bundleName, [], side);
+        var (starts, length) = ChunkBlocks.Layout(index);
+        var builder = new DeltaBuilder(transfers, index.For(entry)!, oldPath, kept, baseUrl + "/" + entry.bundleName, [], side)
+        {
+            Blocks = edges ? new ChunkBlocksSource(baseUrl + "/" + ChunkBlocks.FILE_NAME, starts[entry.bundleName!], length) : null,
+        };
         await Step(builder.Build());
         var ms = clock.Elapsed.TotalMilliseconds;
         var outcome = builder.Outcome!;

@@ -10,9 +10,11 @@ using UpdateServer.Bench;
 // baseline, one production update server with its JSON request logs and metrics on, and three of them behind the
 // repository's nginx configuration, in turns within one run; then the three behind nginx with one stopped (SIGTERM,
 // SIGKILL past its bound) in the middle of a run, where wrk must count no failure.
-// Run in Release: dotnet run -c Release --project bench/UpdateServer.Bench [-- SECONDS ROUNDS]
+// Run in Release: dotnet run -c Release --project bench/UpdateServer.Bench [-- SECONDS ROUNDS [release]]
+// "release" publishes the version as a staged release (versions/2 and a release file offering it to everyone).
 var seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
 var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+var staged = args.Length > 2 && args[2] == "release";
 const int ShutdownSeconds = 10;
 if (NginxServer.Executable is null || !File.Exists(Wrk.Executable))
 {
@@ -23,7 +25,7 @@ if (NginxServer.Executable is null || !File.Exists(Wrk.Executable))
 var work = Directory.CreateTempSubdirectory("gameshell-serverbench-").FullName;
 try
 {
-    var (settings, content, body) = Publish(work);
+    var (settings, content, body) = Publish(work, staged);
     using var dev = ServerProcess.Start(Built("DevServer"), ["--content", content, "--settings", settings, "--port", "0"], DevListening());
     var serverSettings = Path.Combine(work, "updateserver.json");
     File.WriteAllText(serverSettings, $$$"""{"UpdateServer":{"ContentFolder":"{{{content}}}","ShellSettingsFile":"{{{settings}}}","ShutdownSeconds":{{{ShutdownSeconds}}}}}""");
@@ -66,7 +68,7 @@ try
         var drainedInBound = stopped.Result;
         loads.Add(Load());
 
-        Console.WriteLine($"POST /{Proto_UpdateABReq.PROTO_ID} under wrk, {Wrk.Connections} connections, {Wrk.Threads} threads, {seconds} s a run, "
+        Console.WriteLine($"POST /{Proto_UpdateABReq.PROTO_ID} under wrk{(staged ? " over a staged release" : "")}, {Wrk.Connections} connections, {Wrk.Threads} threads, {seconds} s a run, "
             + $"median of {rounds} runs (min-max); {Environment.ProcessorCount} cores, load average (1 min) {string.Join(" ", loads)}");
         Console.WriteLine($"{"case",-52}{"checks/s",20}{"p50 ms",8}{"p99 ms",8}{"failed",8}");
         foreach (var (name, _) in cases)
@@ -88,15 +90,19 @@ finally
     Directory.Delete(work, recursive: true);
 }
 
-// A signed publication of one version, the client's settings, and the check body of a client one version behind.
-static (string Settings, string Content, string Body) Publish(string work)
+// A signed publication of one version (alone, or in versions/2 with a release file offering it to everyone), the
+// client's settings, and the check body of a client one version behind.
+static (string Settings, string Content, string Body) Publish(string work, bool staged)
 {
     var content = Directory.CreateDirectory(Path.Combine(work, "publish")).FullName;
     var (publicKey, privateKey) = ManifestSignature.CreateKeyPair();
     var bundles = string.Join(",", Enumerable.Range(0, 20).Select(i => $"{{\"bundleName\":\"level{i:D2}.ab\",\"md5\":\"0cc175b9c0f1b6a831c399e269772661\",\"size\":1}}"));
     var manifest = Encoding.UTF8.GetBytes($"{{\"ResVersion\":2,\"BundleInfoList\":[{bundles}]}}");
-    File.WriteAllBytes(Path.Combine(content, PathTool.ABConfigName), manifest);
-    File.WriteAllText(Path.Combine(content, ManifestSignature.SIGNATURE_FILE_NAME), ManifestSignature.Sign(manifest, privateKey));
+    var manifestFolder = staged ? Directory.CreateDirectory(Path.Combine(content, "versions", "2")).FullName : content;
+    File.WriteAllBytes(Path.Combine(manifestFolder, PathTool.ABConfigName), manifest);
+    File.WriteAllText(Path.Combine(manifestFolder, ManifestSignature.SIGNATURE_FILE_NAME), ManifestSignature.Sign(manifest, privateKey));
+    if (staged)
+        File.WriteAllText(Path.Combine(content, "release.json"), $"{{\"cohortKey\":\"{new string('a', 64)}\",\"versions\":[{{\"resVersion\":2,\"percent\":100}}]}}");
     const string substitutes = "-_.";
     var settings = Path.Combine(work, "shellsettings.json");
     File.WriteAllText(settings, $"{{\"PayloadSubstitutes\":\"{substitutes}\",\"ManifestPublicKey\":\"{publicKey}\"}}");

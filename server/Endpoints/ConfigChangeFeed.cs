@@ -1,11 +1,13 @@
 namespace GameShell.Server;
 
 /// <summary>
-/// Which configuration version is active, and a wait for the next change of it that costs a held request no thread:
-/// every waiter awaits one shared task, completed (and replaced) when the folder's active version changes. The
-/// folder is looked at when a watcher reports a change in it and, in case the watcher misses one or cannot run,
-/// once a second; a change is taken once the files have stayed the same for <see cref="SettleTime"/>, so a file
-/// caught while it is being written (an "active" file truncated before its new id is in) is never announced.
+/// Which configuration version is active, with its values, and a wait for the next change of it that costs a held
+/// request no thread: every waiter awaits one shared task, completed (and replaced) when the folder's active version
+/// changes. The folder is looked at when a watcher reports a change in it and, in case the watcher misses one or
+/// cannot run, once a second; a change is taken once the files have stayed the same for <see cref="SettleTime"/>,
+/// and only from a read whose own stamp is the settled one, so a file caught while it is being written (an "active"
+/// file truncated before its new id is in) is never announced. The values are read once per change and answer the
+/// fetches that follow it.
 /// </summary>
 internal sealed class ConfigChangeFeed : IDisposable
 {
@@ -19,6 +21,8 @@ internal sealed class ConfigChangeFeed : IDisposable
     private readonly ITimer _settled;
     private readonly Lock _checking = new();
     private volatile Snapshot _now;
+    // A read made for a fetch while the folder had moved past the state taken in; kept for the fetches after it.
+    private volatile ConfigRead? _ahead;
     private string? _stamp;
     // A stamp seen and not taken yet, and since when: taken when a look finds it again SettleTime later.
     private string? _seen;
@@ -29,10 +33,10 @@ internal sealed class ConfigChangeFeed : IDisposable
     {
         _folder = folder;
         _limits = limits;
-        _now = new Snapshot(null, "not read yet", NewNext(), false);
+        _now = new Snapshot(null, new ConfigRead(null, null, null, "not read yet"), NewNext(), false);
         lock (_checking)
         {
-            Take(Stamp());
+            Take(folder.Read());
         }
         _settled = TimeProvider.System.CreateTimer(_ => Check(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _watcher = TryWatch(folder.Folder, Check);
@@ -60,8 +64,8 @@ internal sealed class ConfigChangeFeed : IDisposable
             var bound = TimeSpan.FromSeconds(Math.Min(wait.TotalSeconds, _limits.MaxWaitSeconds));
             var started = TimeProvider.System.GetTimestamp();
             var now = _now;
-            if (now.Problem is not null)
-                return new FeedAnswer(false, now.ActiveId, now.Problem);
+            if (now.Taken.Problem is { } problem)
+                return new FeedAnswer(false, now.ActiveId, problem);
             while (now.ActiveId == knownVersion && !now.Stopping)
             {
                 var left = bound - TimeProvider.System.GetElapsedTime(started);
@@ -85,6 +89,25 @@ internal sealed class ConfigChangeFeed : IDisposable
         }
     }
 
+    /// <summary>
+    /// The folder as the feed took it in, so the fetches that follow an announced change answer that very state and
+    /// do not each read the version file again. When the folder has moved since (a change not taken in yet), it is
+    /// read afresh, once for each state it is in.
+    /// </summary>
+    public ConfigRead Current()
+    {
+        var stamp = _folder.Stamp();
+        var taken = _now.Taken;
+        if (taken.Stamp == stamp)
+            return taken;
+        if (_ahead is { } ahead && ahead.Stamp == stamp)
+            return ahead;
+        var read = _folder.Read();
+        if (read.Stamp is not null)
+            _ahead = read;
+        return read;
+    }
+
     /// <summary>Answers every held request now, and later ones at once: the server is stopping, and clients should ask another.</summary>
     public void Stop()
     {
@@ -102,12 +125,15 @@ internal sealed class ConfigChangeFeed : IDisposable
         Stop();
     }
 
-    /// <summary>Takes the folder in once its stamp has moved and then stayed the same for <see cref="SettleTime"/>.</summary>
+    /// <summary>
+    /// Takes the folder in once its stamp has moved and then stayed the same for <see cref="SettleTime"/>, from a
+    /// read whose stamp is that same one; a read that finds the files moved again starts the settling over.
+    /// </summary>
     private void Check()
     {
         lock (_checking)
         {
-            var stamp = Stamp();
+            var stamp = _folder.Stamp();
             if (stamp == _stamp)
             {
                 _seen = null;
@@ -122,29 +148,27 @@ internal sealed class ConfigChangeFeed : IDisposable
                 return;
             }
             _seen = null;
-            Take(stamp);
+            var read = _folder.Read();
+            if (read.Stamp != stamp)
+            {
+                _settled.Change(SettleTime, Timeout.InfiniteTimeSpan);
+                return;
+            }
+            Take(read);
         }
     }
 
-    /// <summary>Reads the folder, and publishes a new state when the active version or its readability changed.</summary>
-    private void Take(string stamp)
+    /// <summary>Keeps <paramref name="read"/>, and wakes the held requests when the active version or its readability changed.</summary>
+    private void Take(ConfigRead read)
     {
-        _stamp = stamp;
-        string? id, problem;
-        try
-        {
-            (id, _) = _folder.ReadActive(out problem);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Read again at the next check, a second on at the latest.
-            (id, problem, _stamp) = (null, "the configuration folder did not read: " + e.Message, null);
-        }
+        _stamp = read.Stamp;
         var now = _now;
         // A folder that stops reading keeps the last active version: held clients have nothing new to fetch.
-        var next = problem is null ? now with { ActiveId = id, Problem = null } : now with { Problem = problem };
-        if (next != now)
+        var next = read.Problem is null ? now with { ActiveId = read.Id, Taken = read } : now with { Taken = read };
+        if (next.ActiveId != now.ActiveId || read.Problem != now.Taken.Problem)
             Publish(next);
+        else
+            _now = next;
     }
 
     private void Publish(Snapshot next)
@@ -152,24 +176,6 @@ internal sealed class ConfigChangeFeed : IDisposable
         var previous = _now;
         _now = next with { Next = NewNext() };
         previous.Next.TrySetResult();
-    }
-
-    /// <summary>The active id's text and the stamp of the version file it names; a change of either may change the answer.</summary>
-    private string Stamp()
-    {
-        try
-        {
-            var activePath = Path.Combine(_folder.Folder, ConfigFolder.ActiveFile);
-            var id = File.Exists(activePath) ? File.ReadAllText(activePath).Trim() : "";
-            var version = id.Length == 0 || id.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || id.Contains("..", StringComparison.Ordinal)
-                ? null
-                : new FileInfo(Path.Combine(_folder.Folder, ConfigFolder.VersionsFolder, id + ".json"));
-            return id + "|" + (version is { Exists: true } ? $"{version.Length}:{version.LastWriteTimeUtc.Ticks}" : "-");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "unreadable: " + e.Message;
-        }
     }
 
     private static FileSystemWatcher? TryWatch(string folder, Action changed)
@@ -193,8 +199,8 @@ internal sealed class ConfigChangeFeed : IDisposable
 
     private static TaskCompletionSource NewNext() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    /// <summary>The active version as last read (kept while the folder does not read), why it does not read, and the change after this one.</summary>
-    private sealed record Snapshot(string? ActiveId, string? Problem, TaskCompletionSource Next, bool Stopping);
+    /// <summary>The active version as last read well (kept while the folder does not read), the last read taken in, and the change after this one.</summary>
+    private sealed record Snapshot(string? ActiveId, ConfigRead Taken, TaskCompletionSource Next, bool Stopping);
 }
 
 /// <summary>The answer to a held request: whether the active version differs from the one named, which it is, or why the folder cannot answer.</summary>

@@ -7,10 +7,11 @@ namespace GameShell.Server;
 
 /// <summary>
 /// The configuration server ("/get-active-config-id", "/get-configs"), the hosted remote-config fetch endpoint and
-/// its change feed, all answered over https only from the configuration folder, with the shell's own records as
-/// plain JSON. A folder that cannot answer (see <see cref="ConfigFolder.ReadActive"/>) gets 500 with its reason.
+/// its change feed, all answered over https only from the configuration folder as the feed holds it (see
+/// <see cref="ConfigChangeFeed.Current"/>), with the shell's own records as plain JSON. A folder that cannot answer
+/// (see <see cref="ConfigFolder.Read"/>) gets 500 with its reason.
 /// </summary>
-internal sealed class ConfigEndpoints(ConfigFolder folder, ConfigChangeFeed feed, ConfigFeedLimits limits)
+internal sealed class ConfigEndpoints(ConfigChangeFeed feed, ConfigFeedLimits limits)
 {
     public const string ActiveIdPath = RemoteConfigService.CONFIG_ID_PATH;
     public const string ValuesPath = RemoteConfigService.CONFIG_VALUES_PATH;
@@ -106,12 +107,12 @@ internal sealed class ConfigEndpoints(ConfigFolder folder, ConfigChangeFeed feed
     }
 
     /// <summary>The active version (its id null when none is active), or null after answering 500 with the folder's problem.</summary>
-    private async Task<ActiveVersion?> ReadActiveAsync(HttpContext context)
+    private async Task<ConfigRead?> ReadActiveAsync(HttpContext context)
     {
-        var (id, values) = folder.ReadActive(out var problem);
-        if (problem is null)
-            return new ActiveVersion(id, values);
-        await Exchange.RefuseAsync(context, StatusCodes.Status500InternalServerError, problem);
+        var active = feed.Current();
+        if (active.Problem is null)
+            return active;
+        await Exchange.RefuseAsync(context, StatusCodes.Status500InternalServerError, active.Problem);
         return null;
     }
 
@@ -120,6 +121,4 @@ internal sealed class ConfigEndpoints(ConfigFolder folder, ConfigChangeFeed feed
         context.Response.ContentType = "application/json";
         return context.Response.WriteAsync(JsonHelper.SerializeObject(answer), context.RequestAborted);
     }
-
-    private sealed record ActiveVersion(string? Id, Dictionary<string, string?>? Values);
 }

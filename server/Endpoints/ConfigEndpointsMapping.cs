@@ -13,11 +13,10 @@ internal static class ConfigEndpointsMapping
     /// <returns>The change feed, for a server that reports how many requests it holds.</returns>
     public static ConfigChangeFeed MapConfigEndpoints(this WebApplication app, string configFolder, ConfigFeedLimits limits)
     {
-        var folder = new ConfigFolder(configFolder);
-        var feed = new ConfigChangeFeed(folder, limits);
+        var feed = new ConfigChangeFeed(new ConfigFolder(configFolder), limits);
         app.Lifetime.ApplicationStopping.Register(feed.Stop);
         app.Lifetime.ApplicationStopped.Register(feed.Dispose);
-        var config = new ConfigEndpoints(folder, feed, limits);
+        var config = new ConfigEndpoints(feed, limits);
         app.MapPost(ConfigEndpoints.ActiveIdPath, config.ActiveConfigId);
         app.MapPost(ConfigEndpoints.ValuesPath, config.Configs);
         app.MapPost(ConfigEndpoints.HostedFetchPath, config.HostedFetch);

@@ -5,9 +5,11 @@ namespace GameShell.Server;
 /// <summary>The bounds of the configuration change feed, the same in every server that answers it.</summary>
 public sealed record ConfigFeedLimits
 {
+    private const int MinWaitSeconds = 10;
+
     /// <summary>
     /// The longest a change-feed request is held before it is answered "unchanged", in seconds; a client that asks for
-    /// less gets less. The default value is 60.
+    /// less gets less. At least 10, so that a feed never turns into polling. The default value is 60.
     /// </summary>
     public double MaxWaitSeconds { get; init; } = 60;
 
@@ -22,7 +24,7 @@ public sealed record ConfigFeedLimits
 
     /// <summary>What is wrong with these bounds, or null; <paramref name="prefix"/> goes before each setting's name.</summary>
     public string? FindProblem(string prefix) =>
-        !(MaxWaitSeconds is >= 0 and <= 300) ? Problem(prefix + nameof(MaxWaitSeconds), "0 to 300", MaxWaitSeconds)
+        !(MaxWaitSeconds is >= MinWaitSeconds and <= 300) ? Problem(prefix + nameof(MaxWaitSeconds), MinWaitSeconds + " to 300", MaxWaitSeconds)
         : MaxWaiters is < 1 or > 1_000_000 ? Problem(prefix + nameof(MaxWaiters), "1 to 1000000", MaxWaiters)
         : RetryAfterSeconds is < 1 or > 3600 ? Problem(prefix + nameof(RetryAfterSeconds), "1 to 3600", RetryAfterSeconds)
         : null;

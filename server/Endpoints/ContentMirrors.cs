@@ -22,7 +22,8 @@ internal static class ContentMirrors
     public static List<string?>? ForAnswer(IReadOnlyList<string> mirrors) =>
         mirrors.Count == 0 ? null : [.. mirrors.Select(url => url.TrimEnd('/'))];
 
-    private static bool IsBaseUrl(string value) =>
+    /// <summary>True for an absolute http or https URL without query, fragment or user information: a base URL file names go after.</summary>
+    public static bool IsBaseUrl(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0;

@@ -19,7 +19,7 @@ internal sealed partial class UpdateEndpoints
     /// <summary>The version label of reports about versions the content folder does not publish.</summary>
     public const string OtherVersionLabel = "other";
 
-    private static readonly string[] Outcomes = [.. Enum.GetNames<EUpdateOutcome>().Select(n => char.ToLowerInvariant(n[0]) + n[1..])];
+    private static readonly string[] Outcomes = [.. Enum.GetValues<EUpdateOutcome>().Select(o => o.WireName())];
 
     /// <summary>
     /// Takes one outcome report: counted once per report id by the version it was to and its outcome, and appended

@@ -24,7 +24,7 @@ internal static class UpdateServerApp
           ContentFolder       the folder 'packager publish' wrote (required)
           ShellSettingsFile   the client's shellsettings.json: PayloadSubstitutes and ManifestPublicKey (required)
           ConfigFolder        the configuration folder: turns on the configuration endpoints (https only)
-          ConfigFeed:MaxWaitSeconds     the longest a change-feed request is held (default 60)
+          ConfigFeed:MaxWaitSeconds     the longest a change-feed request is held, 10 to 300 (default 60)
           ConfigFeed:MaxWaiters         how many are held at once; more get 503 (default 10000)
           ConfigFeed:RetryAfterSeconds  the Retry-After of those (default 30)
           ServeContent        serve the content folder below /content (default true)

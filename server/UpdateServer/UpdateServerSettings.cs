@@ -50,10 +50,8 @@ internal sealed class UpdateServerSettings
             return $"{Section}:ContentFolder and {Section}:ShellSettingsFile are required.";
         if (!Directory.Exists(ContentFolder))
             return $"The content folder '{ContentFolder}' does not exist.";
-        if (PublicUrl.Length > 0 && !(Uri.TryCreate(PublicUrl, UriKind.Absolute, out var uri)
-                && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-                && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0))
-            return $"{Section}:PublicUrl takes an absolute http or https URL without query or fragment, not '{PublicUrl}'.";
+        if (PublicUrl.Length > 0 && !GameShell.Server.ContentMirrors.IsBaseUrl(PublicUrl))
+            return $"{Section}:PublicUrl takes an absolute http or https URL without query, fragment or user information, not '{PublicUrl}'.";
         if (GameShell.Server.ContentMirrors.FindProblem(ContentMirrors, Section + ":ContentMirrors") is { } mirrors)
             return mirrors;
         if (ReportLogMaxBytes < GameShell.Server.ReportLog.MaxLineBytes)

@@ -11,7 +11,9 @@ namespace GameShell.UpdateServer;
 /// a signature that verifies it under the configured key; until then the previous pair goes on being answered, so
 /// a publication half copied never shows. A folder of versions side by side is taken with the versions of its release
 /// file whose manifests verify; a release file that does not read keeps the release before it. The release file's
-/// stamp is looked at on every request, so a change to it (a halt) shows at the next check.
+/// length and times are looked at on every request (no read), so a change to it (a halt) shows at the next check; a
+/// replacement those do not tell (the same length within one step of the file system's clock) shows by the watcher,
+/// or by the file's digest at the next look at the stamps, a second on at most.
 /// </summary>
 internal sealed partial class WatchedPublication : IDisposable
 {
@@ -27,7 +29,7 @@ internal sealed partial class WatchedPublication : IDisposable
     private int _changed = 1;
     private long _nextStampCheck;
     private string _stamp = "";
-    private string _releaseStamp = "-";
+    private string _releaseStat = "-";
 
     public WatchedPublication(ContentFolder folder, string? publicKey, ILogger log)
     {
@@ -66,7 +68,7 @@ internal sealed partial class WatchedPublication : IDisposable
             Volatile.Write(ref _nextStampCheck, Environment.TickCount64 + StampCheckMilliseconds);
             // Cleared before reading: a change during the read flags the next request again.
             Volatile.Write(ref _changed, 0);
-            Volatile.Write(ref _releaseStamp, ReleaseStamp());
+            Volatile.Write(ref _releaseStat, StampOf(_folder.ReleasePath));
             try
             {
                 var stamp = Stamp();
@@ -92,7 +94,7 @@ internal sealed partial class WatchedPublication : IDisposable
     // would answer the placeholder state to the requests that come with the first one.
     private bool UpToDate() =>
         _tried && Volatile.Read(ref _changed) == 0 && Environment.TickCount64 < Volatile.Read(ref _nextStampCheck)
-        && ReleaseStamp() == Volatile.Read(ref _releaseStamp);
+        && StampOf(_folder.ReleasePath) == Volatile.Read(ref _releaseStat);
 
     private PublicationState Take(Publication read, PublicationState previous)
     {
@@ -139,19 +141,18 @@ internal sealed partial class WatchedPublication : IDisposable
     private static string Tag(Publication pair) =>
         "\"" + Convert.ToHexStringLower(SHA256.HashData([.. pair.ManifestBytes!, .. pair.SignatureBytes!]))[..32] + "\"";
 
-    private string Stamp() => string.Join('|', new[] { _folder.ManifestPath, _folder.SignaturePath, _folder.ServerSettingsPath }
-        .Select(StampOf)) + "|" + ReleaseStamp();
+    private string Stamp() => string.Join('|', new[] { _folder.ManifestPath, _folder.SignaturePath, _folder.ServerSettingsPath, _folder.ReleasePath }
+        .Select(StampOf)) + "|" + ReleaseDigest();
 
     // The release file is small and replaced by rename, often twice within one step of the file system's clock with
-    // the same length: its digest tells every replacement.
-    private string ReleaseStamp()
+    // the same length: its digest tells every replacement. Read only when the folder is read.
+    private string ReleaseDigest()
     {
         try
         {
             var file = new FileInfo(_folder.ReleasePath);
-            if (!file.Exists || file.Length > ReleaseFile.MaxBytes)
-                return StampOf(_folder.ReleasePath);
-            return Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(_folder.ReleasePath)));
+            return !file.Exists || file.Length > ReleaseFile.MaxBytes ? "-"
+                : Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(_folder.ReleasePath)));
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -163,10 +164,11 @@ internal sealed partial class WatchedPublication : IDisposable
         }
     }
 
+    // Length, last write and creation (on Linux the birth time, new for a file renamed over the old one): one stat.
     private static string StampOf(string path)
     {
         var file = new FileInfo(path);
-        return file.Exists ? $"{file.Length}:{file.LastWriteTimeUtc.Ticks}" : "-";
+        return file.Exists ? $"{file.Length}:{file.LastWriteTimeUtc.Ticks}:{file.CreationTimeUtc.Ticks}" : "-";
     }
 
     public void Dispose() => _watcher.Dispose();

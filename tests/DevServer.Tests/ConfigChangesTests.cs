@@ -40,6 +40,12 @@ public sealed class ConfigChangesTests : IDisposable
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync(cancel), response.Headers.RetryAfter?.Delta?.TotalSeconds.ToString());
     }
 
+    private async Task<(int Status, string Body)> FetchAsync(string body)
+    {
+        using var response = await _client!.PostAsync(Server.ConfigUrl + "/remote-config/fetch", new StringContent(body, Encoding.UTF8, "application/json"));
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
     /// <summary>
     /// Asks with a version that is not active (answered at once while there is room) until the answer has
     /// <paramref name="status"/>: with a bound of one waiter, 503 tells that another request is held. Bounded, real time.
@@ -71,6 +77,28 @@ public sealed class ConfigChangesTests : IDisposable
 
         Assert.Equal((200, "{\"state\":\"changed\",\"version\":\"B\"}", null), await held.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Contains(Server.LogLines, l => l.Contains("POST /remote-config/changes,200,", StringComparison.Ordinal) && l.EndsWith(",knownVersion=A,state=changed,version=B", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_fetch_after_a_change_answers_the_values_the_feed_took_in_without_reading_the_version_file_again()
+    {
+        await StartAsync();
+        Server.Publish("B", "{\"rate\":\"3\"}");
+        Server.Activate("B");
+        await ProbeAnswerAsync("{\"knownVersion\":\"A\"}", "{\"state\":\"changed\",\"version\":\"B\"}");
+
+        // Swapped in whole, with the same length and time: nothing the feed looks at moves, so only a fresh read
+        // of the file would see "4".
+        var version = Path.Combine(Server.Config, "versions", "B.json");
+        File.WriteAllText(version + ".new", "{\"rate\":\"4\"}");
+        File.SetLastWriteTimeUtc(version + ".new", File.GetLastWriteTimeUtc(version));
+        File.Move(version + ".new", version, overwrite: true);
+        Assert.Equal((200, "{\"state\":\"updated\",\"version\":\"B\",\"entries\":{\"rate\":\"3\"}}"), await FetchAsync("{\"knownVersion\":\"A\"}"));
+
+        // A change the feed has not taken in yet is answered all the same.
+        Server.Publish("C", "{\"rate\":\"5\"}");
+        Server.Activate("C");
+        Assert.Equal((200, "{\"state\":\"updated\",\"version\":\"C\",\"entries\":{\"rate\":\"5\"}}"), await FetchAsync("{\"knownVersion\":\"B\"}"));
     }
 
     [Theory]

@@ -76,10 +76,13 @@ public sealed class HostedEndpointTests : IDisposable
         _host.WriteResource("shellsettings.json", "{\"HostedConfigUrl\":\"" + _server.ConfigUrl + "/remote-config/fetch\","
             + "\"HostedConfigChangesUrl\":\"" + _server.ConfigUrl + "/remote-config/changes\","
             + "\"RemoteConfigCertificateSha256\":\"" + _server.CertificateSha256 + "\"}");
+        var told = new List<(IReadOnlyList<string> Keys, string PushTime)>();
+        RemoteConfigManager.Instance.SettingsChanged += change => told.Add((change.Keys, RemoteConfigManager.Instance.PushTime));
         var manager = Initialized();
         WaitForActivation();
-        var told = new List<(IReadOnlyList<string> Keys, string PushTime)>();
-        manager.SettingsChanged += change => told.Add((change.Keys, manager.PushTime));
+        // The start's own activation is told too, on a frame after it: taken in before the change is made.
+        _host.PumpUntil(() => told.Count > 0);
+        told.Clear();
 
         _server.Publish("B", "{\"push_time\":\"6:00\",\"rate_lose_cnt\":\"2,4\",\"new_push\":\"false\"}");
         _server.Activate("B");

@@ -88,6 +88,9 @@ public sealed class DemoTests : IDisposable
         Assert.Contains("demo:   server: DevServer,POST /hot_update_check,200,", said);
         Assert.Contains(demo.Lines, l => l.StartsWith("demo:   server: DevServer,POST /hot_update_check,200,", StringComparison.Ordinal) && l.Contains(answered, StringComparison.Ordinal));
         Assert.Contains($"PuzzleGame started, rules version {rulesVersion}", said);
+        // The cohorts are the same at every run: the release file is made afresh, with the demo's own cohort key.
+        var release = JsonNode.Parse(File.ReadAllText(Path.Combine(new RepositoryLayout(BuiltOutputs.Root).Publish + "-rollout", "release.json")))!;
+        Assert.Equal(DemoRunner.CohortKey, (string)release["cohortKey"]!);
     }
 
     private static string CellColor(string version) =>

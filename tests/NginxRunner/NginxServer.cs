@@ -44,10 +44,8 @@ public sealed partial class NginxServer : IDisposable
     /// <param name="adjust">Changes made to the configuration after its listen line is moved (a benchmark's peer tool may need one).</param>
     /// <param name="updateServers">The ports on 127.0.0.1 of the update servers to balance; none keeps the file's own.</param>
     /// <param name="workers">Run the file's worker processes under a master, as deployed (for load); else one process does all.</param>
-    /// <param name="configuration">The configuration for a port; the repository's (<see cref="ConfigurationOn"/>) by default.</param>
     /// <exception cref="InvalidOperationException">nginx is missing, the configuration is not found, or it would not start.</exception>
-    public static NginxServer Start(string? prefix = null, Func<string, string>? adjust = null, IReadOnlyList<int>? updateServers = null, bool workers = false,
-        Func<int, string>? configuration = null)
+    public static NginxServer Start(string? prefix = null, Func<string, string>? adjust = null, IReadOnlyList<int>? updateServers = null, bool workers = false)
     {
         var executable = Executable ?? throw new InvalidOperationException("nginx is not installed.");
         prefix ??= Directory.CreateTempSubdirectory("gameshell-nginx-").FullName;
@@ -59,7 +57,7 @@ public sealed partial class NginxServer : IDisposable
         {
             var port = LoopbackPort.Free();
             var config = Path.Combine(prefix, "nginx.conf");
-            var text = configuration is null ? ConfigurationOn(port, updateServers) : configuration(port);
+            var text = ConfigurationOn(port, updateServers);
             File.WriteAllText(config, adjust is null ? text : adjust(text));
             var process = Process.Start(new ProcessStartInfo(executable)
             {

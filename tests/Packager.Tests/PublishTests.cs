@@ -37,7 +37,7 @@ public sealed class PublishTests : IDisposable
         var run = Publish();
 
         Assert.Equal((0, ""), (run.ExitCode, run.Error));
-        Assert.Equal(["ABconfig.json", "ABconfig.json.chunks", "ABconfig.json.chunks.sig", "ABconfig.json.sig", "PuzzleGame.dll.bytes", "startscene.ab", "ui/main.ab"], Files(Out));
+        Assert.Equal(["ABconfig.json", "ABconfig.json.chunks", "ABconfig.json.chunks.blocks", "ABconfig.json.chunks.sig", "ABconfig.json.sig", "PuzzleGame.dll.bytes", "startscene.ab", "ui/main.ab"], Files(Out));
         var manifestBytes = File.ReadAllBytes(Path.Combine(Out, "ABconfig.json"));
         var manifest = ABConfig.FromJson(System.Text.Encoding.UTF8.GetString(manifestBytes))!;
         Assert.Equal(13, manifest.ResVersion);
@@ -65,6 +65,10 @@ public sealed class PublishTests : IDisposable
         Assert.Equal(manifest.BundleInfoList.Count, read!.Files.Count);
         Assert.Equal(0, PackagerRun.Of("publish", "--files", _ws["built"], "--res-version", "13", "--keys", _ws.Keys, "--out", _ws["again"]).ExitCode);
         Assert.Equal(index, File.ReadAllBytes(Path.Combine(_ws["again"], ChunkIndex.INDEX_FILE_NAME)));
+        // The block digests beside it follow from the index and the files alone.
+        var blocks = File.ReadAllBytes(Path.Combine(Out, ChunkBlocks.FILE_NAME));
+        Assert.Equal(ChunkBlocks.Layout(read).Length, blocks.Length);
+        Assert.Equal(blocks, File.ReadAllBytes(Path.Combine(_ws["again"], ChunkBlocks.FILE_NAME)));
     }
 
     [Theory]
@@ -77,7 +81,7 @@ public sealed class PublishTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         const string folder = "linux_com.test.puzzle_1.4.2/hotfixAB_debug/";
-        Assert.Equal([folder + "ABconfig.json", folder + "ABconfig.json.chunks", folder + "ABconfig.json.chunks.sig", folder + "ABconfig.json.sig", folder + "PuzzleGame.dll.bytes", folder + "startscene.ab", folder + "ui/main.ab"],
+        Assert.Equal([folder + "ABconfig.json", folder + "ABconfig.json.chunks", folder + "ABconfig.json.chunks.blocks", folder + "ABconfig.json.chunks.sig", folder + "ABconfig.json.sig", folder + "PuzzleGame.dll.bytes", folder + "startscene.ab", folder + "ui/main.ab"],
             Files(Out));
         var manifestBytes = File.ReadAllBytes(Path.Combine(Out, folder + "ABconfig.json"));
         Assert.Equal("ui/main.ab", ABConfig.FromJson(System.Text.Encoding.UTF8.GetString(manifestBytes))!.BundleInfoList[2].bundleName);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using GameShell.Server;
 using GameShell.Tests.Support;
 
@@ -22,8 +23,8 @@ public sealed class FleetReleaseTests
         first.PublishVersion(1);
         first.PublishVersion(2);
         first.WriteRelease(Release(10));
-        using var nginx = NginxServer.Start(configuration: port => Balancer(port, first.Url, second.Url));
-        var url = nginx.Url[..^"/content".Length];
+        using var nginx = NginxServer.Start(updateServers: [new Uri(first.Url).Port, new Uri(second.Url).Port]);
+        var url = nginx.Origin;
         await Wire.UntilAsync(async () => (await Wire.GetAsync(first.Url + "/readyz")).Status == 200 && (await Wire.GetAsync(second.Url + "/readyz")).Status == 200);
         // A device in the 10 % cohort is offered 2 by either file; one outside the 50 % cohort 1; the others either.
         var buckets = Devices.ToDictionary(d => d, d => Cohort.Bucket(CohortKey, d)!.Value);
@@ -70,31 +71,19 @@ public sealed class FleetReleaseTests
             Assert.Contains((await Wire.GetAsync(server.Url + "/metrics")).Body.Split('\n'),
                 l => l.StartsWith("updateserver_requests_total{endpoint=\"check\",status=\"200\"} ", StringComparison.Ordinal) && long.Parse(l.Split(' ')[1], CultureInfo.InvariantCulture) > 50);
         }
-    }
 
-    private static string Balancer(int port, string first, string second) => $$"""
-        worker_processes 1;
-        pid logs/nginx.pid;
-        error_log logs/error.log warn;
-        events { worker_connections 256; }
-        http {
-            access_log off;
-            client_body_temp_path temp/client_body;
-            proxy_temp_path temp/proxy;
-            upstream fleet {
-                server {{new Uri(first).Authority}};
-                server {{new Uri(second).Authority}};
-                keepalive 8;
-            }
-            server {
-                listen 127.0.0.1:{{port}};
-                location / {
-                    proxy_pass http://fleet;
-                    proxy_http_version 1.1;
-                    proxy_set_header Connection "";
-                    proxy_set_header Host $http_host;
-                }
-            }
+        // Outcome reports go through the balancer too, each counted by the instance it reached, so a halt rule sees
+        // them; the release status is read from the instances, not through the balancer.
+        var reports = Enumerable.Range(0, 20).Select(i => "fleet-report-" + i.ToString(CultureInfo.InvariantCulture)).ToList();
+        foreach (var id in reports)
+            Assert.Equal(200, await Wire.ReportAsync(url, Wire.Report(id, 2, "installed")));
+        var counted = 0L;
+        foreach (var server in new[] { first, second })
+        {
+            var status = JsonNode.Parse((await Wire.GetAsync(server.Url + "/release-status")).Body)!;
+            counted += status["versions"]!.AsArray().Where(v => v!["resVersion"]!.GetValue<int>() == 2).Sum(v => v!["counts"]!["installed"]?.GetValue<long>() ?? 0);
         }
-        """;
+        Assert.Equal(reports.Count, counted);
+        Assert.Equal(404, (await Wire.GetAsync(url + "/release-status")).Status);
+    }
 }

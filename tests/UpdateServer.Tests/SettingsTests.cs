@@ -41,4 +41,20 @@ public sealed class SettingsTests
         Assert.Contains(lines, line => line.StartsWith("UpdateServer:ContentMirrors takes absolute http or https URLs", StringComparison.Ordinal)
             && line.Contains("'file:///srv/publish'", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_change_feed_wait_too_short_to_hold_requests_stops_the_start()
+    {
+        using var root = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(root.Path, "publish"));
+        File.WriteAllText(Path.Combine(root.Path, "shellsettings.json"), "{\"PayloadSubstitutes\":\"-_.\"}");
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+
+        var (exitCode, lines) = await StartedProcess.RunAsync("dotnet", [RunningUpdateServer.Program, "--urls", "http://127.0.0.1:0",
+            "--UpdateServer:ContentFolder", Path.Combine(root.Path, "publish"), "--UpdateServer:ShellSettingsFile", Path.Combine(root.Path, "shellsettings.json"),
+            "--UpdateServer:ConfigFeed:MaxWaitSeconds", "0"], root.Path, bound.Token);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("UpdateServer:ConfigFeed:MaxWaitSeconds takes 10 to 300, not 0.", lines);
+    }
 }

@@ -15,11 +15,6 @@ public sealed class StagedReleaseServerTests
          {"resVersion":2,"percent":{{percent2.ToString(CultureInfo.InvariantCulture)}},"halted":{{(halted2 ? "true" : "false")}},"haltRule":{{rule2}}}]}
         """;
 
-    private static string Report(string id, int to, string outcome) => JsonHelper.SerializeObject(new Proto_UpdateReportReq(new RequestBasicInfo { AppVersion = "1.4.2", Platform = "linux" })
-    {
-        report_id = id, from_res_version = to - 1, to_res_version = to, outcome = outcome, bytes_fetched = 10, seconds_taken = 1,
-    });
-
     [Fact]
     public async Task A_running_server_halts_at_the_next_check_counts_reports_in_its_metrics_and_appends_them_to_its_log()
     {
@@ -36,11 +31,11 @@ public sealed class StagedReleaseServerTests
 
         Assert.Equal("1", (await Wire.CheckAsync(server.Url, "device-1")).res_version);
 
-        Assert.Equal(200, await Wire.ReportAsync(server.Url, Report("r1", 2, "installed")));
-        Assert.Equal(200, await Wire.ReportAsync(server.Url, Report("r2", 2, "reverted")));
-        Assert.Equal(200, await Wire.ReportAsync(server.Url, Report("r2", 2, "reverted")));
-        Assert.Equal(200, await Wire.ReportAsync(server.Url, Report("r3", 77, "installed")));
-        Assert.Equal(400, await Wire.ReportAsync(server.Url, Report("r4", 2, "exploded")));
+        Assert.Equal(200, await Wire.ReportAsync(server.Url, Wire.Report("r1", 2, "installed")));
+        Assert.Equal(200, await Wire.ReportAsync(server.Url, Wire.Report("r2", 2, "reverted")));
+        Assert.Equal(200, await Wire.ReportAsync(server.Url, Wire.Report("r2", 2, "reverted")));
+        Assert.Equal(200, await Wire.ReportAsync(server.Url, Wire.Report("r3", 77, "installed")));
+        Assert.Equal(400, await Wire.ReportAsync(server.Url, Wire.Report("r4", 2, "exploded")));
         var lines = (await Wire.GetAsync(server.Url + "/metrics")).Body.Split('\n');
 
         Assert.Contains("updateserver_update_reports_total{res_version=\"2\",outcome=\"installed\"} 1", lines);
@@ -64,18 +59,16 @@ public sealed class StagedReleaseServerTests
         server.WriteRelease(Release(100, rule2: """{"percent":50,"minUpdates":2}"""));
         await Wire.UntilAsync(async () => (await Wire.CheckAsync(server.Url, "device-1")).res_version == "2");
 
-        Assert.Equal(200, await Wire.ReportAsync(server.Url, Report("h1", 2, "installed")));
-        Assert.Equal(200, await Wire.ReportAsync(server.Url, Report("h2", 2, "failed")));
+        Assert.Equal(200, await Wire.ReportAsync(server.Url, Wire.Report("h1", 2, "installed")));
+        Assert.Equal(200, await Wire.ReportAsync(server.Url, Wire.Report("h2", 2, "failed")));
 
         Assert.Equal("1", (await Wire.CheckAsync(server.Url, "device-1")).res_version);
         var lines = (await Wire.GetAsync(server.Url + "/metrics")).Body.Split('\n');
         Assert.Contains("updateserver_release_halted{res_version=\"2\"} 1", lines);
         Assert.Contains("updateserver_release_offered_percent{res_version=\"2\"} 0", lines);
-        // The server's log reaches us through its output pipe, after its answers: waited for, not looked up.
-        Assert.NotNull(await server.Process.WaitForLineAsync(l =>
-            l.Contains("ResVersion 2 is no longer offered, halted by its rule: 1 reverted\\u002Bfailed of 2 updates (50 %)", StringComparison.Ordinal)
-            || l.Contains("ResVersion 2 is no longer offered, halted by its rule: 1 reverted+failed of 2 updates (50 %)", StringComparison.Ordinal),
-            TimeSpan.FromSeconds(30)));
+        // The server writes its log lines out after the answer: the line is waited for (bounded), not expected at once.
+        Assert.NotNull(await server.Process.WaitForLineAsync(l => l.Contains("ResVersion 2 is no longer offered, halted by its rule: 1 reverted\\u002Bfailed of 2 updates (50 %)", StringComparison.Ordinal)
+            || l.Contains("ResVersion 2 is no longer offered, halted by its rule: 1 reverted+failed of 2 updates (50 %)", StringComparison.Ordinal), TimeSpan.FromSeconds(30)));
     }
 
     [Fact]

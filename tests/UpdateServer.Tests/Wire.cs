@@ -28,6 +28,12 @@ internal static class Wire
         return (int)answer.StatusCode;
     }
 
+    /// <summary>The payload of a report <paramref name="id"/> of an update from the version before <paramref name="to"/>.</summary>
+    public static string Report(string id, int to, string outcome) => JsonHelper.SerializeObject(new Proto_UpdateReportReq(new RequestBasicInfo { AppVersion = "1.4.2", Platform = "linux" })
+    {
+        report_id = id, from_res_version = to - 1, to_res_version = to, outcome = outcome, bytes_fetched = 10, seconds_taken = 1,
+    });
+
     public static async Task<(int Status, string Body)> GetAsync(string url)
     {
         using var answer = await Http.GetAsync(url);

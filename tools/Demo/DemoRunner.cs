@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Game.Hotfix;
+using GameShell.Server;
 
 namespace GameShell.Demo;
 
@@ -76,6 +77,12 @@ internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
         return layout.Publish;
     }
 
+    /// <summary>
+    /// The cohort key of the demo's release file. A publish would make one at random; the demo's is fixed, so this
+    /// machine's device id falls on the same side of a share at every run. Not a secret: it only spreads devices.
+    /// </summary>
+    internal const string CohortKey = "4761d553e5a1c2b0d6f1e8a9b3c7d2e4f5a6b7c8d9e0f1a2b3c4d5e6f7a8b9c0";
+
     // A staged release made afresh on every run: v1 (the install's own files) for everyone, v2 beside it for a share.
     private async Task<string> PublishRolloutAsync(PackagerTool packager, double percent)
     {
@@ -84,6 +91,9 @@ internal sealed class DemoRunner(RepositoryLayout layout, TextWriter output)
         Step($"publishing v1 fully released and v2 beside it offered to {share} % of players into {Relative(content)}");
         if (Directory.Exists(content))
             Directory.Delete(content, recursive: true);
+        // The staged publishes keep the key of the release file they find.
+        Directory.CreateDirectory(content);
+        await File.WriteAllTextAsync(Path.Combine(content, ReleaseFile.FileName), $$"""{"cohortKey":"{{CohortKey}}","versions":[]}""");
         await packager.RunAsync("publish", "--files", Path.Combine(layout.Install, "Packaged", "AssetBundles"), "--res-version", "1", "--keys", layout.Keys,
             "--out", content, "--staged", "--percent", "100");
         await packager.RunAsync("publish", "--files", layout.V2Files, "--res-version", "2", "--keys", layout.Keys, "--out", content,

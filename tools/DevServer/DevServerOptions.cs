@@ -90,11 +90,11 @@ public sealed record DevServerOptions
                 case "--settings":
                     settings = value;
                     break;
-                case "--public-url" when IsBaseUrl(value):
+                case "--public-url" when GameShell.Server.ContentMirrors.IsBaseUrl(value):
                     publicUrl = value.TrimEnd('/');
                     break;
                 case "--public-url":
-                    throw new ArgumentException($"--public-url takes an absolute http or https URL without query or fragment, not '{value}'.");
+                    throw new ArgumentException($"--public-url takes an absolute http or https URL without query, fragment or user information, not '{value}'.");
                 case "--content-mirror":
                     mirrors.Add(value);
                     break;
@@ -129,9 +129,4 @@ public sealed record DevServerOptions
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
             ? port
             : throw new ArgumentException($"{option} takes a number from 0 to 65535, not '{value}'.");
-
-    private static bool IsBaseUrl(string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-        && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0;
 }

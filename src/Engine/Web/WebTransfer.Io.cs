@@ -166,7 +166,8 @@ public sealed partial class WebTransfer
             memory.Write(buffer, 0, read);
             TakeIn(read);
         }
-        return (memory.ToArray(), false);
+        // A body of the announced length fills the buffer made for it: it is handed over as it is, not copied.
+        return (memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray(), false);
     }
 
     /// <summary>

@@ -64,8 +64,9 @@ public sealed record ShellSettings
     public double UpdateProofSeconds { get; init; } = 5;
 
     /// <summary>
-    /// Seconds the update may take to fetch the server manifest, and its signature beside it; a fetch that takes
-    /// longer ends the check with false. The default value is 10.
+    /// Seconds the update may take to fetch the server manifest, and its signature beside it, from one content host;
+    /// all hosts together get twice this. A fetch that takes longer hands over to the next host, or ends the check with
+    /// false. The default value is 10.
     /// </summary>
     public int ManifestFetchTimeoutSeconds { get; init; } = 10;
 

@@ -32,7 +32,7 @@ public sealed partial class InstalledContent : IResourceSource
         HotfixManifestPath = persistent + "/" + PathTool.ABConfigName;
         TemporaryManifestPath = DownloadFolder + "/" + PathTool.ABConfigName;
         OutcomePath = persistent + "/" + OUTCOME_FILE_NAME;
-        Reports = new UpdateReports(persistent + "/" + UpdateReports.FILE_NAME);
+        Reports = new UpdateReports(persistent);
     }
 
     /// <summary>The update outcome reports waiting for the update server.</summary>

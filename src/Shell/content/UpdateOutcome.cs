@@ -23,6 +23,15 @@ public enum EUpdateOutcome
     Failed,
 }
 
+/// <summary>Outcome names as records and reports carry them.</summary>
+public static class UpdateOutcomeNames
+{
+    private static readonly CamelCaseNamingStrategy Naming = new();
+
+    /// <summary>The outcome's name as <see cref="UpdateOutcome.Outcome"/> is written: "installed", "proven"…</summary>
+    public static string WireName(this EUpdateOutcome outcome) => Naming.GetPropertyName(outcome.ToString(), false);
+}
+
 /// <summary>
 /// The last update's outcome, kept in "UpdateOutcome.json" in the persistent data folder for the update server to be
 /// told: what happened, to which resource version, the SHA-256 of that manifest as saved, why, and what it cost on the

@@ -5,10 +5,13 @@ namespace Game.Hotfix;
 /// <summary>
 /// The reports of update outcomes for the update server, kept in "UpdateReports.json" of the persistent data folder
 /// until the server has taken them: the update in hand (from which version to which, what it fetched and how long
-/// it took) and the reports made of its outcomes not yet sent. An outcome is reported once: its report is made when
-/// the outcome is first recorded, and leaves the file once the server answers it, so a restart sends only what was
-/// not taken. At most <see cref="MAX_PENDING"/> wait; the oldest gives way. A file that does not read counts as
-/// empty, and one that cannot be written is logged: reports are no part of the install. Main thread only.
+/// it took), the installed update not yet proven (kept apart, so an update that begins meanwhile does not lose its
+/// proof or revert) and the reports made of their outcomes not yet sent. An outcome is reported once: its report is
+/// made when the outcome is first recorded, and leaves the file once the server answers it, so a restart sends only
+/// what was not taken; a device that fails the same update again at a later start reports it once, as the server
+/// counts devices. A reason names the data and home folders by placeholders: it goes to the server's log. At most
+/// <see cref="MAX_PENDING"/> wait; the oldest gives way. A file that does not read counts as empty, and one that
+/// cannot be written is logged: reports are no part of the install. Main thread only.
 /// </summary>
 public sealed class UpdateReports
 {
@@ -17,23 +20,31 @@ public sealed class UpdateReports
     /// <summary>The most reports kept waiting for the server.</summary>
     public const int MAX_PENDING = 16;
 
+    private readonly string _folder;
     private readonly string _path;
     private State? _state;
     private Func<double>? _secondsTaken;
 
-    internal UpdateReports(string path) => _path = path;
+    /// <param name="persistentFolder">The persistent data folder, where the file is kept.</param>
+    internal UpdateReports(string persistentFolder)
+    {
+        _folder = persistentFolder;
+        _path = persistentFolder + "/" + FILE_NAME;
+    }
 
     /// <summary>The reports waiting for the server, oldest first.</summary>
     public IReadOnlyList<OutcomeReport> Pending => Load().pending;
 
     /// <summary>
-    /// An update from <paramref name="from"/> to <paramref name="to"/> begins; it replaces the update in hand.
-    /// <paramref name="secondsTaken"/> tells, when its outcome comes in this start, how long it has taken.
+    /// An update from <paramref name="from"/> to <paramref name="to"/> begins; it replaces the update in hand, and
+    /// leaves an installed one waiting for its proof. <paramref name="secondsTaken"/> tells, when its outcome comes in
+    /// this start, how long it has taken.
     /// </summary>
     internal void Begin(int from, int to, Func<double> secondsTaken)
     {
         var state = Load();
-        state.update = new UpdateInHand { from = from, to = to, stage = Stage.Begun };
+        var failedBefore = state.update is { } last && last.from == from && last.to == to && last.failureReported;
+        state.update = new UpdateInHand { from = from, to = to, stage = Stage.Begun, failureReported = failedBefore };
         _secondsTaken = secondsTaken;
         Save();
     }
@@ -55,31 +66,53 @@ public sealed class UpdateReports
     }
 
     /// <summary>
-    /// Makes the report of an outcome of the update in hand, when it is one: installed or failed or abandoned while it
-    /// is begun (installed only at its own version), proven or reverted once it is installed.
+    /// Makes the report of an outcome, when it is one: installed or failed or abandoned of the update in hand while it
+    /// is begun (installed only at its own version; a failure only when none of that update was reported before),
+    /// proven or reverted of the installed update.
     /// </summary>
     internal void Add(EUpdateOutcome outcome, int resVersion, string? reason)
     {
-        if (Load().update is not { } update)
-            return;
-        var fits = outcome switch
+        var state = Load();
+        if (outcome is EUpdateOutcome.Proven or EUpdateOutcome.Reverted)
         {
-            EUpdateOutcome.Installed => update.stage == Stage.Begun && resVersion == update.to,
-            EUpdateOutcome.Failed or EUpdateOutcome.Abandoned => update.stage == Stage.Begun,
-            _ => update.stage == Stage.Installed,
-        };
-        if (!fits)
+            if (state.installed is not { } installed)
+                return;
+            state.installed = null;
+            Report(installed, outcome, reason);
             return;
-        if (update.stage == Stage.Begun && _secondsTaken is { } seconds)
+        }
+        if (state.update is not { stage: Stage.Begun } update || (outcome == EUpdateOutcome.Installed && resVersion != update.to))
+            return;
+        if (_secondsTaken is { } seconds)
             update.seconds = Math.Round(seconds(), 3);
-        update.stage = outcome == EUpdateOutcome.Installed ? Stage.Installed : Stage.Ended;
-        var name = outcome.ToString();
+        update.stage = Stage.Ended;
+        if (outcome == EUpdateOutcome.Installed)
+        {
+            state.update = null;
+            state.installed = update;
+        }
+        else if (update.failureReported)
+        {
+            LogUtil.Log("UpdateReports,the update failed again,reported before:" + update.from + "," + update.to);
+            Save();
+            return;
+        }
+        else
+        {
+            update.failureReported = true;
+        }
+        Report(update, outcome, reason);
+    }
+
+    private void Report(UpdateInHand update, EUpdateOutcome outcome, string? reason)
+    {
+        reason = reason is null ? null : WithoutLocalFolders(reason);
         _state!.pending.Add(new OutcomeReport
         {
             report_id = Guid.NewGuid().ToString("N"),
             from_res_version = update.from,
             to_res_version = update.to,
-            outcome = char.ToLowerInvariant(name[0]) + name[1..],
+            outcome = outcome.WireName(),
             reason = reason is { Length: > Proto_UpdateReportReq.MAX_REASON_LENGTH } ? reason[..Proto_UpdateReportReq.MAX_REASON_LENGTH] : reason,
             bytes_fetched = update.bytes,
             seconds_taken = update.seconds,
@@ -90,6 +123,27 @@ public sealed class UpdateReports
             _state.pending.RemoveAt(0);
         }
         Save();
+    }
+
+    // Exception texts name files by their full paths, which hold the user's name: the server's log gets placeholders.
+    private string WithoutLocalFolders(string reason)
+    {
+        foreach (var (folder, placeholder) in new[]
+                 {
+                     (_folder, "<data>"),
+                     (Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "<home>"),
+                     (Environment.GetEnvironmentVariable("HOME"), "<home>"),
+                 })
+        {
+            var trimmed = folder?.TrimEnd('/', '\\');
+            // A root names no one, and replacing it would take every separator.
+            if (string.IsNullOrEmpty(trimmed) || trimmed == Path.GetPathRoot(folder)?.TrimEnd('/', '\\'))
+                continue;
+            // Windows takes either separator and any case.
+            reason = reason.Replace(trimmed.Replace('\\', '/'), placeholder, StringComparison.OrdinalIgnoreCase)
+                .Replace(trimmed.Replace('/', '\\'), placeholder, StringComparison.OrdinalIgnoreCase);
+        }
+        return reason;
     }
 
     /// <summary>The server took the report <paramref name="reportId"/>: it is not sent again.</summary>
@@ -131,7 +185,6 @@ public sealed class UpdateReports
     private enum Stage
     {
         Begun,
-        Installed,
         Ended,
     }
 
@@ -140,6 +193,9 @@ public sealed class UpdateReports
         public int from;
         public int to;
         public Stage stage;
+
+        // A failure or give-up of this update was reported: this device does not report another.
+        public bool failureReported;
         public long bytes;
         public double seconds;
     }
@@ -147,6 +203,9 @@ public sealed class UpdateReports
     private sealed class State
     {
         public UpdateInHand? update;
+
+        // Installed, waiting for its proof or revert.
+        public UpdateInHand? installed;
         public List<OutcomeReport> pending = [];
     }
 }

@@ -7,6 +7,12 @@ public static class DownloadTimeout
     public const int MIN_SECONDS = 60;
 
     /// <summary>
+    /// Seconds one transfer of a bundle's bytes may take, whole or a range of them: an hour, whatever its length. A
+    /// slow one is ended long before by the stall rule and by the update's no-progress bound, not by a guess at the link.
+    /// </summary>
+    public const int BUNDLE_SECONDS = 3600;
+
+    /// <summary>
     /// <paramref name="timeout"/> when it is 1 or more; otherwise 10 seconds per MiB of <paramref name="size"/>
     /// (truncated, in 32-bit floating point), at least <see cref="MIN_SECONDS"/>.
     /// </summary>

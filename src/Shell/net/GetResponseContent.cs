@@ -19,4 +19,10 @@ public class GetResponseContent
 
     /// <summary>The headers of a failed transfer's answer (its Retry-After, say); null when none came.</summary>
     internal IReadOnlyDictionary<string, string>? ResponseHeaders;
+
+    /// <summary>
+    /// True when an answer came and the engine refused its body as not the resource asked for: another range or
+    /// version than the partial file's, or longer than allowed. Such a failure tells of the file, not of the host.
+    /// </summary>
+    internal bool BodyRefused;
 }

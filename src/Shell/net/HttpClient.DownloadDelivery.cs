@@ -8,7 +8,7 @@ public partial class HttpClient
     /// retry (count, log, delay). True when a retry of the same transfer follows.
     /// </summary>
     internal bool OnGetRequestComplete(GetRequestContent requestContent, EHttpRequestResult result, string content, byte[]? data,
-        string exception, long responseCode, IReadOnlyDictionary<string, string>? headers = null)
+        string exception, long responseCode, IReadOnlyDictionary<string, string>? headers = null, bool bodyRefused = false)
     {
         var response = new GetResponseContent
         {
@@ -18,6 +18,7 @@ public partial class HttpClient
             Exception = exception,
             ResponseCode = responseCode,
             ResponseHeaders = headers,
+            BodyRefused = bodyRefused,
         };
         if (result == EHttpRequestResult.Success)
         {

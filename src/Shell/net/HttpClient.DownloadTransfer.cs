@@ -21,7 +21,8 @@ public partial class HttpClient
         {
             yield return TransferOnce(requestContent, delivery, slot);
         }
-        while (delivery.Due && OnGetRequestComplete(requestContent, delivery.Result, delivery.Content, delivery.Data, delivery.Exception, delivery.ResponseCode, delivery.Headers));
+        while (delivery.Due && OnGetRequestComplete(requestContent, delivery.Result, delivery.Content, delivery.Data, delivery.Exception, delivery.ResponseCode, delivery.Headers,
+            delivery.BodyRefused));
     }
 
     private IEnumerator TransferOnce(GetRequestContent job, TransferDelivery delivery, ListSlots.Ticket? slot)
@@ -149,7 +150,8 @@ public partial class HttpClient
             var result = error == WebTransfer.TimeoutError ? EHttpRequestResult.TimeOut
                 : job.IsAbort ? EHttpRequestResult.Abort
                 : EHttpRequestResult.Failed;
-            delivery.Set(result, exception: error, responseCode: status, headers: transfer.ResponseHeaders);
+            delivery.Set(result, exception: error, responseCode: status, headers: transfer.ResponseHeaders,
+                bodyRefused: ownError is not null || (transfer.Result == WebResultKind.BodyError && !error.StartsWith(WebTransfer.FileWriteError, StringComparison.Ordinal)));
             yield break;
         }
         if (LogUtil.CanShowLog())
@@ -397,10 +399,12 @@ public partial class HttpClient
 
         public IReadOnlyDictionary<string, string>? Headers { get; private set; }
 
+        public bool BodyRefused { get; private set; }
+
         public void Set(EHttpRequestResult result, string content = "", byte[]? data = null, string exception = "", long responseCode = 0,
-            IReadOnlyDictionary<string, string>? headers = null)
+            IReadOnlyDictionary<string, string>? headers = null, bool bodyRefused = false)
         {
-            (Due, Result, Content, Data, Exception, ResponseCode, Headers) = (true, result, content, data, exception, responseCode, headers);
+            (Due, Result, Content, Data, Exception, ResponseCode, Headers, BodyRefused) = (true, result, content, data, exception, responseCode, headers, bodyRefused);
         }
 
         /// <summary>A range of a split download that leaves the rest to come: nothing to deliver.</summary>

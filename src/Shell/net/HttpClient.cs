@@ -78,6 +78,22 @@ public partial class HttpClient : ObjectComponent
     public bool ExistRequest(string protoId) =>
         _requestQueue.Any(m => string.Equals(m.ProtoId, protoId, StringComparison.Ordinal));
 
+    /// <summary>
+    /// Takes the queued messages of this request kind (ordinal) out of the queue, so the ones behind them go on; an
+    /// attempt on the wire runs to its end beside the queue, its handlers told, and is not tried again. True when one was queued.
+    /// </summary>
+    public bool Withdraw(string protoId)
+    {
+        var kept = _requestQueue.Where(m => !string.Equals(m.ProtoId, protoId, StringComparison.Ordinal)).ToList();
+        if (kept.Count == _requestQueue.Count)
+            return false;
+        _requestQueue.Clear();
+        foreach (var message in kept)
+            _requestQueue.Enqueue(message);
+        LoopRequest();
+        return true;
+    }
+
     /// <summary>Empties the queue. An attempt on the wire runs to its end but no longer touches the queue.</summary>
     public void ClearQueue() => _requestQueue.Clear();
 

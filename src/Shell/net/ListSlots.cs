@@ -67,6 +67,30 @@ internal sealed class ListSlots(int places, int ahead)
     }
 
     /// <summary>
+    /// A place for a job's further request beside the one its ticket holds, while one is free and no transfer waits
+    /// for it; false otherwise. Give it back with <see cref="GiveBackExtra"/>. Any thread.
+    /// </summary>
+    public bool TryTakeExtra()
+    {
+        lock (_lock)
+        {
+            if (_closed || _free == 0 || _waiting.Count > 0)
+                return false;
+            _free--;
+            return true;
+        }
+    }
+
+    /// <summary>Gives a place of <see cref="TryTakeExtra"/> back: to the longest waiting transfer, which is sent now, or to the free ones. Any thread.</summary>
+    public void GiveBackExtra()
+    {
+        lock (_lock)
+        {
+            PassOn();
+        }
+    }
+
+    /// <summary>
     /// No place is handed over any more: the transfers still waiting are taken back unsent (their jobs are to be
     /// stopped) and no ticket is given out. Frame thread.
     /// </summary>
@@ -79,6 +103,21 @@ internal sealed class ListSlots(int places, int ahead)
                 (ticket.State, ticket.Start) = (Placement.Unplaced, null);
             _waiting.Clear();
         }
+    }
+
+    // A place given back goes to the longest waiting transfer, sent now, unless the run is closed; under the lock.
+    private void PassOn()
+    {
+        if (_closed || _waiting.Count == 0)
+        {
+            _free++;
+            return;
+        }
+        var next = _waiting[0];
+        _waiting.RemoveAt(0);
+        var held = next.Start!;
+        next.Place();
+        held();
     }
 
     /// <summary>One job's claim on a place.</summary>
@@ -185,22 +224,15 @@ internal sealed class ListSlots(int places, int ahead)
                         _slots._waiting.Remove(this);
                         _slots._unplaced--;
                         break;
-                    case Placement.Placed when !_slots._closed && _slots._waiting.Count > 0:
-                        var next = _slots._waiting[0];
-                        _slots._waiting.RemoveAt(0);
-                        var held = next.Start!;
-                        next.Place();
-                        held();
-                        break;
                     case Placement.Placed:
-                        _slots._free++;
+                        _slots.PassOn();
                         break;
                 }
             }
         }
 
         /// <summary>Takes a place; under the lock.</summary>
-        private void Place()
+        internal void Place()
         {
             if (State != Placement.Placed)
                 _slots._unplaced--;

@@ -31,10 +31,12 @@ public sealed class ContentHostSource : IContentSource
 
     public string ChunkIndexSignatureUrl(int host) => GetHotfixResDownloadUrl(host, ChunkIndex.SIGNATURE_FILE_NAME, null);
 
+    public string ChunkBlocksUrl(int host) => GetHotfixResDownloadUrl(host, ChunkBlocks.FILE_NAME, null);
+
     public ContentRequest FileRequest(SingleBundleInfo entry, int host, int attempt)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        return new ContentRequest(GetHotfixResDownloadUrl(host, entry.bundleName!, entry.md5), NoHeaders, host, Hosts[host]);
+        return new ContentRequest(GetHotfixResDownloadUrl(host, entry.bundleName!, entry.md5), NoHeaders, Hosts[host]);
     }
 
     /// <summary>

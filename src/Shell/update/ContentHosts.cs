@@ -2,7 +2,7 @@ namespace Game.Hotfix;
 
 /// <summary>
 /// The content hosts of a check answer, which is outside input: the listed <c>content_urls</c> that are absolute
-/// http or https URLs (without user information, at most <see cref="MAX_URL_LENGTH"/> characters), of the first
+/// http or https URLs (without query, fragment or user information, at most <see cref="MAX_URL_LENGTH"/> characters), of the first
 /// <see cref="MAX_LISTED_HOSTS"/> entries, in their order, then <c>url</c> unless it is listed. Each entry left out is a warning.
 /// </summary>
 internal static class ContentHosts
@@ -26,7 +26,7 @@ internal static class ContentHosts
             {
                 if (!IsContentUrl(entry))
                 {
-                    LogUtil.LogWarning("ResourceUpdateManager,a content url of the check answer is skipped,it is not an absolute http or https URL:" + Shown(entry));
+                    LogUtil.LogWarning("ResourceUpdateManager,a content url of the check answer is skipped,it is not an absolute http or https URL without query,fragment or user information:" + Shown(entry));
                     continue;
                 }
                 var host = entry!.TrimEnd('/');
@@ -39,12 +39,16 @@ internal static class ContentHosts
         return hosts;
     }
 
-    /// <summary>True for an absolute http or https URL with a host and no user information, short enough to be one.</summary>
+    /// <summary>
+    /// True for an absolute http or https URL with a host and no query, fragment or user information, short enough to
+    /// be one: file names are put after it, so a query or fragment would swallow them.
+    /// </summary>
     public static bool IsContentUrl(string? text) =>
         text is { Length: > 0 and <= MAX_URL_LENGTH }
         && Uri.TryCreate(text, UriKind.Absolute, out var uri)
         && uri.Scheme is "http" or "https"
         && uri.Host.Length > 0
+        && uri.Query.Length == 0 && uri.Fragment.Length == 0
         && uri.UserInfo.Length == 0;
 
     // A hostile entry may be long or hold anything; the log gets a short, printable form.

@@ -12,6 +12,9 @@ internal sealed class DownloadProgressWatch(double boundSeconds, ulong leastGain
     private ulong _markBytes;
     private int _markFinished;
 
+    /// <summary>The moment the run gives up unless it makes progress before.</summary>
+    public double GivesUpAt => _markAt + boundSeconds;
+
     /// <summary>
     /// Counts <paramref name="now"/> as progress: local work has ended by itself (a delta build, once per bundle),
     /// and the time it took is no silence of the network's.

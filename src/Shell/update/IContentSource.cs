@@ -22,9 +22,12 @@ public interface IContentSource
     /// <summary>The URL of the chunk index's signature on host <paramref name="host"/>.</summary>
     string ChunkIndexSignatureUrl(int host);
 
+    /// <summary>The URL of the block digests beside the chunk index on host <paramref name="host"/> (<see cref="ChunkBlocks"/>).</summary>
+    string ChunkBlocksUrl(int host);
+
     /// <summary>The request of the file <paramref name="entry"/> on host <paramref name="host"/>, for its <paramref name="attempt"/>-th try (0 first).</summary>
     ContentRequest FileRequest(SingleBundleInfo entry, int host, int attempt);
 }
 
-/// <summary>One request of a content file: its URL, the headers to send beside the download engine's own, and the host asked.</summary>
-public sealed record ContentRequest(string Url, IReadOnlyList<KeyValuePair<string, string>> Headers, int Host, string HostName);
+/// <summary>One request of a content file: its URL, the headers to send beside the download engine's own, and the asked host as the log names it.</summary>
+public sealed record ContentRequest(string Url, IReadOnlyList<KeyValuePair<string, string>> Headers, string HostName);

@@ -35,73 +35,62 @@ public partial class ResourceUpdateManager
         Timeout = timeoutSeconds,
     };
 
+    /// <summary>How many manifest time-outs the manifest phase may take in all, over every content host.</summary>
+    private const int MANIFEST_PHASE_FETCHES = 2;
+
     /// <summary>
     /// Fetches the server manifest with its signature, accepts it only when the signature verifies over the exact
     /// bytes received, works out the bundles to fetch and downloads them, or installs what an interrupted run left.
-    /// A content host that cannot give a signed manifest hands over to the next one, and backs off for the bundles.
+    /// A content host that cannot give a manifest this check may take (none, unsigned, unreadable, one this device
+    /// reverted, one below the release floor or older than the check answer's version: a mirror that lags) hands over
+    /// to the next one and backs off for the bundles; the phase takes at most <see cref="MANIFEST_PHASE_FETCHES"/>
+    /// manifest time-outs in all, each host the time-out or what is left, and ends with the last host's refusal.
     /// </summary>
     private IEnumerator AnalyzeABUpdate()
     {
         var round = _checkRound;
-        var source = _contentSource!;
-        var fetched = new SignedManifestFetch();
-        var manifestHost = 0;
-        for (var host = 0; host < source.Hosts.Count; host++)
-        {
-            yield return FetchSignedManifest(source, host, fetched);
-            if (fetched.Problem is null)
-            {
-                if (LogUtil.CanShowLog())
-                    LogUtil.Log("ResourceUpdateManager,the server manifest is taken from the content host:" + source.Hosts[host]);
-                manifestHost = host;
-                break;
-            }
-            if (host + 1 < source.Hosts.Count)
-            {
-                LogUtil.LogWarning(fetched.Problem + ",the next content host is tried:" + source.Hosts[host + 1]);
-                _hostFailover!.Failed(host, Timing.Now, RetryAfter.Seconds(fetched.Failure?.ResponseCode ?? 0, fetched.Failure?.ResponseHeaders));
-                continue;
-            }
-            if (fetched.IsEmpty)
-                LogUtil.Log(fetched.Problem);
-            else
-                LogUtil.LogError(fetched.Problem);
-            Fail(fetched.Problem);
-            yield break;
-        }
-        var text = fetched.Text;
-        _serverABConfig = ABConfig.FromJson(text);
-        if (_serverABConfig is null)
-        {
-            LogUtil.LogError("ResourceUpdateManager,下载的ABConfig解析出来是空值！");
-            Fail("the server manifest does not read");
-            yield break;
-        }
         if (_localABConfig is null)
         {
             LogUtil.LogError("ResourceUpdateManager,检测更新失败,_localABConfig 不应该为 null");
             OnUpdateComplete(false);
             yield break;
         }
-        if (Content.LastKnownGood.IsReverted(_serverABConfig))
+        var source = _contentSource!;
+        var fetched = new SignedManifestFetch();
+        var fetchSeconds = UpdateBounds.ManifestFetchSeconds;
+        var deadline = Timing.Now + MANIFEST_PHASE_FETCHES * fetchSeconds;
+        int SecondsLeft() => (int)Math.Min(fetchSeconds, Math.Floor(deadline - Timing.Now));
+        ManifestRefusal? refusal = null;
+        var manifestHost = 0;
+        for (var host = 0; host < source.Hosts.Count; host++)
         {
-            LogUtil.Log("ResourceUpdateManager,the server manifest is not installed,this device reverted it before,ResVersion:" + _serverABConfig.ResVersion);
-            // No update was tried: there is nothing to report.
-            Content.Reports.Drop();
-            OnUpdateComplete(false);
+            yield return FetchSignedManifest(source, host, fetched, SecondsLeft());
+            refusal = fetched.Problem is { } problem ? FetchRefusal(problem, fetched.IsEmpty) : FindRefusal(fetched.Text);
+            if (refusal is null)
+            {
+                if (LogUtil.CanShowLog())
+                    LogUtil.Log("ResourceUpdateManager,the server manifest is taken from the content host:" + source.Hosts[host]);
+                manifestHost = host;
+                break;
+            }
+            _hostFailover!.Failed(host, Timing.Now, RetryAfter.Seconds(fetched.Failure?.ResponseCode ?? 0, fetched.Failure?.ResponseHeaders));
+            if (host + 1 == source.Hosts.Count)
+                break;
+            if (SecondsLeft() < 1)
+            {
+                LogUtil.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "{0},the server manifest phase has used its {1} seconds,{2} content hosts are not tried",
+                    refusal.Line, MANIFEST_PHASE_FETCHES * fetchSeconds, source.Hosts.Count - host - 1));
+                break;
+            }
+            LogUtil.LogWarning(refusal.Line + ",the next content host is tried:" + source.Hosts[host + 1]);
+        }
+        if (refusal is not null || _serverABConfig is null)
+        {
+            (refusal ?? FetchRefusal("ResourceUpdateManager,no content host was asked for the server manifest", false)).End();
             yield break;
         }
-        // A replayed old manifest, signed as it is, must not take players back, not even after a wipe.
-        if (GameConfig.Current?.ServerType == EServerType.release)
-        {
-            if (Floor.FindProblem(_serverABConfig, _localABConfig.ResVersion) is { } stale)
-            {
-                LogUtil.LogError("ResourceUpdateManager,the server manifest is refused," + stale);
-                Fail("the server manifest is refused," + stale);
-                yield break;
-            }
-        }
-        else if (_serverABConfig.ResVersion < _localABConfig.ResVersion)
+        if (GameConfig.Current?.ServerType != EServerType.release && _serverABConfig.ResVersion < _localABConfig.ResVersion)
         {
             LogUtil.LogWarning(string.Format("ResourceUpdateManager,the server manifest is older than the local one,its ResVersion {0} is below the local {1},"
                 + "it is used since this server type takes whatever the server has", _serverABConfig.ResVersion, _localABConfig.ResVersion));
@@ -152,7 +141,7 @@ public partial class ResourceUpdateManager
         if (toDownload.Count > 0)
         {
             // Beside the manifest it came with: the files it describes are on that host.
-            yield return FetchChunkIndex(source, manifestHost);
+            yield return FetchChunkIndex(source, manifestHost, fetched.Text, toDownload);
             _failure = "the downloads did not finish";
             yield return Guarded(DownloadABUpdate(toDownload, changed), nameof(DownloadABUpdate));
             // A failed download has reported already, and its callback may have started the next check.
@@ -167,10 +156,10 @@ public partial class ResourceUpdateManager
     }
 
     /// <summary>
-    /// Fetches the manifest and its signature from one content host, each bounded by its own time-out, into
-    /// <paramref name="into"/>: the manifest's text, or the line that says why this host gives none.
+    /// Fetches the manifest and its signature from one content host, each bounded by <paramref name="timeout"/>
+    /// seconds, into <paramref name="into"/>: the manifest's text, or the line that says why this host gives none.
     /// </summary>
-    private IEnumerator FetchSignedManifest(IContentSource source, int host, SignedManifestFetch into)
+    private IEnumerator FetchSignedManifest(IContentSource source, int host, SignedManifestFetch into, int timeout)
     {
         var url = source.ManifestUrl(host);
         if (LogUtil.CanShowLog())
@@ -182,7 +171,6 @@ public partial class ResourceUpdateManager
         GetResponseContent? manifestFailure = null;
         GetResponseContent? signatureFailure = null;
         var client = EnsureHttpClient();
-        var timeout = UpdateBounds.ManifestFetchSeconds;
         var manifestFetch = StartRoutine(client.IDoGetRequest(ManifestFetch(url, timeout, r => manifestBytes = r.Data, r => manifestFailure = r)));
         var signatureFetch = acceptUnsigned ? null : StartRoutine(client.IDoGetRequest(ManifestFetch(
             source.SignatureUrl(host), timeout, r => signatureBytes = r.Data, r => signatureFailure = r)));
@@ -215,6 +203,62 @@ public partial class ResourceUpdateManager
             yield break;
         }
         into.Set(text, null, false, null);
+    }
+
+    /// <summary>Why a content host's manifest is not taken: the line that says so, and how the check ends when no later host gives one.</summary>
+    private sealed record ManifestRefusal(string Line, Action End);
+
+    private ManifestRefusal FetchRefusal(string problem, bool isEmpty) => new(problem, () =>
+    {
+        if (isEmpty)
+            LogUtil.Log(problem);
+        else
+            LogUtil.LogError(problem);
+        Fail(problem);
+    });
+
+    /// <summary>
+    /// Reads a signed manifest into <see cref="_serverABConfig"/>; null when this check may take it, else why not: it
+    /// does not read, this device reverted it, it is below the release floor (a replayed old one, signed as it is,
+    /// must not take players back, not even after a wipe), or it is older than the check answer's version.
+    /// </summary>
+    private ManifestRefusal? FindRefusal(string text)
+    {
+        _serverABConfig = ABConfig.FromJson(text);
+        if (_serverABConfig is null)
+        {
+            const string unreadable = "ResourceUpdateManager,下载的ABConfig解析出来是空值！";
+            return new(unreadable, () =>
+            {
+                LogUtil.LogError(unreadable);
+                Fail("the server manifest does not read");
+            });
+        }
+        if (Content.LastKnownGood.IsReverted(_serverABConfig))
+        {
+            var reverted = "ResourceUpdateManager,the server manifest is not installed,this device reverted it before,ResVersion:" + _serverABConfig.ResVersion;
+            return new(reverted, () =>
+            {
+                LogUtil.Log(reverted);
+                // No update was tried: there is nothing to report.
+                Content.Reports.Drop();
+                OnUpdateComplete(false);
+            });
+        }
+        var stale = GameConfig.Current?.ServerType == EServerType.release ? Floor.FindProblem(_serverABConfig, _localABConfig!.ResVersion) : null;
+        if (stale is null && _answerResVersion > 0 && _serverABConfig.ResVersion < _answerResVersion)
+        {
+            stale = string.Format(System.Globalization.CultureInfo.InvariantCulture, "its ResVersion {0} is below the {1} of the check answer",
+                _serverABConfig.ResVersion, _answerResVersion);
+        }
+        if (stale is null)
+            return null;
+        var refused = "ResourceUpdateManager,the server manifest is refused," + stale;
+        return new(refused, () =>
+        {
+            LogUtil.LogError(refused);
+            Fail("the server manifest is refused," + stale);
+        });
     }
 
     /// <summary>What one content host gave for the signed manifest: its text, or why none and the failure behind it.</summary>

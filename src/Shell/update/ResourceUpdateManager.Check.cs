@@ -17,6 +17,9 @@ public partial class ResourceUpdateManager
     private Action<bool>? _handleOnUpdateComplete;
     private float _reqestRealtime;
     private int _serverResVersion;
+
+    // The version the check answer names, 0 for none: a content host with an older manifest lags behind.
+    private int _answerResVersion;
     private bool _isServerBack;
     private bool _isRecover;
     private Action<ulong, ulong>? _handleDownloadProgress;
@@ -87,6 +90,7 @@ public partial class ResourceUpdateManager
         while (string.IsNullOrEmpty(GetProtoUrl(Proto_UpdateABReq.PROTO_ID)))
             yield return null;
         LogUtil.Log("ResourceUpdateManager,StartUpdateRequest to server!");
+        ReportsGiveWay();
         HttpRequest<Proto_UpdateABResp>(new Proto_UpdateABReq(), resp => OnABUpdateCheckResp(resp, round));
     }
 
@@ -126,13 +130,14 @@ public partial class ResourceUpdateManager
             OnUpdateComplete(false);
             return;
         }
+        var serverResVersion = int.TryParse(resp.res_version, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
+        _answerResVersion = serverResVersion;
         if (_isRecover)
         {
             // The content URL comes from the answer, as for a newer version.
             StartAnalysisAt(resp.url, resp.content_urls);
             return;
         }
-        var serverResVersion = int.TryParse(resp.res_version, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
         var localResVersion = _localABConfig?.ResVersion ?? 0;
         if (LogUtil.CanShowLog())
             LogUtil.LogFormat("ResourceUpdateManager,resVersion = {0},serverResVersion = {1}", localResVersion, serverResVersion);

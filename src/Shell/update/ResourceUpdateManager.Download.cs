@@ -54,7 +54,7 @@ public partial class ResourceUpdateManager
 
         var bound = UpdateBounds.NoProgressSeconds;
         var run = new DownloadRun(ls, new DownloadProgressWatch(bound, UpdateBounds.ProgressBytes, Timing.Now), PartialFilesLeft(Content.DownloadFolder),
-            _hostFailover!);
+            _hostFailover!) { IndexBytes = _chunkIndexFetched };
         try
         {
             while (true)
@@ -68,10 +68,14 @@ public partial class ResourceUpdateManager
                 }
                 if (run.Scheduler.IsComplete)
                     break;
-                if (run.HasGivenUp(Timing.Now))
+                // Waiting out a Retry-After that runs past the bound would only end the same way later.
+                var givingUp = run.HasGivenUp(Timing.Now) ? "no progress for {0} seconds"
+                    : run.AskedPastBound() is { } asked ? "every content host asks to be left alone past the no-progress bound of {0} seconds,Retry-After:" + asked
+                    : null;
+                if (givingUp is not null)
                 {
                     LogUtil.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                        "ResourceUpdateManager,DownloadABUpdate failed,no progress for {0} seconds,the update check ends with false,unfinished:{1}",
+                        "ResourceUpdateManager,DownloadABUpdate failed," + givingUp + ",the update check ends with false,unfinished:{1}",
                         bound, string.Join(",", run.Unfinished())));
                     _gaveUpRound = _checkRound;
                     OnUpdateComplete(false);
@@ -99,6 +103,8 @@ public partial class ResourceUpdateManager
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,All bundle download complete!");
         InstallDownloaded(installList, (long)Math.Min(run.FetchedBytes(), long.MaxValue));
+        // The chunk lists the install keeps are written on a worker.
+        yield return Content.ChunkListsWritten;
         StopwatchHelper.StopStopwatch("DownloadABUpdate");
         if (LogUtil.CanShowLog())
             LogUtil.Log("ResourceUpdateManager,全部资源下载完毕!");
@@ -121,7 +127,7 @@ public partial class ResourceUpdateManager
         // More bytes than the bundle has cannot be the start of it.
         if (!absent && PartialFile.Length(partial) > (long)Math.Min(entry.size, long.MaxValue))
             PartialFile.CutBack(partial, 0);
-        if (DeltaBuildFor(run, entry, request, partial, absent) is { } builder)
+        if (DeltaBuildFor(run, entry, request, host, partial, absent) is { } builder)
         {
             StartDeltaBuild(run, entry, retries, host, slot, builder, url);
             return;
@@ -135,7 +141,7 @@ public partial class ResourceUpdateManager
             Size = entry.size,
             // The size comes from the signed manifest: a longer body is not the bundle.
             MaxBytes = entry.size,
-            Timeout = 3600,
+            Timeout = DownloadTimeout.BUNDLE_SECONDS,
             // Into a hidden file, not memory: bodies of tens of MiB each, one after another, would stay on the
             // heap long after their use, and the file is needed anyway. Each attempt goes on from what it holds,
             // unless the file came from another host that cannot show it holds the same version.
@@ -176,8 +182,8 @@ public partial class ResourceUpdateManager
 
     /// <summary>
     /// The job's failure handler: a bundle that cannot be written here (a full disk) ends the run, since a retry would
-    /// fail the same way for ever; a network failure (no connection, a time-out or stall, an error status, a body that
-    /// is not the bundle's) counts against the host, and the bundle's next attempt goes where the failover says.
+    /// fail the same way for ever; a failure that tells of the host (<see cref="IsHostFault"/>) makes it back off for
+    /// every bundle, any other only for this one; the bundle's next attempt goes where the failover says.
     /// </summary>
     private void OnBundleTransferFailed(DownloadRun run, SingleBundleInfo entry, GetRequestContent job, GetResponseContent response)
     {
@@ -195,14 +201,26 @@ public partial class ResourceUpdateManager
         }
         var host = run.HostOf(entry);
         var retryAfter = RetryAfter.Seconds(response.ResponseCode, response.ResponseHeaders);
-        run.HostFailed(entry, host, Timing.Now, retryAfter);
+        var ofHost = IsHostFault(response);
+        run.AttemptFailed(entry, host, Timing.Now, job.AlreadyDownloadSize, ofHost, retryAfter);
         // Before this job gives its place up: the next one waiting for it may be bound for the same host.
         run.RerouteHeld(Timing.Now);
         if (LogUtil.CanShowLog())
-            LogUtil.LogFormat("ResourceUpdateManager,下载AssetBundle 失败,{0},host:{1},status:{2},retryAfter:{3},the next attempt may go to another host",
-                entry.bundleName, _contentSource!.Hosts[host], response.ResponseCode, retryAfter?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
+            LogUtil.LogFormat("ResourceUpdateManager,下载AssetBundle 失败,{0},host:{1},status:{2},retryAfter:{3},fault of the {4},the next attempt may go to another host",
+                entry.bundleName, _contentSource!.Hosts[host], response.ResponseCode, retryAfter?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none",
+                ofHost ? "host" : "file");
         run.Retry(entry, job.HadRetryTimes + 1);
     }
+
+    /// <summary>
+    /// True when a failed attempt tells of the host rather than of the file: no answer (down, a time-out or stall, a
+    /// connection broken off), 408, 429 or a 5xx. A 404, another error status, or an answer whose body is not the
+    /// file tells of the file.
+    /// </summary>
+    private static bool IsHostFault(GetResponseContent response) =>
+        response.Result == EHttpRequestResult.TimeOut
+        || response.ResponseCode is 0 or 408 or 429 or >= 500
+        || (response.ResponseCode is >= 200 and < 300 && !response.BodyRefused);
 
     /// <summary>On the main thread: records the bundles whose check has passed, and fetches again those that failed.</summary>
     private void TakeCheckedBundles(DownloadRun run)
@@ -235,7 +253,7 @@ public partial class ResourceUpdateManager
                 LogUtil.LogError(problem == BundleCheck.NO_BYTES
                     ? "ResourceUpdateManager,下载AssetBundle 失败," + name + " is null!"
                     : "ResourceUpdateManager,下载AssetBundle 失败," + name + ",the bytes do not match the manifest," + problem);
-                run.HostFailed(pending.Entry, run.HostOf(pending.Entry), Timing.Now, null);
+                run.AttemptFailed(pending.Entry, run.HostOf(pending.Entry), Timing.Now, 0, ofHost: false, null);
                 run.Retry(pending.Entry, pending.Retries + 1);
                 continue;
             }
@@ -301,10 +319,10 @@ public partial class ResourceUpdateManager
     {
         private readonly Dictionary<SingleBundleInfo, GetRequestContent> _jobOf = new(ReferenceEqualityComparer.Instance);
 
-        // The host of each bundle's latest attempt, and the hosts that failed it since it last tried them all.
+        // The host of each bundle's latest attempt, and where its next one may go.
         private readonly Dictionary<SingleBundleInfo, int> _hostOf = new(ReferenceEqualityComparer.Instance);
-        private readonly Dictionary<SingleBundleInfo, HashSet<int>> _failedHosts = new(ReferenceEqualityComparer.Instance);
-        private readonly HashSet<int> _noneFailed = [];
+        private readonly Dictionary<SingleBundleInfo, ContentFileRoute> _routes = new(ReferenceEqualityComparer.Instance);
+        private readonly ContentFileRoute _fresh = new(UpdateBounds.ProgressBytes);
 
         // The place of each bundle's latest attempt, and the bundles whose held attempt was taken back to go elsewhere.
         private readonly Dictionary<SingleBundleInfo, ListSlots.Ticket> _slotOf = new(ReferenceEqualityComparer.Instance);
@@ -337,13 +355,12 @@ public partial class ResourceUpdateManager
             var due = -1;
             for (var i = 0; i < _again.Count && host < 0; i++)
             {
-                host = failover.Choose(_failedHosts[_again[i].Entry], now, out _);
+                host = failover.Choose(_routes[_again[i].Entry], now);
                 due = i;
             }
             if (host < 0 && Scheduler.CanStartNext)
             {
-                _noneFailed.Clear();
-                host = failover.Choose(_noneFailed, now, out _);
+                host = failover.Choose(_fresh, now);
                 due = -1;
             }
             if (host < 0 || _slots.TryUnplaced() is not { } ticket)
@@ -356,7 +373,7 @@ public partial class ResourceUpdateManager
             else
             {
                 Scheduler.TryStartNext(out entry);
-                _failedHosts[entry] = [];
+                _routes[entry] = new ContentFileRoute(UpdateBounds.ProgressBytes);
             }
             slot = ticket;
             return true;
@@ -365,11 +382,27 @@ public partial class ResourceUpdateManager
         /// <summary>The host of the bundle's latest attempt.</summary>
         public int HostOf(SingleBundleInfo entry) => _hostOf[entry];
 
-        /// <summary>The bundle's attempt on <paramref name="host"/> failed: the host backs off, and the bundle tries the others first.</summary>
-        public void HostFailed(SingleBundleInfo entry, int host, double now, double? retryAfterSeconds)
+        /// <summary>
+        /// The bundle's attempt on <paramref name="host"/> failed, leaving <paramref name="heldBytes"/> in its partial
+        /// file: the host backs off when the failure tells of it, and the bundle's route takes the failure in.
+        /// </summary>
+        public void AttemptFailed(SingleBundleInfo entry, int host, double now, ulong heldBytes, bool ofHost, double? retryAfterSeconds)
         {
-            failover.Failed(host, now, retryAfterSeconds);
-            _failedHosts[entry].Add(host);
+            if (ofHost)
+                failover.Failed(host, now, retryAfterSeconds);
+            _routes[entry].AttemptFailed(host, now, heldBytes, ofTheFile: !ofHost);
+        }
+
+        /// <summary>
+        /// The longest Retry-After when every host is held back, one at its own asking, past the moment the run would
+        /// give up for want of progress, and nothing runs meanwhile: every bundle in hand waits for a host; null otherwise.
+        /// </summary>
+        public double? AskedPastBound()
+        {
+            if (Checks.Count > 0 || _deltaOf.Count > 0 || failover.AskedPast(watch.GivesUpAt) is not { } asked)
+                return null;
+            var waiting = _again.Select(a => a.Entry).ToHashSet(ReferenceEqualityComparer.Instance);
+            return _jobOf.Keys.All(waiting.Contains) ? asked : null;
         }
 
         /// <summary>False when the folder's listing at the start of the run showed no partial file at <paramref name="path"/>.</summary>
@@ -390,9 +423,9 @@ public partial class ResourceUpdateManager
         }
 
         /// <summary>
-        /// Stops the attempts that still wait for a place to go to a host that has begun to back off: each comes
-        /// back as aborted and starts again on a host that may be asked (<see cref="TakeRerouted"/>). Those on the
-        /// wire go on.
+        /// Stops the attempts that still wait for a place to go to a host that has begun to back off, when another
+        /// host may take them now: each comes back as aborted and starts again there (<see cref="TakeRerouted"/>).
+        /// Those on the wire go on, and so do held ones that have nowhere else to go: with a single host, say.
         /// </summary>
         public void RerouteHeld(double now)
         {
@@ -401,7 +434,7 @@ public partial class ResourceUpdateManager
             foreach (var (entry, job) in _jobOf)
             {
                 // Taken back under the lock of the places, so it cannot go out meanwhile.
-                if (!job.IsAbort && failover.IsBackingOff(_hostOf[entry], now) && _slotOf[entry].Withdraw())
+                if (!job.IsAbort && MayGoElsewhere(entry, now) && _slotOf[entry].Withdraw())
                 {
                     _rerouted.Add(entry);
                     job.Abort();
@@ -409,6 +442,10 @@ public partial class ResourceUpdateManager
             }
             WithdrawHeldDeltas(now);
         }
+
+        /// <summary>True when the bundle's host backs off and another host may take its next attempt now.</summary>
+        private bool MayGoElsewhere(SingleBundleInfo entry, double now) =>
+            failover.IsBackingOff(_hostOf[entry], now) && failover.Choose(_routes[entry], now) >= 0;
 
         /// <summary>True, once, for a bundle whose attempt <see cref="RerouteHeld"/> took back.</summary>
         public bool TakeRerouted(SingleBundleInfo entry) => _rerouted.Remove(entry);
@@ -444,7 +481,7 @@ public partial class ResourceUpdateManager
             _hostOf.Remove(entry);
             _slotOf.Remove(entry);
             _rerouted.Remove(entry);
-            _failedHosts.Remove(entry);
+            _routes.Remove(entry);
             FinishDelta(entry);
             if (_jobOf.TryGetValue(entry, out var job))
             {
@@ -458,10 +495,10 @@ public partial class ResourceUpdateManager
         /// <summary>The names of the bundles started and not finished.</summary>
         public IEnumerable<string?> Unfinished() => _jobOf.Keys.Concat(_deltaOf.Keys).Select(e => e.bundleName);
 
-        /// <summary>The bytes this run has fetched over the network: of the whole files and of the delta builds.</summary>
+        /// <summary>The bytes this run has fetched over the network: of the chunk index, the whole files and the delta builds.</summary>
         public ulong FetchedBytes()
         {
-            var fetched = _jobsFetched + DeltaFetchedBytes();
+            var fetched = _jobsFetched + IndexBytes + DeltaFetchedBytes();
             foreach (var (entry, job) in _jobOf)
                 fetched += JobFetched(entry, job);
             return fetched;
@@ -473,8 +510,7 @@ public partial class ResourceUpdateManager
             _slots.Close();
             foreach (var job in _jobOf.Values)
                 job.Abort();
-            foreach (var attempt in _deltaOf.Values)
-                attempt.Run?.Stop();
+            AbortDeltas();
         }
 
         // The bytes a job brought beyond what its partial file held when it started.

@@ -9,7 +9,8 @@ public partial class ResourceUpdateManager
 
     /// <summary>
     /// Seconds of engine time a report's attempts may take in all (each attempt is bounded by the queue's time-out,
-    /// the waits between them by the retry interval); an answer that reaches no handler ends there too.
+    /// the waits between them by the retry interval); past it, a report still queued behind other messages counts as
+    /// not taken in this start, though its answer, should it come, still takes it.
     /// </summary>
     private const float REPORT_WAIT_SECONDS = REPORT_ATTEMPTS * ((float)HttpClient.RequestTimeoutSeconds + 5f) + 5f;
 
@@ -48,26 +49,35 @@ public partial class ResourceUpdateManager
     }
 
     /// <summary>
+    /// The start's requests (the router, the check) are queued now: a report in the queue gives way, so it never
+    /// holds them; it is sent again once no check is under way.
+    /// </summary>
+    private void ReportsGiveWay()
+    {
+        if (_httpClient is { IsDestroyed: false } client && client.Withdraw(Proto_UpdateReportReq.PROTO_ID))
+            LogUtil.Log("ResourceUpdateManager,the update report gives way to the start's requests,it is sent after them");
+    }
+
+    /// <summary>
     /// Sends the waiting outcome reports through the queue, one at a time, while no check is under way and once the
     /// router names their URL; each is tried <see cref="REPORT_ATTEMPTS"/> times in a start, so a server that never
-    /// takes it cannot hold the queue, and leaves the waiting list only when the server took it. Runs as long as the
-    /// manager, looking once a frame for a report that came since (a set proven in the game).
+    /// takes it cannot hold the queue, and leaves the waiting list when the server takes it, however late. Runs as
+    /// long as the manager, looking once a frame for a report that came since (a set proven in the game).
     /// </summary>
     private IEnumerator SendReports()
     {
-        var triedThisStart = new HashSet<string>(StringComparer.Ordinal);
+        var attempts = new Dictionary<string, int>(StringComparer.Ordinal);
         while (true)
         {
-            var report = Content.Reports.Pending.FirstOrDefault(r => !triedThisStart.Contains(r.report_id!));
+            var report = Content.Reports.Pending.FirstOrDefault(r => attempts.GetValueOrDefault(r.report_id!) < REPORT_ATTEMPTS);
             var url = GetProtoUrl(Proto_UpdateReportReq.PROTO_ID);
-            if (report is null || IsCheckRunning || string.IsNullOrEmpty(url))
+            // One report at a time: one the wait below gave up on may still be queued behind other messages.
+            if (report is null || IsCheckRunning || string.IsNullOrEmpty(url) || EnsureHttpClient().ExistRequest(Proto_UpdateReportReq.PROTO_ID))
             {
                 yield return null;
                 continue;
             }
             var id = report.report_id!;
-            var answered = false;
-            var ended = false;
             var msg = new HttpRequestMsg
             {
                 ProtoId = Proto_UpdateReportReq.PROTO_ID,
@@ -75,25 +85,28 @@ public partial class ResourceUpdateManager
                 ResponseType = typeof(Proto_UpdateReportResp),
                 IsEnqueue = true,
                 RetryMode = ERequestRetryMode.Interval5,
-                MaxAttempts = REPORT_ATTEMPTS,
+                MaxAttempts = REPORT_ATTEMPTS - attempts.GetValueOrDefault(id),
                 Url = url,
             };
             msg.HandleResponse += answer =>
             {
-                answered |= answer is Proto_UpdateReportResp { status: 0 };
-                ended = answered || msg.RetryTimes >= REPORT_ATTEMPTS;
+                if (answer is not Proto_UpdateReportResp { status: 0 })
+                    return;
+                Content.Reports.Sent(id);
+                LogUtil.Log("ResourceUpdateManager,the update report is taken:" + report.outcome + "," + id);
             };
             HttpRequest(msg);
             var sent = Timing.Now;
-            while (!ended && !Timing.IsLate(sent, REPORT_WAIT_SECONDS))
+            // Until it has left the queue (taken, given up, or given way to a check) and no attempt of it is on the wire.
+            while ((EnsureHttpClient().ExistRequest(Proto_UpdateReportReq.PROTO_ID) || msg.ResultCode == EHttpRequestResult.Requesting)
+                   && !Timing.IsLate(sent, REPORT_WAIT_SECONDS))
                 yield return null;
-            triedThisStart.Add(id);
-            if (answered)
-            {
-                Content.Reports.Sent(id);
-                LogUtil.Log("ResourceUpdateManager,the update report is taken:" + report.outcome + "," + id);
-            }
-            else
+            var late = Timing.IsLate(sent, REPORT_WAIT_SECONDS);
+            attempts[id] = late ? REPORT_ATTEMPTS
+                : attempts.GetValueOrDefault(id) + msg.RetryTimes + (msg.ResultCode == EHttpRequestResult.Success ? 1 : 0);
+            if (Content.Reports.Pending.All(r => r.report_id != id))
+                continue;
+            if (late || attempts[id] >= REPORT_ATTEMPTS)
                 LogUtil.LogWarning("ResourceUpdateManager,the update report is not taken,it is sent again at the next start:" + id);
         }
     }

@@ -54,6 +54,7 @@ public partial class ResourceUpdateManager : ObjectComponent
         EnsureHttpClient();
         if (!_protoId2UrlDic.ContainsKey(PROTO_ID_ROUTER))
             _protoId2UrlDic[PROTO_ID_ROUTER] = GameConfig.Current?.RouterUrl ?? "";
+        ReportsGiveWay();
         HttpRequest<Proto_GetRouterResp>(new Proto_GetRouterReq(), resp =>
         {
             SetProtoId2UrlDic(resp.GetProtoId2UrlDic());

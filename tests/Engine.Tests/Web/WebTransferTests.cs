@@ -653,6 +653,29 @@ public sealed class WebTransferTests : IDisposable
         Assert.Throws<ArgumentException>(() => transfer.SetRequestHeader(name, value));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_held_in_memory_costs_about_its_own_length_not_twice_that(bool fromLoopback)
+    {
+        var data = new byte[4 << 20];
+        new Random(7).NextBytes(data);
+        var path = Path.Combine(_host.Root, "body.bin");
+        File.WriteAllBytes(path, data);
+        using var server = LoopbackServer.Start(c => Results.Bytes(data, "application/octet-stream").ExecuteAsync(c));
+        // A first transfer warms the connection pool and the code paths up.
+        using (var warm = WebTransfer.Get(fromLoopback ? server.Url : path).Send())
+            WaitDone(warm);
+
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        using var transfer = new WebTransfer("GET", fromLoopback ? server.Url : path) { MaxBodyBytes = data.Length }.Send();
+        WaitDone(transfer);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(data, transfer.Body);
+        Assert.True(allocated < data.Length * 3L / 2, "a body of " + data.Length + " bytes allocated " + allocated);
+    }
+
     [Fact]
     public void A_transfer_never_sent_is_pending_forever()
     {

@@ -11,7 +11,7 @@ public sealed class UpdateReportsTests : IDisposable
 
     private string File => _folder["UpdateReports.json"];
 
-    private UpdateReports Fresh() => new(File);
+    private UpdateReports Fresh() => new(_folder.Path);
 
     // Steps: "begin F T", "fetched N", then outcomes "installed V", "proven", "reverted", "failed", "abandoned"; "drop".
     [Theory]
@@ -22,7 +22,14 @@ public sealed class UpdateReportsTests : IDisposable
     [InlineData("begin 1 2|installed 3|proven", "")]
     [InlineData("installed 2|proven|failed", "")]
     [InlineData("begin 1 2|drop|failed", "")]
-    [InlineData("begin 1 2|installed 2|begin 2 3|proven|failed", "1>2 installed 0|2>3 failed 0")]
+    // An installed set not yet proven keeps its place while the next update begins: its proof or revert is still told.
+    [InlineData("begin 1 2|installed 2|begin 2 3|proven|failed", "1>2 installed 0|1>2 proven 0|2>3 failed 0")]
+    [InlineData("begin 1 2|installed 2|begin 2 3|drop|reverted", "1>2 installed 0|1>2 reverted 0")]
+    [InlineData("begin 1 2|installed 2|begin 2 3|installed 3|reverted|proven", "1>2 installed 0|2>3 installed 0|2>3 reverted 0")]
+    // A device that fails the same update at every start is one failure; its later install still counts.
+    [InlineData("begin 1 2|failed|begin 1 2|failed|begin 1 2|abandoned", "1>2 failed 0")]
+    [InlineData("begin 1 2|abandoned|begin 1 2|fetched 9|failed|begin 1 2|installed 2|proven", "1>2 abandoned 0|1>2 installed 0|1>2 proven 0")]
+    [InlineData("begin 1 2|failed|begin 1 3|failed|begin 1 2|failed", "1>2 failed 0|1>3 failed 0|1>2 failed 0")]
     public void Each_outcome_of_the_update_in_hand_is_reported_once_in_its_order(string steps, string expected)
     {
         var reports = Fresh();
@@ -67,6 +74,19 @@ public sealed class UpdateReportsTests : IDisposable
         Assert.Equal(("reverted", Proto_UpdateReportReq.MAX_REASON_LENGTH, 3.5), (waiting.outcome, waiting.reason!.Length, waiting.seconds_taken));
         var request = waiting.ToRequest();
         Assert.Equal((waiting.report_id, 4, 5, "reverted"), (request.report_id, request.from_res_version, request.to_res_version, request.outcome));
+    }
+
+    [Fact]
+    public void A_reason_names_the_data_folder_and_the_home_folder_by_placeholders_only()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile).Replace('\\', '/');
+        var reports = Fresh();
+        reports.Begin(1, 2, () => 0);
+        reports.Add(EUpdateOutcome.Abandoned, 1, $"Access to the path '{_folder.Path}/AssetBundles/ui.ab' is denied; see {home}/.cache/x and {_folder.Path.Replace('/', '\\')}\\y");
+
+        var reason = Assert.Single(Fresh().Pending).reason!;
+
+        Assert.Equal("Access to the path '<data>/AssetBundles/ui.ab' is denied; see <home>/.cache/x and <data>\\y", reason);
     }
 
     [Fact]

@@ -463,6 +463,40 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
+    public void A_withdrawn_kind_lets_the_message_behind_go_at_once_and_its_attempt_on_the_wire_is_told_but_not_tried_again()
+    {
+        using var held = new ManualResetEventSlim();
+        using var server = LoopbackServer.Start(async c =>
+        {
+            if (c.Request.Path == "/held")
+            {
+                await Task.Run(() => held.Wait(5000));
+                c.Response.StatusCode = 500;
+                return;
+            }
+            await c.Response.WriteAsync(Messaging.Encode(OkAnswer));
+        });
+        var withdrawn = new List<object?>();
+        var behind = new List<object?>();
+        _client.Request(Message(server.Url + "/held", into: withdrawn));
+        server.WaitForRequests(1);
+        var next = Message(server.Url + "/next", into: behind);
+        next.ProtoId = "next";
+        _client.Request(next);
+
+        Assert.True(_client.Withdraw("ping"));
+        _host.PumpUntil(() => behind.Count == 1);
+        Assert.False(_client.ExistRequest("ping"));
+
+        held.Set();
+        _host.PumpUntil(() => withdrawn.Count == 1);
+        _host.Advance(TimeSpan.FromSeconds(6));
+        _host.SettleNetwork();
+        Assert.Equal(["/held", "/next"], server.Received.Select(r => r.PathAndQuery).Order(StringComparer.Ordinal));
+        Assert.False(_client.Withdraw("ping"));
+    }
+
+    [Fact]
     public void Throwing_handler_is_logged_and_neither_other_handlers_nor_the_queue_stall()
     {
         using var server = Answering(Messaging.Encode(OkAnswer));

@@ -86,7 +86,7 @@ public sealed class NginxDownloadTests : IDisposable
         Assert.NotNull(head.Content.Headers.LastModified);
         Assert.Equal("public, no-cache", head.Headers.CacheControl!.ToString());
         Assert.Equal("no-store", manifest.Headers.CacheControl!.ToString());
-        foreach (var beside in new[] { ChunkIndex.INDEX_FILE_NAME, ChunkIndex.SIGNATURE_FILE_NAME })
+        foreach (var beside in new[] { ChunkIndex.INDEX_FILE_NAME, ChunkIndex.SIGNATURE_FILE_NAME, ChunkBlocks.FILE_NAME })
         {
             Publish(beside, [1, 2, 3]);
             using var answer = raw.Send(new HttpRequestMessage(HttpMethod.Get, Nginx.Url + "/" + beside));

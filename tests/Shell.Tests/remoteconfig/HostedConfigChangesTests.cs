@@ -1,3 +1,4 @@
+using Game.Hotfix;
 using System.Globalization;
 using GameShell.Engine.Logging;
 using GameShell.Tests.Support;
@@ -13,12 +14,14 @@ public sealed class HostedConfigChangesTests : IDisposable
     private const string FetchPath = "/remote-config/fetch";
     private const string ChangesPath = "/remote-config/changes";
 
-    private readonly ShellTestHost _host = new();
+    private readonly FaultyTransfers _faults = new();
+    private readonly ShellTestHost _host;
     private readonly ScriptedServer _server = new();
     private readonly List<(RemoteConfigChange Change, bool OnMainThread, long Rate)> _told = [];
 
     public HostedConfigChangesTests()
     {
+        _host = new ShellTestHost(context: h => new ShellContext(h) { Transfers = _faults.Over(h) });
         _host.WriteResource("shellsettings.json", "{\"HostedConfigUrl\":\"" + _server.Url + FetchPath + "\",\"HostedConfigChangesUrl\":\"" + _server.Url + ChangesPath + "\"}");
         _server[FetchPath] = (200, "{\"state\":\"updated\",\"version\":\"v1\",\"entries\":{\"rate\":\"12\",\"label\":\"拼图\",\"gone\":\"x\"}}");
     }
@@ -31,9 +34,20 @@ public sealed class HostedConfigChangesTests : IDisposable
 
     private static HostedConfigClient Client => HostedConfigClient.DefaultInstance;
 
+    private string ActivatedFile => _host.Host.Paths.PersistentDataFolder + "/" + HostedConfigClient.ACTIVATED_FILE_NAME;
+
     private IReadOnlyList<string> Warnings => _host.Log.Messages(LogSeverity.Warning);
 
     private int Asked => _server.Received.Count(r => r.PathAndQuery == ChangesPath);
+
+    /// <summary>Waits (real time, bounded) for a task that ends by itself; the frame loop is not needed for it.</summary>
+    private static T Finish<T>(T task) where T : Task
+    {
+        Assert.True(task.Wait(TimeSpan.FromSeconds(5)), "The task did not end.");
+        return task;
+    }
+
+    private static bool Activated(HostedConfigClient client) => Finish(client.ActivateAsync()).GetAwaiter().GetResult();
 
     /// <summary>The client with defaults, v1 fetched and activated, listening for changes.</summary>
     private HostedConfigClient Running()
@@ -92,24 +106,29 @@ public sealed class HostedConfigChangesTests : IDisposable
         Assert.Single(_server.Received, r => r.PathAndQuery == FetchPath);
     }
 
-    public static TheoryData<int, string, string?, string, string> Failures => new()
+    public static TheoryData<int, string, string[], string, string> Failures => new()
     {
-        { 500, "", null, "HTTP/1.1 500 Internal Server Error", "1,2,4,8,16,32,60,60" },
-        { 0, "", null, "An error occurred while sending the request.", "1,2,4,8,16,32,60,60" },
-        { 503, "", "45", "HTTP/1.1 503 Service Unavailable", "45,45,45,45,45,45,60,60" },
-        { 200, "{\"state\":\"later\"}", null, "the answer is no change-feed answer (state 'later', version '')", "1,2,4,8,16,32,60,60" },
-        { 200, "{\"state\":\"unchanged\",\"version\":\"v0\"}", null, "the answer is no change-feed answer (state 'unchanged', version 'v0')", "1,2,4,8,16,32,60,60" },
+        { 500, "", [], "HTTP/1.1 500 Internal Server Error", "1,2,4,8,16,32,60,60" },
+        { 0, "", [], "An error occurred while sending the request.", "1,2,4,8,16,32,60,60" },
+        { 503, "", ["Retry-After", "45"], "HTTP/1.1 503 Service Unavailable", "45,45,45,45,45,45,60,60" },
+        { 429, "", ["Retry-After", "45"], "HTTP/1.1 429 Too Many Requests", "45,45,45,45,45,45,60,60" },
+        // The date form counts from the answer's own Date, not from the device's clock.
+        { 503, "", ["Retry-After", "Tue, 01 Jul 2025 10:00:45 GMT", "Date", "Tue, 01 Jul 2025 10:00:00 GMT"], "HTTP/1.1 503 Service Unavailable", "45,45,45,45,45,45,60,60" },
+        { 503, "", ["Retry-After", "600"], "HTTP/1.1 503 Service Unavailable", "60,60,60" },
+        { 500, "", ["Retry-After", "45"], "HTTP/1.1 500 Internal Server Error", "1,2,4" },
+        { 200, "{\"state\":\"later\"}", [], "the answer is no change-feed answer (state 'later', version '')", "1,2,4,8,16,32,60,60" },
+        { 200, "{\"state\":\"unchanged\",\"version\":\"v0\"}", [], "the answer is no change-feed answer (state 'unchanged', version 'v0')", "1,2,4,8,16,32,60,60" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
     public void A_failing_feed_is_asked_again_after_doubling_waits_on_the_engine_clock_and_the_values_in_force_stay(
-        int status, string body, string? retryAfter, string reason, string waits)
+        int status, string body, string[] headers, string reason, string waits)
     {
         var client = Running();
         _server[ChangesPath] = (status, body);
-        if (retryAfter is not null)
-            _server.SetHeader(ChangesPath, "Retry-After", retryAfter);
+        for (var i = 0; i < headers.Length; i += 2)
+            _server.SetHeader(ChangesPath, headers[i], headers[i + 1]);
 
         client.WatchChanges();
         var expected = waits.Split(',').Select(w => double.Parse(w, CultureInfo.InvariantCulture)).ToList();
@@ -150,6 +169,43 @@ public sealed class HostedConfigChangesTests : IDisposable
         _host.Advance(TimeSpan.FromSeconds(1));
         _host.PumpUntil(() => Warnings.Count == 3);
         Assert.EndsWith("asking again in 1 s", Warnings[^1]);
+    }
+
+    [Fact]
+    public void An_unexpected_fault_in_a_round_is_a_failed_round_and_the_feed_asks_again_after_its_wait()
+    {
+        var client = Running();
+        _server[ChangesPath] = (200, "{\"state\":\"unchanged\",\"version\":\"v1\"}");
+        _faults.ThrowAtNextPost(ChangesPath);
+
+        client.WatchChanges();
+        _host.PumpUntil(() => Warnings.Count == 1);
+        Assert.Equal("HostedConfigClient,WatchChanges,the change feed failed: InvalidOperationException: a scripted fault; asking again in 1 s", Warnings[0]);
+        _host.Frames(3);
+        Assert.Equal(0, Asked);
+
+        _host.Advance(TimeSpan.FromSeconds(1));
+        _host.PumpUntil(() => Asked == 1);
+        Assert.Single(Warnings);
+    }
+
+    [Fact]
+    public void A_client_whose_host_ended_activates_nothing_saves_nothing_and_tells_nothing()
+    {
+        var client = Running();
+        _server[FetchPath] = (200, "{\"state\":\"updated\",\"version\":\"v2\",\"entries\":{\"rate\":\"15\"}}");
+        Finish(client.FetchAsync(TimeSpan.Zero));
+        var saved = File.ReadAllText(ActivatedFile);
+
+        client.Dispose();
+        var activated = Activated(client);
+        _host.Frames(3);
+
+        Assert.False(activated);
+        Assert.Equal(saved, File.ReadAllText(ActivatedFile));
+        Assert.Equal(12L, client.GetValue("rate").LongValue);
+        Assert.Empty(_told);
+        Assert.Empty(Warnings);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class ScriptedServer : IDisposable
 {
     private readonly LoopbackServer _server;
     private readonly Dictionary<string, (int Status, string Body)> _answers = [];
-    private readonly Dictionary<string, (string Name, string Value)> _headers = [];
+    private readonly Dictionary<string, Dictionary<string, string>> _headers = [];
     private int _dropped;
     private TaskCompletionSource _release = NewGate();
 
@@ -22,12 +22,12 @@ public sealed class ScriptedServer : IDisposable
         {
             var path = context.Request.Path.Value ?? "";
             (int Status, string Body) answer;
-            (string Name, string Value)? header;
+            KeyValuePair<string, string>[] headers;
             Task gate;
             lock (_answers)
             {
                 answer = _answers.TryGetValue(path, out var set) ? set : (404, "");
-                header = _headers.TryGetValue(path, out var named) ? named : null;
+                headers = _headers.TryGetValue(path, out var named) ? [.. named] : [];
                 gate = HoldAnswers ? _release.Task : Task.CompletedTask;
             }
             try
@@ -45,7 +45,7 @@ public sealed class ScriptedServer : IDisposable
                 return;
             }
             context.Response.StatusCode = answer.Status;
-            if (header is var (name, value))
+            foreach (var (name, value) in headers)
                 context.Response.Headers[name] = value;
             await context.Response.WriteAsync(answer.Body);
         });
@@ -68,7 +68,9 @@ public sealed class ScriptedServer : IDisposable
     {
         lock (_answers)
         {
-            _headers[path] = (name, value);
+            if (!_headers.TryGetValue(path, out var named))
+                _headers[path] = named = [];
+            named[name] = value;
         }
     }
 

@@ -28,6 +28,8 @@ public sealed class ContentMirrorTests : IDisposable
 
     private IReadOnlyList<string> Warnings => _rig.Host.Log.Messages(LogSeverity.Warning);
 
+    private IReadOnlyList<string> Errors => _rig.Host.Log.Messages(LogSeverity.Error);
+
     private int Staged() => _rig.Staged().Length;
 
     private void Use(Func<UpdateRig> make)
@@ -47,12 +49,12 @@ public sealed class ContentMirrorTests : IDisposable
     /// A content host over the rig's published folder, serving as a static host does with <paramref name="etag"/>,
     /// except where <paramref name="special"/> answers a request itself (true when it did).
     /// </summary>
-    private LoopbackServer ContentHost(Func<HttpContext, string, byte[], Task<bool>>? special = null, string etag = "\"v1\"")
+    private LoopbackServer ContentHost(Func<HttpContext, string, byte[], Task<bool>>? special = null, string etag = "\"v1\"", string? folder = null)
     {
         var host = LoopbackServer.Start(async c =>
         {
             var name = c.Request.Path.Value!["/content/".Length..];
-            var path = _rig.Content + "/" + name;
+            var path = (folder ?? _rig.Content) + "/" + name;
             if (!File.Exists(path))
             {
                 c.Response.StatusCode = 404;
@@ -297,5 +299,216 @@ public sealed class ContentMirrorTests : IDisposable
         Assert.Contains("ResourceUpdateManager,the check answer lists 17 content urls,only the first 16 are read", Warnings);
         Assert.Equal(7, Warnings.Count(w => w.StartsWith("ResourceUpdateManager,a content url of the check answer is skipped,", StringComparison.Ordinal)));
         Assert.DoesNotContain(Warnings, w => w.Contains("secret", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Answers as a host that cuts the connection after <paramref name="perAnswer"/> bytes of each body: the
+    /// range asked for when it honours ranges and If-Range (if sent) names its <paramref name="etag"/>, else the
+    /// whole file from its start.
+    /// </summary>
+    private async Task ServeBreakingOff(HttpContext c, byte[] data, string etag, int perAnswer, bool honoursRange)
+    {
+        var from = 0;
+        var range = c.Request.Headers.Range.ToString();
+        var ifRange = c.Request.Headers.IfRange.ToString();
+        if (honoursRange && range.StartsWith("bytes=", StringComparison.Ordinal) && (ifRange.Length == 0 || ifRange == etag))
+            from = int.Parse(range["bytes=".Length..].Split('-')[0], System.Globalization.CultureInfo.InvariantCulture);
+        c.Response.Headers.ETag = etag;
+        if (from > 0)
+        {
+            c.Response.StatusCode = 206;
+            c.Response.Headers.ContentRange = $"bytes {from}-{data.Length - 1}/{data.Length}";
+        }
+        c.Response.ContentLength = data.Length - from;
+        var count = Math.Min(perAnswer, data.Length - from);
+        await c.Response.Body.WriteAsync(data.AsMemory(from, count));
+        await c.Response.Body.FlushAsync();
+        // Ending short of the announced length cuts the connection; first let the piece reach the file.
+        var partial = _rig.DownloadFolder + "/.big.ab" + BundleInstaller.PARTIAL_SUFFIX;
+        for (var i = 0; i < 5000 && from + count < data.Length && new FileInfo(partial) is var file && (!file.Exists || file.Length < from + count); i++)
+            await Task.Delay(1);
+    }
+
+    private LoopbackServer BreakingOffHost(string etag, bool honoursRange) => ContentHost(async (c, name, data) =>
+    {
+        if (name != "big.ab")
+            return false;
+        await ServeBreakingOff(c, data, etag, 50_000, honoursRange);
+        return true;
+    }, etag);
+
+    private static readonly (string Name, byte[] Bytes)[] Big = [("big.ab", DownloadHost.Bytes(200_000, 7))];
+
+    [Fact]
+    public void A_large_file_broken_off_again_and_again_goes_on_at_the_host_its_bytes_came_from_though_the_next_host_has_other_validators()
+    {
+        var first = BreakingOffHost("\"v1\"", honoursRange: true);
+        var second = BreakingOffHost("\"v2\"", honoursRange: true);
+        _rig.Publish(13, Big);
+
+        using var check = _rig.CheckWithAnswer(UpdateRig.Local(12), "\"13\"", second.Url + "/content", "[\"" + first.Url + "/content\"]");
+
+        Assert.True(_rig.Complete(), string.Join('\n', _rig.Host.Log.AllMessages));
+        AssertInstalled(Big);
+        Assert.Equal(4, Asked(first, "big.ab"));
+        Assert.Equal(0, Asked(second, "big.ab"));
+    }
+
+    [Fact]
+    public void Hosts_that_each_start_a_large_file_over_and_break_it_off_end_the_check_at_the_no_progress_bound()
+    {
+        var first = BreakingOffHost("\"v1\"", honoursRange: false);
+        var second = BreakingOffHost("\"v2\"", honoursRange: false);
+        Use(() => new UpdateRig(extraSettings: "\"UpdateNoProgressSeconds\":20"));
+        _rig.Publish(13, Big);
+
+        using var check = _rig.CheckWithAnswer(UpdateRig.Local(12), "\"13\"", second.Url + "/content", "[\"" + first.Url + "/content\"]");
+
+        Assert.False(_rig.Complete());
+        Assert.Contains(Errors, e => e.StartsWith("ResourceUpdateManager,DownloadABUpdate failed,no progress for 20 seconds,", StringComparison.Ordinal));
+        Assert.True(Asked(first, "big.ab") >= 2);
+        Assert.True(Asked(second, "big.ab") >= 1);
+    }
+
+    /// <summary>
+    /// One content host, as an answer without <c>content_urls</c> gives: b1.ab fails once, and the other six wait on
+    /// the host until the client has taken that in, two of them still waiting for a place on the wire.
+    /// </summary>
+    [Theory]
+    [InlineData("status 404", 5.0)]
+    [InlineData("another publication's bytes", 5.0)]
+    [InlineData("status 500", ContentHostFailover.FIRST_BACKOFF_SECONDS)]
+    public void With_one_host_a_bundle_that_fails_holds_no_other_back_and_goes_again_after_its_wait(string fault, double wait)
+    {
+        (string Name, byte[] Bytes)[] seven = [.. Enumerable.Range(1, 7).Select(i => ($"b{i}.ab", DownloadHost.Bytes(3000 + i * 100, i)))];
+        using var failureTakenIn = new ManualResetEventSlim();
+        var answered = 0;
+        var host = ContentHost(async (c, name, data) =>
+        {
+            if (name == "b1.ab" && Interlocked.Increment(ref answered) == 1)
+            {
+                if (fault == "another publication's bytes")
+                    await DownloadHost.Serve(c, DownloadHost.Bytes(data.Length, 99));
+                else
+                    c.Response.StatusCode = fault == "status 404" ? 404 : 500;
+                return true;
+            }
+            for (var i = 0; i < 2000 && name.EndsWith(".ab", StringComparison.Ordinal) && name != "b1.ab" && !failureTakenIn.IsSet; i++)
+                await Task.Delay(5);
+            return false;
+        });
+        Use(() => new UpdateRig());
+        _rig.Publish(13, seven);
+        using var check = _rig.CheckWithAnswer(UpdateRig.Local(12), "\"13\"", host.Url + "/content");
+
+        // The engine clock stands still: no wait of any kind runs out meanwhile.
+        _rig.PumpUntil(() =>
+        {
+            if (_rig.Host.Log.AllMessages.Any(m => m.StartsWith("ResourceUpdateManager,下载AssetBundle 失败,b1.ab,", StringComparison.Ordinal)))
+                failureTakenIn.Set();
+            return Staged() == 6;
+        });
+        Assert.Equal(1, Asked(host, "b1.ab"));
+        _rig.Host.Advance(TimeSpan.FromSeconds(wait - 0.1));
+        _rig.Host.Frames(3);
+        Assert.Equal(1, Asked(host, "b1.ab"));
+        _rig.Host.Advance(TimeSpan.FromSeconds(0.2));
+
+        Assert.True(_rig.Complete());
+        Assert.Equal(2, Asked(host, "b1.ab"));
+        AssertInstalled(seven);
+    }
+
+    [Fact]
+    public void A_host_that_asks_for_longer_than_the_no_progress_bound_ends_the_check_at_once_with_a_line_naming_its_retry_after()
+    {
+        var host = ContentHost(async (c, name, data) =>
+        {
+            if (name != "b3.ab")
+                return false;
+            c.Response.StatusCode = 503;
+            c.Response.Headers.RetryAfter = "90";
+            await c.Response.WriteAsync("busy");
+            return true;
+        });
+        Use(() => new UpdateRig());
+        _rig.Publish(13, Five);
+        using var check = _rig.CheckWithAnswer(UpdateRig.Local(12), "\"13\"", host.Url + "/content");
+        _rig.PumpUntil(() => Staged() == 4 && Asked(host, "b3.ab") == 1 && _rig.Host.Host.Transfers.Count == 0);
+
+        // Only the least time a check takes passes on the engine clock, far less than the bound of 60 seconds.
+        _rig.Host.Advance(TimeSpan.FromSeconds(ResourceUpdateManager.MIN_DETECT_TIME));
+        _rig.PumpUntil(() => _rig.Completions.Count > 0);
+
+        Assert.Equal([false], _rig.Completions);
+        Assert.Equal(1, Asked(host, "b3.ab"));
+        Assert.Contains(Errors, e => e.StartsWith("ResourceUpdateManager,DownloadABUpdate failed,", StringComparison.Ordinal) && e.Contains("Retry-After", StringComparison.Ordinal)
+            && e.Contains("90", StringComparison.Ordinal));
+        Assert.DoesNotContain(Errors, e => e.Contains("no progress", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Silent_content_hosts_hold_the_server_manifest_for_twice_its_time_out_in_all_and_the_check_ends_with_the_last_error()
+    {
+        var silent = Enumerable.Range(0, 4).Select(_ =>
+        {
+            var host = LoopbackServer.Start(c => Task.Delay(Timeout.Infinite, c.RequestAborted).ContinueWith(_ => { }));
+            _hosts.Add(host);
+            return host;
+        }).ToArray();
+        Use(() => new UpdateRig(extraSettings: "\"ManifestFetchTimeoutSeconds\":10"));
+        _rig.Publish(13, Five);
+        using var check = _rig.CheckWithAnswer(UpdateRig.Local(12), "\"13\"", silent[3].Url + "/content",
+            Newtonsoft.Json.JsonConvert.SerializeObject(silent[..3].Select(h => h.Url + "/content")));
+        _rig.PumpUntil(() => silent[0].Received.Count == 2);
+
+        for (var waited = 0.0; waited < 2 * 10 + 0.5; waited += 0.25)
+        {
+            _rig.Host.Advance(TimeSpan.FromSeconds(0.25));
+            _rig.Host.Frame();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal([false], _rig.Completions);
+        Assert.Empty(silent[2].Received);
+        Assert.Empty(silent[3].Received);
+        Assert.Contains(Errors, e => e.StartsWith("ResourceUpdateManager,the server manifest could not be fetched,", StringComparison.Ordinal)
+            && e.EndsWith(",url:" + silent[1].Url + "/content/ABconfig.json", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The first host listed lags: it holds a signed manifest older than the check answer's version, one below the
+    /// release floor, or one this device reverted. The update comes from the next host.
+    /// </summary>
+    [Theory]
+    [InlineData("older than the answer", 10)]
+    [InlineData("below the release floor", 12)]
+    [InlineData("reverted on this device", 12)]
+    public void A_mirror_whose_manifest_this_check_cannot_take_hands_over_to_the_next_host(string lag, int localVersion)
+    {
+        (string Name, byte[] Bytes)[] older = [.. Enumerable.Range(1, 5).Select(i => ($"b{i}.ab", DownloadHost.Bytes(2000 + i * 10, 50 + i)))];
+        _rig.Publish(lag == "reverted on this device" ? 14 : 11, older);
+        var lagging = new TempFolder();
+        _hosts.Add(lagging);
+        foreach (var file in Directory.GetFiles(_rig.Content, "*", SearchOption.AllDirectories))
+        {
+            var copy = lagging[Path.GetRelativePath(_rig.Content, file).Replace('\\', '/')];
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        if (lag == "reverted on this device")
+        {
+            new RevertedManifests(_rig.DataFolder + "/" + RevertedManifests.FILE_NAME)
+                .Add(ReleaseFloor.Digest(ABConfig.FromJson(File.ReadAllText(_rig.Published("ABconfig.json")))!));
+        }
+        _rig.Publish(13, Five);
+        var mirror = ContentHost(folder: lagging.Path);
+
+        using var check = _rig.CheckWithAnswer(UpdateRig.Local(localVersion), "\"13\"", contentUrlsJson: "[\"" + mirror.Url + "/content\"]");
+
+        Assert.True(_rig.Complete());
+        AssertInstalled(Five);
+        Assert.Empty(BundlesAsked(mirror));
+        Assert.Contains(Warnings, w => w.EndsWith(",the next content host is tried:" + _rig.Url + "/content", StringComparison.Ordinal));
     }
 }

@@ -23,7 +23,8 @@ internal sealed record PublishOptions(
 
 /// <summary>
 /// Publishes a set of files for the update: the files, the server manifest listing their names, sizes and MD5s, the
-/// manifest's signature, and the chunk index of the files with its own signature (<see cref="ChunkIndex"/>), where the clients' file URLs point (the top of the content folder for release clients,
+/// manifest's signature, and the chunk index of the files with its own signature (<see cref="ChunkIndex"/>) and
+/// the block digests beside it (<see cref="ChunkBlocks"/>), where the clients' file URLs point (the top of the content folder for release clients,
 /// "platform_package_version/hotfixAB_debug" below it for the others). Files are opaque here. Names the clients'
 /// manifest rules refuse are refused; on any error nothing is written. Staged, the version goes into
 /// "versions/N" of its own, moved in whole, files identical to an earlier version's hard-linked to them, and is
@@ -78,14 +79,19 @@ internal static class PublishRunner
     internal static void WriteSignedManifest(PublishStaging staging, string prefix, ABConfig manifest, List<ChunkedFile> chunked, string signingKey)
     {
         // Beside the manifest, signed alike: what lets clients holding an older version fetch only the chunks they lack.
-        var index = new ChunkIndex(chunked).ToBytes();
+        var chunkIndex = new ChunkIndex(chunked);
+        var index = chunkIndex.ToBytes();
+        // Unsigned: the clients check what they build with it against the index. In before the index it goes with.
+        var blocks = new MemoryStream();
+        ChunkBlocks.Write(chunkIndex, name => Path.Combine(staging.Folder, prefix + name), blocks);
+        staging.WriteIn(prefix + ChunkBlocks.FILE_NAME, blocks.ToArray());
         staging.WriteIn(prefix + ChunkIndex.INDEX_FILE_NAME, index);
         staging.WriteIn(prefix + ChunkIndex.SIGNATURE_FILE_NAME, Encoding.ASCII.GetBytes(ManifestSignature.Sign(index, signingKey)));
         var manifestBytes = new UTF8Encoding(false).GetBytes(JsonHelper.SerializeObject(manifest));
         var signature = Encoding.ASCII.GetBytes(ManifestSignature.Sign(manifestBytes, signingKey));
         staging.WriteIn(prefix + ManifestSignature.SIGNATURE_FILE_NAME, signature);
         staging.WriteIn(prefix + PathTool.ABConfigName, manifestBytes);
-        staging.Commit([prefix + ChunkIndex.INDEX_FILE_NAME, prefix + ChunkIndex.SIGNATURE_FILE_NAME, prefix + ManifestSignature.SIGNATURE_FILE_NAME, prefix + PathTool.ABConfigName]);
+        staging.Commit([prefix + ChunkBlocks.FILE_NAME, prefix + ChunkIndex.INDEX_FILE_NAME, prefix + ChunkIndex.SIGNATURE_FILE_NAME, prefix + ManifestSignature.SIGNATURE_FILE_NAME, prefix + PathTool.ABConfigName]);
     }
 
     private static EServerType ParseServerType(string text) =>

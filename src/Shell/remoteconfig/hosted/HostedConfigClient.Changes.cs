@@ -17,7 +17,7 @@ public sealed partial class HostedConfigClient : IDisposable
     /// <summary>Seconds of engine real time before the feed asks again after a first failure; each further failure doubles it.</summary>
     public const double CHANGES_RETRY_FIRST_SECONDS = 1;
 
-    /// <summary>The longest wait, in seconds of engine real time, between two failed change-feed requests (a Retry-After included).</summary>
+    /// <summary>The longest wait, in seconds of engine real time, between two failed change-feed requests (a Retry-After of a 429 or 503 included).</summary>
     public const double CHANGES_RETRY_MAX_SECONDS = 60;
 
     /// <summary>The least engine real time, in seconds, from one change-feed request to the next, whatever the service answers.</summary>
@@ -52,12 +52,19 @@ public sealed partial class HostedConfigClient : IDisposable
         _ = Task.Run(() => WatchAsync(_feedStop.Token));
     }
 
-    /// <summary>Stops the change feed: a request on the wire is aborted, no other is sent, nothing more is logged.</summary>
+    /// <summary>
+    /// Stops the change feed and activations: a request on the wire is aborted, no other is sent, and nothing more
+    /// is activated, saved, told or logged.
+    /// </summary>
     public void Dispose()
     {
         lock (_feedLock)
         {
-            _feedStop.Cancel();
+            // Under the lock activations take too: once this returns, none is under way and none starts.
+            lock (_lock)
+            {
+                _feedStop.Cancel();
+            }
             _feedTransfer?.Abort();
         }
     }
@@ -71,7 +78,17 @@ public sealed partial class HostedConfigClient : IDisposable
             double delay;
             try
             {
-                var (failure, retryAfter) = await AskForChangeAsync(stop).ConfigureAwait(false);
+                string? failure;
+                double retryAfter;
+                try
+                {
+                    (failure, retryAfter) = await AskForChangeAsync(stop).ConfigureAwait(false);
+                }
+                catch (Exception e) when (!stop.IsCancellationRequested)
+                {
+                    // A fault of ours ends the round, not the feed: it is a failed round like any other.
+                    (failure, retryAfter) = (e.GetType().Name + ": " + e.Message, 0);
+                }
                 if (stop.IsCancellationRequested)
                     return;
                 if (failure is null)
@@ -89,7 +106,7 @@ public sealed partial class HostedConfigClient : IDisposable
                 }
                 await WhenEngineTimePassed(started, TimeSpan.FromSeconds(delay), stop).ConfigureAwait(false);
             }
-            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            catch (Exception) when (stop.IsCancellationRequested)
             {
                 return;
             }
@@ -119,7 +136,7 @@ public sealed partial class HostedConfigClient : IDisposable
             _feedTransfer = null;
         }
         if (transfer.Result != WebResultKind.Success)
-            return (transfer.Error, RetryAfterSeconds(transfer));
+            return (transfer.Error, RetryAfter.Seconds(transfer.StatusCode, transfer.ResponseHeaders) ?? 0);
         HostedChangesResponse? answer;
         try
         {
@@ -145,6 +162,7 @@ public sealed partial class HostedConfigClient : IDisposable
         await FetchAsync(TimeSpan.Zero, stop).ConfigureAwait(false);
         if (Info.LastFetchStatus != HostedFetchStatus.Success)
             return "the values of the new version could not be fetched";
+        // After a stop it activates nothing (see Activate), and the round's end sees the stop.
         Activate();
         return null;
     }
@@ -161,11 +179,6 @@ public sealed partial class HostedConfigClient : IDisposable
             return true;
         }
     }
-
-    private static double RetryAfterSeconds(WebTransfer transfer) =>
-        transfer.StatusCode == 503 && double.TryParse(transfer.GetResponseHeader("Retry-After"), NumberStyles.None, CultureInfo.InvariantCulture, out var seconds)
-            ? seconds
-            : 0;
 
     /// <summary>
     /// Completes once <paramref name="delay"/> of engine real time has passed since <paramref name="from"/>: at once

@@ -100,7 +100,8 @@ public sealed partial class HostedConfigClient
 
     /// <summary>
     /// Makes the last fetched set the one reads serve and saves it (atomically) for the next start, and tells
-    /// <see cref="ValuesChanged"/> which keys it changed. The result is false when there was nothing new to activate.
+    /// <see cref="ValuesChanged"/> which keys it changed. The result is false when there was nothing new to activate,
+    /// or the client is disposed (its host ended).
     /// </summary>
     public Task<bool> ActivateAsync() => Task.Run(Activate);
 
@@ -119,7 +120,7 @@ public sealed partial class HostedConfigClient
     {
         lock (_lock)
         {
-            if (_fetched is null)
+            if (_fetched is null || _feedStop.IsCancellationRequested)
                 return false;
             var before = _activated;
             _activated = _fetched;

@@ -120,6 +120,9 @@ public sealed class ChunkIndex
     /// <summary>Reads with every count and length checked against what is left, so no input makes it allocate beyond its own size.</summary>
     private ref struct Reader(ReadOnlySpan<byte> bytes)
     {
+        // A one-byte name with its length, a one-byte size, the MD5 and a one-byte chunk count.
+        private const int SmallestFileBytes = 1 + 1 + 1 + Md5Bytes + 1;
+
         private readonly ReadOnlySpan<byte> _bytes = bytes;
         private int _at;
 
@@ -140,7 +143,8 @@ public sealed class ChunkIndex
                 || BinaryPrimitives.ReadInt32LittleEndian(head[8..]) != ContentChunker.MAX_BYTES
                 || BinaryPrimitives.ReadUInt64LittleEndian(head[12..]) != GearTable.SEED)
                 return "the chunk index was cut with other chunk sizes or another table than this build's";
-            if (!Varint(out var count) || count > (ulong)(_bytes.Length - _at))
+            // Each file takes its smallest record's bytes at least, so the list made for them is never larger than the input.
+            if (!Varint(out var count) || count > (ulong)((_bytes.Length - _at) / SmallestFileBytes))
                 return "the chunk index's file count does not read";
             var read = new List<ChunkedFile>((int)count);
             var names = new HashSet<string>(StringComparer.Ordinal);

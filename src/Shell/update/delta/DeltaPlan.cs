@@ -28,8 +28,6 @@ internal sealed class DeltaPlan
 
     public long FetchBytes => Fetches.Sum(r => (long)r.Length);
 
-    public long CopyBytes => Copies.Sum(r => r.Length);
-
     public static DeltaPlan Make(ChunkList target, ChunkList held)
     {
         var where = new Dictionary<Digest, int>(held.Count);

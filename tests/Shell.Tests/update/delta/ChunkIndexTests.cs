@@ -99,6 +99,31 @@ public sealed class ChunkIndexTests
     }
 
     [Fact]
+    public void A_file_count_as_large_as_the_bytes_left_allows_costs_no_more_memory_than_the_input()
+    {
+        // Header, then a count of one file per byte left, then bytes that are no file at all.
+        var head = Sample().ToBytes()[..29];
+        const int Left = 4 << 20;
+        var bytes = new byte[head.Length + 4 + Left];
+        head.CopyTo(bytes, 0);
+        var count = (uint)Left;
+        var at = head.Length;
+        while (count >= 0x80)
+        {
+            bytes[at++] = (byte)(count | 0x80);
+            count >>= 7;
+        }
+        bytes[at] = (byte)count;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(ChunkIndex.Read(bytes, out var problem));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(problem);
+        Assert.True(allocated < bytes.Length, "reading " + bytes.Length + " bytes allocated " + allocated);
+    }
+
+    [Fact]
     public void Chunk_lengths_that_do_not_add_up_to_the_size_are_refused()
     {
         var bytes = new ChunkIndex([Chunked("a.ab", DownloadHost.Bytes(100, seed: 3))]).ToBytes();

@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace Shell.Tests.update.delta;
 
 [Collection(ProcessWide.Name)]
-public sealed class DeltaBuilderTests(ITestOutputHelper output) : IDisposable
+public sealed partial class DeltaBuilderTests(ITestOutputHelper output) : IDisposable
 {
     private const int Max = ContentChunker.MAX_BYTES;
 
@@ -100,6 +100,50 @@ public sealed class DeltaBuilderTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_range_that_comes_slowly_but_above_the_speed_floor_is_waited_for_as_long_as_a_whole_download_would_be()
+    {
+        const int Piece = 40_000;
+        var changed = DownloadHost.Bytes(300_000, seed: 51);
+        using var released = new SemaphoreSlim(0);
+        using var server = LoopbackServer.Start(async context =>
+        {
+            var (from, to) = RangeOf(context.Request.Headers.Range.ToString());
+            context.Response.StatusCode = 206;
+            context.Response.Headers.ContentRange = $"bytes {from}-{to}/{changed.Length}";
+            context.Response.ContentLength = to - from + 1;
+            for (var at = from; at <= to; at += Piece)
+            {
+                if (!await released.WaitAsync(TimeSpan.FromSeconds(20)))
+                    return;
+                await context.Response.Body.WriteAsync(changed.AsMemory(at, Math.Min(Piece, to + 1 - at)));
+                await context.Response.Body.FlushAsync();
+            }
+        });
+        Directory.CreateDirectory(_work["publish"]);
+        var (builder, side) = Builder(_work["publish"], server.Url, DownloadHost.Bytes(100_000, seed: 52), changed, false);
+        var running = _host.Client.StartRoutine(builder.Build());
+
+        // 2 KB a second of engine time, well above the floor, for longer than a minute.
+        for (var piece = 1; piece <= (changed.Length + Piece - 1) / Piece; piece++)
+        {
+            released.Release();
+            var arrived = Math.Min(changed.Length, piece * Piece);
+            _host.Shell.PumpUntil(() => builder.FetchedBytes >= arrived || running.IsDone);
+            _host.Shell.Advance(TimeSpan.FromSeconds(20));
+        }
+        _host.Shell.PumpUntil(() => running.IsDone);
+
+        Assert.True(builder.Outcome!.Built, builder.Outcome.FallBackReason);
+        Assert.Equal(changed, File.ReadAllBytes(side));
+    }
+
+    private static (int From, int To) RangeOf(string header)
+    {
+        var bounds = header["bytes=".Length..].Split('-');
+        return (int.Parse(bounds[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(bounds[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void An_older_file_that_is_gone_ends_in_the_fall_back()
     {
         var changed = DownloadHost.Bytes(100_000, seed: 41);
@@ -115,9 +159,10 @@ public sealed class DeltaBuilderTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// Publishes the new file, keeps the older one where an install would, and makes a builder from the new file's
-    /// entry of a signed index as a client reads it.
+    /// entry of a signed index as a client reads it; with <paramref name="blocks"/>, the block digests it makes of
+    /// the index are published too, for the builder to use.
     /// </summary>
-    private (DeltaBuilder Builder, string Side) Builder(string content, string url, byte[] old, byte[] changed, bool olderIndexKept)
+    private (DeltaBuilder Builder, string Side) Builder(string content, string url, byte[] old, byte[] changed, bool olderIndexKept, Func<ChunkIndex, byte[]>? blocks = null)
     {
         File.WriteAllBytes(Path.Combine(content, "level.ab"), changed);
         var installed = _work["installed/level.ab"];
@@ -131,6 +176,9 @@ public sealed class DeltaBuilderTests(ITestOutputHelper output) : IDisposable
         var side = _work["download/.level.ab.download"];
         Directory.CreateDirectory(Path.GetDirectoryName(side)!);
         var olderChunks = olderIndexKept ? ChunkScan.ScanFile(installed) : null;
-        return (new DeltaBuilder(new HostWebTransfers(_host.Shell.Host), index.For(entry)!, installed, olderChunks, url + "/level.ab", [], side), side);
+        if (blocks is not null)
+            File.WriteAllBytes(Path.Combine(content, ChunkBlocks.FILE_NAME), blocks(index));
+        var source = blocks is null ? null : new ChunkBlocksSource(url + "/" + ChunkBlocks.FILE_NAME, ChunkBlocks.Layout(index).Starts["level.ab"], ChunkBlocks.Layout(index).Length);
+        return (new DeltaBuilder(new HostWebTransfers(_host.Shell.Host), index.For(entry)!, installed, olderChunks, url + "/level.ab", [], side) { Blocks = source }, side);
     }
 }

@@ -1,3 +1,4 @@
+using Game.Hotfix;
 using System.IO.Compression;
 using GameShell.Tests.Support;
 
@@ -9,6 +10,13 @@ internal static class DeltaChanges
     /// <summary>Every kind of change <see cref="Make"/> knows.</summary>
     public static readonly string[] Kinds =
         ["an edit in the middle", "an insertion at the start", "an appended tail", "a truncated file", "a reordered pair of entries in a zip bundle"];
+
+    /// <summary>
+    /// The most a build with block digests may fetch for <paramref name="changed"/> bytes in <paramref name="places"/>:
+    /// at each place a part block at either end, and the digests of the edge chunks at either end (the longest ones).
+    /// </summary>
+    public static long EdgeBound(long changed, int places) =>
+        changed + (places * ((2L * ChunkBlocks.BLOCK_BYTES) + (2L * DeltaEdges.EDGE_CHUNKS * (ContentChunker.MAX_BYTES / ChunkBlocks.BLOCK_BYTES) * ChunkBlocks.DIGEST_BYTES)));
 
     public static (byte[] Old, byte[] New, long Changed, int Places) Make(string kind)
     {
