@@ -25,6 +25,10 @@ public sealed class EngineHost : IDisposable
     private static EngineHost? _current;
     private readonly Lazy<PreferenceStore> _preferences;
 
+    // Set once the disposal starts resetting the process-wide state: a reader on another thread that came then
+    // would make a value for this host (a shell context, loaded settings) that outlives it and meets the next host.
+    private volatile bool _resetting;
+
     private EngineHost(EngineOptions options, IRenderer renderer, int mainThread)
     {
         Options = options;
@@ -51,10 +55,12 @@ public sealed class EngineHost : IDisposable
     /// <summary>The running host.</summary>
     /// <exception cref="InvalidOperationException">No host is running.</exception>
     public static EngineHost Current =>
-        _current ?? throw new InvalidOperationException("No engine host is running; start one with EngineHost.Start.");
+        _current is { _resetting: false } host
+            ? host
+            : throw new InvalidOperationException("No engine host is running; start one with EngineHost.Start.");
 
-    /// <summary>True while a host is running.</summary>
-    public static bool IsRunning => _current is not null;
+    /// <summary>True while a host is running; false from the moment its disposal resets the process-wide state.</summary>
+    public static bool IsRunning => _current is { _resetting: false };
 
     /// <summary>Starts the process's host; the calling thread becomes the main thread.</summary>
     /// <exception cref="InvalidOperationException">A host is running already.</exception>
@@ -182,13 +188,15 @@ public sealed class EngineHost : IDisposable
 
     public void Dispose()
     {
-        if (!ReferenceEquals(_current, this))
+        if (!ReferenceEquals(_current, this) || _resetting)
             return;
         World.DestroyRoots(keepSurvivors: false);
         Bundles.UnloadAll();
         if (_preferences.IsValueCreated)
             _preferences.Value.Dispose();
         StepGuard.Run(Renderer.Dispose, Renderer);
+        // The host stays registered through the reset, so no other host starts until the state is fresh.
+        _resetting = true;
         ProcessState.ResetAll();
         Interlocked.CompareExchange(ref _current, null, this);
     }

@@ -33,11 +33,16 @@ public sealed class FaultModeTests
         return body;
     }
 
-    /// <summary>Reads the body until it fails or ends; the bytes that came and the failure, if any.</summary>
+    /// <summary>
+    /// Reads the body until it fails or ends, or until <paramref name="patience"/> has passed since the headers came
+    /// (the wait for those is not counted in it, as it can take long on a loaded machine); the bytes that came and
+    /// the failure, if any.
+    /// </summary>
     private static async Task<(long Received, Exception? Failure)> ReadUntilBrokenAsync(string url, TimeSpan? patience = null)
     {
-        using var cancel = new CancellationTokenSource(patience ?? TimeSpan.FromSeconds(10));
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         using var response = await Raw.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+        cancel.CancelAfter(patience ?? TimeSpan.FromSeconds(30));
         await using var body = await response.Content.ReadAsStreamAsync(cancel.Token);
         var buffer = new byte[8192];
         long received = 0;

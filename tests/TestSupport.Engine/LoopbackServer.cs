@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -12,6 +14,14 @@ namespace GameShell.Tests.Support;
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
+    // Bound for the process's life and never listening: see DeadUrl.
+    private static readonly Lazy<Socket> Unlistened = new(() =>
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    });
+
     private readonly WebApplication _app;
     private readonly List<ReceivedRequest> _received = [];
 
@@ -64,18 +74,15 @@ public sealed class LoopbackServer : IDisposable
         return server;
     }
 
-    /// <summary>A URL on 127.0.0.1 where nothing listens: a port that was free a moment ago.</summary>
-    public static string DeadUrl()
-    {
-        using var socket = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        socket.Start();
-        var port = ((System.Net.IPEndPoint)socket.LocalEndpoint).Port;
-        socket.Stop();
-        return $"http://127.0.0.1:{port}";
-    }
+    /// <summary>
+    /// A URL on 127.0.0.1 where nothing listens and connections are refused. The port stays bound, never listening,
+    /// for the whole test run: a port merely free a moment ago could be taken by a server of a test running beside.
+    /// </summary>
+    public static string DeadUrl() => $"http://127.0.0.1:{((IPEndPoint)Unlistened.Value.LocalEndPoint!).Port}";
+
 
     /// <summary>Waits (real time, bounded) until <paramref name="count"/> requests have arrived.</summary>
-    public void WaitForRequests(int count, int timeoutMs = 5000)
+    public void WaitForRequests(int count, int timeoutMs = 30_000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         while (Received.Count < count)

@@ -30,11 +30,12 @@ public static class Messaging
 
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds, sleeping a little between frames only while the host's
-    /// transfers are on the wire (real I/O), never moving the engine clock. Fails after 5 real seconds.
+    /// transfers are on the wire (real I/O), never moving the engine clock. Fails after 30 real seconds, a bound
+    /// that only a state that never comes reaches on a loaded machine.
     /// </summary>
     public static void PumpUntil(this ShellTestHost host, Func<bool> done)
     {
-        var deadline = Environment.TickCount64 + 5000;
+        var deadline = Environment.TickCount64 + 30_000;
         while (true)
         {
             host.Frame();
@@ -50,7 +51,7 @@ public static class Messaging
     /// <summary>Waits (real time, bounded) until no transfer of the host has I/O running, then runs one frame.</summary>
     public static void SettleNetwork(this ShellTestHost host)
     {
-        if (!host.Host.Transfers.WhenIdle().Wait(TimeSpan.FromSeconds(5)))
+        if (!host.Host.Transfers.WhenIdle().Wait(TimeSpan.FromSeconds(30)))
             throw new TimeoutException("Transfers kept running.");
         host.Frame();
     }

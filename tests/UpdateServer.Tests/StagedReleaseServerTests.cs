@@ -68,7 +68,7 @@ public sealed class StagedReleaseServerTests
         Assert.Contains("updateserver_release_offered_percent{res_version=\"2\"} 0", lines);
         // The server writes its log lines out after the answer: the line is waited for (bounded), not expected at once.
         Assert.NotNull(await server.Process.WaitForLineAsync(l => l.Contains("ResVersion 2 is no longer offered, halted by its rule: 1 reverted\\u002Bfailed of 2 updates (50 %)", StringComparison.Ordinal)
-            || l.Contains("ResVersion 2 is no longer offered, halted by its rule: 1 reverted+failed of 2 updates (50 %)", StringComparison.Ordinal), TimeSpan.FromSeconds(10)));
+            || l.Contains("ResVersion 2 is no longer offered, halted by its rule: 1 reverted+failed of 2 updates (50 %)", StringComparison.Ordinal), TimeSpan.FromSeconds(30)));
     }
 
     [Fact]

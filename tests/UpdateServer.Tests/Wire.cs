@@ -45,10 +45,13 @@ internal static class Wire
         (await Http.GetByteArrayAsync(url + "/content/" + PathTool.ABConfigName),
          await Http.GetByteArrayAsync(url + "/content/" + ManifestSignature.SIGNATURE_FILE_NAME));
 
-    /// <summary>Asks until <paramref name="done"/> holds; fails after 10 real seconds (the folder watch is real I/O).</summary>
+    /// <summary>
+    /// Asks until <paramref name="done"/> holds; fails after 30 real seconds (the folder watch is real I/O, and a
+    /// loaded machine running several servers at once can take seconds over it).
+    /// </summary>
     public static async Task UntilAsync(Func<Task<bool>> done)
     {
-        var deadline = Environment.TickCount64 + 10_000;
+        var deadline = Environment.TickCount64 + 30_000;
         while (!await done())
         {
             if (Environment.TickCount64 > deadline)

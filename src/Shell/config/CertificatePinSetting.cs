@@ -13,9 +13,13 @@ internal static class CertificatePinSetting
 
     /// <summary>
     /// The pin the two settings name (null when both are empty), or the reason it cannot be used; the keys name the
-    /// settings in that reason.
+    /// settings in that reason. A relative file is taken from the running host's Resources folder.
     /// </summary>
-    public static string? Read(string fingerprintKey, string fingerprint, string fileKey, string file, out CertificatePin? pin)
+    public static string? Read(string fingerprintKey, string fingerprint, string fileKey, string file, out CertificatePin? pin) =>
+        Read(ShellContext.Current.Paths.ResourcesFolder, fingerprintKey, fingerprint, fileKey, file, out pin);
+
+    /// <summary>As the other overload, with a relative file taken from <paramref name="resourcesFolder"/>: for readers off the main thread.</summary>
+    public static string? Read(string resourcesFolder, string fingerprintKey, string fingerprint, string fileKey, string file, out CertificatePin? pin)
     {
         pin = null;
         if (fingerprint.Length > 0 && file.Length > 0)
@@ -25,7 +29,7 @@ internal static class CertificatePinSetting
             if (fingerprint.Length > 0)
                 pin = CertificatePin.FromSha256(CertificatePinKind.Certificate, fingerprint);
             else if (file.Length > 0)
-                pin = CertificatePin.FromCertificateFile(Path.Combine(ShellContext.Current.Paths.ResourcesFolder, file));
+                pin = CertificatePin.FromCertificateFile(Path.Combine(resourcesFolder, file));
             return null;
         }
         catch (ArgumentException e)

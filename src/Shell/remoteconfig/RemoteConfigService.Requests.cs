@@ -17,7 +17,7 @@ public partial class RemoteConfigService
         const string errorPrefix = "HTTP Error fetching config ID: ";
         EngineLog.Info("Requesting active config ID for project: " + projectId + "...");
         var body = JsonHelper.SerializeObject(new FetchIdRequest { projectId = projectId });
-        using var transfer = RemoteConfigTransport.PrepareJsonPost(_context.Transfers, url, body, out var problem)
+        using var transfer = RemoteConfigTransport.PrepareJsonPost(_context.Transfers, ShellSettings.Current, _context.Paths.ResourcesFolder, url, body, out var problem)
             ?? throw new HttpRequestException(errorPrefix + problem);
         transfer.TimeoutSeconds = CONFIG_ID_TIMEOUT_SECONDS;
         transfer.Send();
@@ -46,7 +46,7 @@ public partial class RemoteConfigService
             platform = platform,
             deviceId = deviceId,
         });
-        using var transfer = RemoteConfigTransport.PrepareJsonPost(_context.Transfers, url, body, out var problem)
+        using var transfer = RemoteConfigTransport.PrepareJsonPost(_context.Transfers, ShellSettings.Current, _context.Paths.ResourcesFolder, url, body, out var problem)
             ?? throw new HttpRequestException(errorPrefix + problem);
         transfer.Send();
         yield return transfer.UntilDone();

@@ -15,14 +15,17 @@ internal static class RemoteConfigTransport
 
     /// <summary>
     /// An unsent POST of <paramref name="json"/> to <paramref name="url"/> made by <paramref name="transfers"/>, or
-    /// null with the reason in <paramref name="problem"/> when the URL or the settings do not allow one.
+    /// null with the reason in <paramref name="problem"/> when the URL or the settings do not allow one. The
+    /// settings (the defaults when null) give the body cap and the pin; a pinned certificate file is taken from
+    /// <paramref name="resourcesFolder"/>.
     /// </summary>
-    public static WebTransfer? PrepareJsonPost(IWebTransferFactory transfers, string url, string json, out string? problem)
+    public static WebTransfer? PrepareJsonPost(IWebTransferFactory transfers, ShellSettings? settings, string resourcesFolder, string url,
+        string json, out string? problem)
     {
-        var settings = ShellSettings.Current ?? new ShellSettings();
+        settings ??= new ShellSettings();
         CertificatePin? pin = null;
         problem = CheckUrl(url, out var https) ?? CheckBodyCap(settings.RemoteConfigMaxBodyBytes)
-            ?? (https ? ReadPin(settings, out pin) : null);
+            ?? (https ? ReadPin(settings, resourcesFolder, out pin) : null);
         if (problem is not null)
             return null;
         var transfer = transfers.Post(url, System.Text.Encoding.UTF8.GetBytes(json), "application/json");
@@ -50,7 +53,7 @@ internal static class RemoteConfigTransport
             "RemoteConfigMaxBodyBytes in {0} must be a positive number of bytes, not {1}", SettingsFile, maxBodyBytes);
 
     /// <summary>The pinned certificate the settings name (none when they name none), or the reason it cannot be used.</summary>
-    private static string? ReadPin(ShellSettings settings, out CertificatePin? pin) => CertificatePinSetting.Read(
+    private static string? ReadPin(ShellSettings settings, string resourcesFolder, out CertificatePin? pin) => CertificatePinSetting.Read(resourcesFolder,
         nameof(ShellSettings.RemoteConfigCertificateSha256), settings.RemoteConfigCertificateSha256,
         nameof(ShellSettings.RemoteConfigCertificateFile), settings.RemoteConfigCertificateFile, out pin);
 }

@@ -1,4 +1,5 @@
 using Engine.Tests.Support;
+using GameShell.Engine;
 using GameShell.Engine.Logging;
 using GameShell.Engine.State;
 
@@ -79,13 +80,32 @@ public sealed class ProcessStateTests
         Assert.Equal(0, counter.Value);
     }
 
-    private sealed class Disposable(bool fails = false) : IDisposable
+    [Fact]
+    public void Nothing_read_while_the_state_is_reset_is_made_for_the_host_that_is_going()
+    {
+        // The first slot is reset before the second one's value is disposed: a reader on another thread that comes
+        // in between, as this disposal does, must find no host to make a value for.
+        var made = new ProcessSlot<EngineHost?>();
+        var reader = new ProcessSlot<Disposable?>();
+        var host = new TestHost();
+        reader.Value = new Disposable(onDispose: () => made.Value ??= EngineHost.IsRunning ? EngineHost.Current : null);
+
+        host.Dispose();
+
+        Assert.Null(made.Value);
+        Assert.False(EngineHost.IsRunning);
+        using var next = new TestHost();
+        Assert.Same(next.Host, EngineHost.Current);
+    }
+
+    private sealed class Disposable(bool fails = false, Action? onDispose = null) : IDisposable
     {
         public bool Disposed { get; private set; }
 
         public void Dispose()
         {
             Disposed = true;
+            onDispose?.Invoke();
             if (fails)
                 throw new InvalidOperationException("the resource would not let go");
         }

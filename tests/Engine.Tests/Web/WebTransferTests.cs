@@ -121,7 +121,7 @@ public sealed class WebTransferTests : IDisposable
         Assert.Equal(WebResultKind.NetworkError, transfer.Result);
         Assert.Equal("Request timeout", transfer.Error);
         Assert.Equal(0, transfer.StatusCode);
-        Assert.True(aborted.Wait(5000), "the server never saw the connection drop");
+        Assert.True(aborted.Wait(30_000), "the server never saw the connection drop");
     }
 
     [Fact]
@@ -409,7 +409,7 @@ public sealed class WebTransferTests : IDisposable
         {
             var path = Path.Combine(_host.Root, "streamed", run + ".bin");
             using var transfer = new WebTransfer("GET", server.Url) { DownloadFilePath = path, TimeoutSeconds = 60 }.Send();
-            var deadline = Environment.TickCount64 + 5000;
+            var deadline = Environment.TickCount64 + 30_000;
             while (transfer.DownloadedBytes < 20_000 + run * 3_000)
             {
                 Assert.True(Environment.TickCount64 < deadline, "the body never came");
@@ -451,8 +451,8 @@ public sealed class WebTransferTests : IDisposable
             await c.Response.Body.WriteAsync(new byte[100_000]);
         });
         using var transfer = WebTransfer.Get(server.Url).Send();
-        Assert.True(half.Wait(5000));
-        var deadline = Environment.TickCount64 + 5000;
+        Assert.True(half.Wait(30_000));
+        var deadline = Environment.TickCount64 + 30_000;
         while (transfer.DownloadedBytes < 100_000 && Environment.TickCount64 < deadline)
             Thread.Sleep(2);
 

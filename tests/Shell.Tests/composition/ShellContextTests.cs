@@ -1,6 +1,7 @@
 using Game.Hotfix;
 using GameShell.Engine;
 using GameShell.Engine.Logging;
+using GameShell.Engine.State;
 using GameShell.Tests.Support;
 using Microsoft.AspNetCore.Http;
 using TencentMMKV;
@@ -58,6 +59,26 @@ public sealed class ShellContextTests
         var stale = Assert.Throws<InvalidOperationException>(() => ShellContext.Install(new ShellContext(old)));
         Assert.Contains("another engine host", stale.Message, StringComparison.Ordinal);
         Assert.NotSame(installed, ShellContext.Current);
+    }
+
+    [Fact]
+    public void A_context_asked_for_while_the_host_is_disposed_is_not_made_and_the_next_host_installs_its_own()
+    {
+        // The slot is registered after the context's, so its value is disposed after the context was let go: a
+        // reader on a pool thread (a settings read of a late fetch) that comes in between.
+        var reader = new ProcessSlot<LateReader?>();
+        ShellContext? madeLate = null;
+        using (var host = new ShellTestHost())
+            reader.Value = new LateReader(() => madeLate = ShellContext.CurrentOrNone);
+
+        Assert.Null(madeLate);
+        using var next = new ShellTestHost();
+        Assert.Same(next.Host, ShellContext.Current.Host);
+    }
+
+    private sealed class LateReader(Action read) : IDisposable
+    {
+        public void Dispose() => read();
     }
 
     [Fact]

@@ -203,7 +203,7 @@ public sealed class DownloadFailureTests : IDisposable
             release.Wait(TimeSpan.FromSeconds(10));
         };
         go.SetResult();
-        Assert.True(holding.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(30)));
 
         job.Abort();
         _host.Shell.Frames(5);

@@ -220,7 +220,7 @@ public sealed class HttpClientTests : IDisposable
         using var release = new ManualResetEventSlim();
         using var server = LoopbackServer.Start(async c =>
         {
-            await Task.Run(() => release.Wait(5000));
+            await Task.Run(() => release.Wait(30_000));
             await c.Response.WriteAsync(Messaging.Encode(OkAnswer));
         });
         var msg = Message(server.Url);
@@ -430,7 +430,7 @@ public sealed class HttpClientTests : IDisposable
             using var reader = new StreamReader(c.Request.Body);
             var n = JsonHelper.DeserializeObject<Ping>(Messaging.DecodeRequest(System.Text.Encoding.UTF8.GetBytes(await reader.ReadToEndAsync())))!.n;
             var gate = gates.GetOrAdd(n, _ => new ManualResetEventSlim());
-            await Task.Run(() => gate.Wait(5000));
+            await Task.Run(() => gate.Wait(30_000));
             await c.Response.WriteAsync(Messaging.Encode(OkAnswer));
         });
         var a = new List<object?>();

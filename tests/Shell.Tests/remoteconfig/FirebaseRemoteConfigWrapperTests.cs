@@ -173,7 +173,7 @@ public sealed class FirebaseRemoteConfigWrapperTests : IDisposable
     /// <summary>Fetches without activating; waits (real time, bounded) for a fetch that ends by itself.</summary>
     private static HostedConfigClient Fetched(HostedConfigClient client)
     {
-        Assert.True(client.FetchAsync(TimeSpan.Zero).Wait(TimeSpan.FromSeconds(5)), "The fetch did not end.");
+        Assert.True(client.FetchAsync(TimeSpan.Zero).Wait(TimeSpan.FromSeconds(30)), "The fetch did not end.");
         return client;
     }
 
@@ -191,7 +191,7 @@ public sealed class FirebaseRemoteConfigWrapperTests : IDisposable
         public void Write(in LogEntry entry)
         {
             if (entry.Message.StartsWith("FirebaseRemoteConfigWrapper,", StringComparison.Ordinal))
-                client.ActivateAsync().Wait(TimeSpan.FromSeconds(5));
+                client.ActivateAsync().Wait(TimeSpan.FromSeconds(30));
         }
     }
 

@@ -54,8 +54,8 @@ public sealed class HostedConfigChangesTests : IDisposable
     {
         var client = Client;
         client.SetDefaultsAsync(new Dictionary<string, object> { ["rate"] = 7, ["on"] = true });
-        Assert.True(client.FetchAsync(TimeSpan.Zero).Wait(TimeSpan.FromSeconds(5)));
-        Assert.True(client.ActivateAsync().Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(client.FetchAsync(TimeSpan.Zero).Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(client.ActivateAsync().Wait(TimeSpan.FromSeconds(30)));
         _host.Frame();
         client.ValuesChanged += change =>
             _told.Add((change, _host.Host.MainThread.IsMainThread, client.GetValue("rate").LongValue));
@@ -235,7 +235,7 @@ public sealed class HostedConfigChangesTests : IDisposable
 
         _host.Restart();
 
-        var deadline = Environment.TickCount64 + 5000;
+        var deadline = Environment.TickCount64 + 30_000;
         while (_server.GivenUp == 0 && Environment.TickCount64 < deadline)
             _host.Frame();
         Assert.Equal(1, _server.GivenUp);

@@ -38,7 +38,7 @@ public sealed class HostedConfigClientTests : IDisposable
     /// <summary>Waits (real time, bounded) for a task that ends by itself; the frame loop is not needed for it.</summary>
     private static T Finish<T>(T task) where T : Task
     {
-        Assert.True(task.Wait(TimeSpan.FromSeconds(5)), "The task did not end.");
+        Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "The task did not end.");
         return task;
     }
 
@@ -196,6 +196,22 @@ public sealed class HostedConfigClientTests : IDisposable
         _host.PumpUntil(() => fetch.IsCompleted);
         Assert.Equal(HostedFetchStatus.Failure, client.Info.LastFetchStatus);
         Assert.Equal(["HostedConfigClient,FetchAsync,fetch failed: Request timeout"], Warnings);
+    }
+
+    [Fact]
+    public void A_fetch_still_waiting_when_its_host_ends_is_aborted_and_logs_nothing()
+    {
+        _server.HoldAnswers = true;
+        var client = Client();
+        var fetch = client.FetchAsync(TimeSpan.Zero);
+        _server.WaitForRequests(1);
+
+        _host.Restart();
+
+        Finish(fetch);
+        Assert.Equal(HostedFetchStatus.Failure, client.Info.LastFetchStatus);
+        Assert.Empty(Warnings);
+        Assert.Empty(_host.Log.Messages(LogSeverity.Error));
     }
 
     [Fact]

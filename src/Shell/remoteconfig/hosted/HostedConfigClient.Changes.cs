@@ -123,7 +123,7 @@ public sealed partial class HostedConfigClient : IDisposable
             known = (_fetched ?? _activated).UniqueId;
         }
         var request = JsonHelper.SerializeObject(new HostedChangesRequest { knownVersion = known, waitSeconds = CHANGES_WAIT_SECONDS });
-        using var transfer = RemoteConfigTransport.PrepareJsonPost(_transfers, _changesUrl, request, out var problem);
+        using var transfer = RemoteConfigTransport.PrepareJsonPost(_transfers, _settings, _resourcesFolder, _changesUrl, request, out var problem);
         if (transfer is null)
             return (problem, 0);
         transfer.TimeoutSeconds = CHANGES_TIMEOUT_SECONDS;

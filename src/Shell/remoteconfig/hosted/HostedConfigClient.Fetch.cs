@@ -14,9 +14,10 @@ public sealed partial class HostedConfigClient
     /// Fetches the published values into the fetched set (activate them with <see cref="ActivateAsync"/>). When the
     /// last successful fetch is younger than <paramref name="cacheExpiration"/>, nothing is sent and the fetch
     /// counts as successful at once. The task completes when the fetch has ended, however it ended, and never faults;
-    /// <see cref="Info"/> then tells how it went.
+    /// <see cref="Info"/> then tells how it went. Disposing the client (with its host) aborts the fetch, which then
+    /// logs nothing: its answer would be for a host that is gone.
     /// </summary>
-    public Task FetchAsync(TimeSpan cacheExpiration) => FetchAsync(cacheExpiration, CancellationToken.None);
+    public Task FetchAsync(TimeSpan cacheExpiration) => FetchAsync(cacheExpiration, _feedStop.Token);
 
     /// <summary>As <see cref="FetchAsync(TimeSpan)"/>; <paramref name="stop"/> aborts the fetch, which then logs nothing.</summary>
     private Task FetchAsync(TimeSpan cacheExpiration, CancellationToken stop)
@@ -61,6 +62,7 @@ public sealed partial class HostedConfigClient
     /// <summary>One exchange with the service; null when it succeeded (the result stored), else why it failed.</summary>
     private async Task<string?> ExchangeAsync(string? knownVersion, CancellationToken stop)
     {
+        stop.ThrowIfCancellationRequested();
         var request = JsonHelper.SerializeObject(new HostedFetchRequest
         {
             appId = _identity.appId,
@@ -69,7 +71,7 @@ public sealed partial class HostedConfigClient
             deviceId = _identity.deviceId,
             knownVersion = knownVersion,
         });
-        using var transfer = RemoteConfigTransport.PrepareJsonPost(_transfers, _fetchUrl, request, out var problem);
+        using var transfer = RemoteConfigTransport.PrepareJsonPost(_transfers, _settings, _resourcesFolder, _fetchUrl, request, out var problem);
         if (transfer is null)
             return problem;
         transfer.TimeoutSeconds = FETCH_TIMEOUT_SECONDS;

@@ -22,6 +22,10 @@ public sealed partial class HostedConfigClient
     private readonly string _fetchUrl;
     private readonly string _changesUrl;
     private readonly string _activatedPath;
+    // Taken when the client is made: its requests run on pool threads, which may outlive the host, and must not
+    // read the process-wide settings (they would load them for whichever host runs then).
+    private readonly ShellSettings? _settings;
+    private readonly string _resourcesFolder;
     private readonly TimeProvider _time;
     private readonly IWebTransferFactory _transfers;
     private readonly MainThreadQueue _mainThread;
@@ -32,11 +36,13 @@ public sealed partial class HostedConfigClient
     private HostedFetchInfo _info = new(HostedFetchStatus.Pending, DateTime.MinValue);
     private long? _lastSuccessTimestamp;
 
-    private HostedConfigClient(string fetchUrl, string changesUrl, string activatedPath, ShellContext context)
+    private HostedConfigClient(ShellSettings? settings, string activatedPath, ShellContext context)
     {
-        _fetchUrl = fetchUrl;
-        _changesUrl = changesUrl;
+        _settings = settings;
+        _fetchUrl = settings?.HostedConfigUrl ?? "";
+        _changesUrl = settings?.HostedConfigChangesUrl ?? "";
         _activatedPath = activatedPath;
+        _resourcesFolder = context.Paths.ResourcesFolder;
         _time = context.Clock.TimeSource;
         _transfers = context.Transfers;
         _mainThread = context.Host.MainThread;
@@ -62,8 +68,7 @@ public sealed partial class HostedConfigClient
         {
             lock (DefaultInstanceLock)
             {
-                var settings = ShellSettings.Current;
-                return DefaultClient.Value ??= new HostedConfigClient(settings?.HostedConfigUrl ?? "", settings?.HostedConfigChangesUrl ?? "",
+                return DefaultClient.Value ??= new HostedConfigClient(ShellSettings.Current,
                     PathTool.GamePersistentDataPath + "/" + ACTIVATED_FILE_NAME, ShellContext.Current);
             }
         }
