@@ -79,7 +79,11 @@ public sealed class RunningDevServer : IDisposable
         if (id is null)
             File.Delete(path);
         else
-            File.WriteAllText(path, id + "\n");
+        {
+            // Replaced whole, as the README tells operators: in place it would be empty for a moment.
+            File.WriteAllText(path + ".new", id + "\n");
+            File.Move(path + ".new", path, overwrite: true);
+        }
     }
 
     /// <summary>The log lines so far.</summary>

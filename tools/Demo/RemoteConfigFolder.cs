@@ -30,7 +30,9 @@ internal static class RemoteConfigFolder
         var changed = JsonSerializer.Serialize(new Dictionary<string, string>(Settings) { [RemoteConfigParam.ClassicFirstReviveGoldCost] = "25" });
         yield return "to change the continue prices while the game runs, write a new version and make it the active one:";
         yield return $"  echo '{changed}' > '{Path.Combine(versions, "demo-2.json")}'";
-        yield return $"  echo demo-2 > '{Path.Combine(folder, ConfigFolder.ActiveFile)}'";
+        // "active" is replaced whole: written in place it is empty for a moment, and a reader then finds no version.
+        var active = Path.Combine(folder, ConfigFolder.ActiveFile);
+        yield return $"  echo demo-2 > '{active}.new' && mv '{active}.new' '{active}'";
         yield return "the game's continue offer then asks 25 coins for the first continue (and the log says so)";
     }
 

@@ -47,6 +47,8 @@ public sealed class DeltaBuilder
     private readonly string _url;
     private readonly IReadOnlyList<KeyValuePair<string, string>> _headers;
     private readonly string _sidePath;
+    private readonly double _stallSeconds;
+    private readonly double _minBytesPerSecond;
     private readonly ConcurrentDictionary<WebTransfer, byte> _onTheWire = new();
     private readonly CancellationTokenSource _stop = new();
     private long _fetched;
@@ -65,7 +67,11 @@ public sealed class DeltaBuilder
         IReadOnlyList<KeyValuePair<string, string>> headers, string sidePath)
     {
         (_transfers, _target, _olderFile, _olderChunks, _url, _headers, _sidePath) = (transfers, target, olderFile, olderChunks, url, headers, sidePath);
+        // Read here, on the caller's thread: the requests go out from pool threads, which must not look up the
+        // process's settings (a host that ends meanwhile takes them with it).
+        (_stallSeconds, _minBytesPerSecond) = (DownloadStallRule.Seconds, DownloadStallRule.MinBytesPerSecond);
     }
+
 
     /// <summary>
     /// The places on the wire of the run the build is part of, which holds one for it: its further range requests
@@ -350,8 +356,8 @@ public sealed class DeltaBuilder
             transfer.SetRequestHeader(name, value);
         transfer.SetRequestHeader("Range", asked);
         transfer.TimeoutSeconds = DownloadTimeout.Seconds(DownloadTimeout.BUNDLE_SECONDS, (ulong)length);
-        transfer.StallTimeoutSeconds = DownloadStallRule.Seconds;
-        transfer.MinBytesPerSecond = DownloadStallRule.MinBytesPerSecond;
+        transfer.StallTimeoutSeconds = _stallSeconds;
+        transfer.MinBytesPerSecond = _minBytesPerSecond;
         transfer.MaxBodyBytes = length;
         _onTheWire[transfer] = 0;
         Interlocked.Increment(ref _requests);
