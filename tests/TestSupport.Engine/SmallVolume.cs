@@ -23,13 +23,29 @@ public sealed class SmallVolume : IDisposable
         return Run("mount", "-t", "tmpfs", "-o", "size=" + pages * PageBytes, "tmpfs", folder) ? new SmallVolume(folder) : null;
     }
 
-    /// <summary>Takes up the volume's room but <paramref name="pages"/> pages with a file of its own.</summary>
+    /// <summary>
+    /// Takes up the volume's room but <paramref name="pages"/> pages with a file of its own. A program writing beside
+    /// it may take some of that room meanwhile: the volume then ends fuller than asked, never emptier.
+    /// </summary>
     public void LeaveFree(int pages)
     {
         var free = new DriveInfo(Folder).AvailableFreeSpace;
-        using var filler = new FileStream(Folder + "/filler", FileMode.Create);
-        filler.Write(new byte[free - pages * PageBytes]);
-        filler.Flush(flushToDisk: true);
+        using var filler = File.OpenHandle(Folder + "/filler", FileMode.Create, FileAccess.Write);
+        var block = new byte[64 * 1024];
+        for (long written = 0, wanted = free - pages * PageBytes; written < wanted;)
+        {
+            var length = (int)Math.Min(block.Length, wanted - written);
+            try
+            {
+                RandomAccess.Write(filler, block.AsSpan(0, length), written);
+            }
+            catch (IOException) when (new DriveInfo(Folder).AvailableFreeSpace < PageBytes)
+            {
+                return;
+            }
+            written += length;
+        }
+        RandomAccess.FlushToDisk(filler);
     }
 
     public void Dispose() => Run("umount", "-l", Folder);
