@@ -66,7 +66,7 @@ internal sealed class ConfigEndpoints(ConfigChangeFeed feed, ConfigFeedLimits li
         FeedAnswer? answer;
         try
         {
-            answer = await feed.WaitAsync(request.knownVersion, TimeSpan.FromSeconds(Math.Min(wait, limits.MaxWaitSeconds)), context.RequestAborted);
+            answer = await feed.WaitAsync(request.knownVersion, TimeSpan.FromSeconds(wait), context.RequestAborted);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

@@ -56,7 +56,11 @@ public sealed class SmallVolume : IDisposable
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
         using var process = Process.Start(start)!;
-        process.StandardError.ReadToEnd();
-        return process.WaitForExit(30_000) && process.ExitCode == 0;
+        // Read aside: a blocking read would wait for the program however long it hangs, past the bound below.
+        _ = process.StandardError.ReadToEndAsync();
+        var exited = process.WaitForExit(30_000);
+        if (!exited)
+            process.Kill(entireProcessTree: true);
+        return exited && process.ExitCode == 0;
     }
 }
